@@ -1,0 +1,107 @@
+namespace Cookaroo.Platform;
+
+/// <summary>Everything a host is made with. Defaults make an empty headless host.</summary>
+public sealed class HostOptions
+{
+    public int? Seed { get; init; }
+    public ISceneSource? Scenes { get; init; }
+    public HostServices? Services { get; init; }
+    /// <summary>Also write log lines to the console.</summary>
+    public bool ConsoleLog { get; init; }
+}
+
+/// <summary>
+/// The engine host: owns the scenes and their objects and runs the frame loop.
+///
+/// One frame, in this order:
+///   1. apply a scene load asked for in the previous frame;
+///   2. create, enable and start what is new;
+///   3. dispatch input (pointer press, drag, release; the back key);
+///   4. frame steps;
+///   5. due delayed calls and routines;
+///   6. tweens, with their completion calls;
+///   7. physics contacts (begin, continue, end);
+///   8. work posted from other threads;
+///   9. remove and destroy what was marked during the frame.
+/// Drawing happens after <see cref="Step"/> returns.
+/// </summary>
+public sealed class GameHost
+{
+    [ThreadStatic] private static GameHost? current;
+
+    public GameHost(HostOptions? options = null)
+    {
+        options ??= new HostOptions();
+        current = this;
+        Log = new Log();
+        if (options.ConsoleLog) Log.AddSink(new ConsoleLogSink());
+        Time = new Clock();
+        Random = new HostRandom(options.Seed);
+        Screen = new Screen(Log);
+        Lifecycle = new Lifecycle(this);
+        Scheduler = new Scheduler(this);
+        MainThread = new MainThreadQueue(Log);
+        Scenes = new SceneManager(this) { Source = options.Scenes };
+        Tweens = new TweenEngine(this);
+        Physics = new PhysicsWorld(this);
+        Input = new PointerInput(this);
+        Services = options.Services ?? HostServices.InMemory(Log);
+    }
+
+    /// <summary>The host of the calling thread (the last one made or stepped on it).</summary>
+    public static GameHost Current => current ?? throw new InvalidOperationException("No game host is running on this thread.");
+
+    public static GameHost? CurrentOrNull => current;
+
+    public Log Log { get; }
+    public Clock Time { get; }
+    public HostRandom Random { get; }
+    public Screen Screen { get; }
+    public SceneManager Scenes { get; }
+    public Scheduler Scheduler { get; }
+    public MainThreadQueue MainThread { get; }
+    public TweenEngine Tweens { get; }
+    public PhysicsWorld Physics { get; }
+    public PointerInput Input { get; }
+    public HostServices Services { get; }
+
+    internal Lifecycle Lifecycle { get; }
+
+    /// <summary>Raised at the end of every frame (after phase 9).</summary>
+    public event Action? FrameEnded;
+
+    /// <summary>Runs one frame of <paramref name="seconds"/> real seconds (scaled by the time scale).</summary>
+    public void Step(float seconds)
+    {
+        current = this;
+        Time.Advance(seconds);
+        Scenes.ApplyPending();
+        Lifecycle.RunStarts();
+        Input.Dispatch();
+        Lifecycle.RunSteps();
+        Scheduler.Run();
+        Tweens.Advance();
+        Physics.Step();
+        MainThread.Drain();
+        Lifecycle.Flush();
+        Input.EndFrame();
+        FrameEnded?.Invoke();
+    }
+
+    /// <summary>Makes this the host of the calling thread (tests that juggle hosts).</summary>
+    public void MakeCurrent() => current = this;
+
+    // ---- shortcuts used everywhere -----------------------------------------------------------
+
+    public SceneObject? Find(string name) => Scenes.Find(name);
+
+    public T? FindComponent<T>() where T : class => Scenes.FindComponent<T>();
+
+    /// <summary>Makes a new object in the active scene.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null) =>
+        parent?.Scene is { } scene ? scene.CreateObject(name, parent) : Scenes.Active.CreateObject(name, parent);
+
+    /// <summary>An exception inside a behaviour: logged with the object's path and stack; the frame goes on.</summary>
+    internal void ReportException(Behaviour b, string where, Exception e) =>
+        Log.Error($"Exception in {b.Object?.Path ?? "(destroyed)"} ({b.GetType().Name}.{where}): {e}");
+}

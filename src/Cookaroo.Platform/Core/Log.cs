@@ -1,0 +1,65 @@
+using System.Collections.Concurrent;
+
+namespace Cookaroo.Platform;
+
+public enum LogLevel { Debug, Warning, Error }
+
+/// <summary>A place log lines go: the console, a file, a test's capture.</summary>
+public interface ILogSink
+{
+    void Write(LogLevel level, string line);
+}
+
+/// <summary>
+/// The host's debug and error log. Thread-safe: ad network callbacks may log from worker threads.
+/// </summary>
+public sealed class Log
+{
+    private readonly List<ILogSink> sinks = [];
+    private readonly object gate = new();
+
+    public void AddSink(ILogSink sink) { lock (gate) sinks.Add(sink); }
+    public void RemoveSink(ILogSink sink) { lock (gate) sinks.Remove(sink); }
+
+    public void Debug(string line) => Write(LogLevel.Debug, line);
+    public void Warning(string line) => Write(LogLevel.Warning, line);
+    public void Error(string line) => Write(LogLevel.Error, line);
+
+    public void Write(LogLevel level, string line)
+    {
+        lock (gate)
+        {
+            foreach (var sink in sinks)
+            {
+                try { sink.Write(level, line); }
+                catch (IOException) { /* a full disk must not stop the game */ }
+            }
+        }
+    }
+}
+
+/// <summary>Keeps every line in memory; tests and the run report read it.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    private readonly ConcurrentQueue<(LogLevel Level, string Line)> lines = new();
+
+    public void Write(LogLevel level, string line) => lines.Enqueue((level, line));
+
+    public IReadOnlyList<string> All => lines.Select(l => l.Line).ToList();
+    public IReadOnlyList<string> Debugs => lines.Where(l => l.Level == LogLevel.Debug).Select(l => l.Line).ToList();
+    public IReadOnlyList<string> Errors => lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Line).ToList();
+    public IReadOnlyList<string> Warnings => lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Line).ToList();
+    public bool Contains(string fragment) => lines.Any(l => l.Line.Contains(fragment, StringComparison.Ordinal));
+    public void Clear() => lines.Clear();
+}
+
+/// <summary>Writes debug lines to standard output and warnings and errors to standard error.</summary>
+public sealed class ConsoleLogSink(LogLevel minimum = LogLevel.Debug) : ILogSink
+{
+    public void Write(LogLevel level, string line)
+    {
+        if (level < minimum) return;
+        if (level == LogLevel.Debug) Console.Out.WriteLine(line);
+        else Console.Error.WriteLine(level == LogLevel.Error ? "error: " + line : "warning: " + line);
+    }
+}
