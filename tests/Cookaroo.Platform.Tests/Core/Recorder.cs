@@ -1,0 +1,61 @@
+using Cookaroo.Platform;
+
+namespace Cookaroo.Platform.Tests.Core;
+
+/// <summary>A behaviour that writes every hook it receives into a shared journal.</summary>
+internal class Recorder : Behaviour
+{
+    public List<string> Journal { get; set; } = [];
+    public string Label { get; set; } = "r";
+    public Action<Recorder>? OnStepAction { get; set; }
+    public Action<Recorder>? OnStartAction { get; set; }
+    public Action<Recorder>? OnCreateAction { get; set; }
+
+    private void Note(string what) => Journal.Add($"{Label}.{what}@{Host?.Time.Frame}");
+
+    protected internal override void OnCreated() { Note("created"); OnCreateAction?.Invoke(this); }
+    protected internal override void OnEnabled() => Note("enabled");
+    protected internal override void OnStarted() { Note("started"); OnStartAction?.Invoke(this); }
+    protected internal override void OnStep() { Note("step"); OnStepAction?.Invoke(this); }
+    protected internal override void OnDisabled() => Note("disabled");
+    protected internal override void OnDestroyed() => Note("destroyed");
+
+    public void Ping() => Note("ping");
+    public void PingWith(int n) => Note($"ping{n}");
+}
+
+/// <summary>Builds scenes in code for core tests.</summary>
+internal sealed class CodeScenes : ISceneSource
+{
+    private readonly Dictionary<string, Action<Scene>> builders = [];
+    private readonly List<string> order = [];
+
+    public CodeScenes Add(string name, Action<Scene> build)
+    {
+        builders[name] = build;
+        order.Add(name);
+        return this;
+    }
+
+    public IReadOnlyList<string> BuildOrder => order;
+    public bool Exists(string nameOrPath) => builders.ContainsKey(nameOrPath);
+    public void Build(string nameOrPath, Scene scene) => builders[nameOrPath](scene);
+}
+
+internal static class TestHost
+{
+    public const float Frame = 1f / 60f;
+
+    public static (GameHost Host, MemoryLogSink Log) Make(CodeScenes? scenes = null)
+    {
+        var host = new GameHost(new HostOptions { Scenes = scenes, Seed = 1 });
+        var log = new MemoryLogSink();
+        host.Log.AddSink(log);
+        return (host, log);
+    }
+
+    public static void Frames(this GameHost host, int n, float seconds = Frame)
+    {
+        for (var i = 0; i < n; i++) host.Step(seconds);
+    }
+}

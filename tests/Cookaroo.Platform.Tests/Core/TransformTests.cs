@@ -1,0 +1,105 @@
+using System.Numerics;
+using Cookaroo.Platform;
+using Xunit;
+
+namespace Cookaroo.Platform.Tests.Core;
+
+public class TransformTests
+{
+    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void ChildWorldPosition_FollowsParentTranslationRotationAndScale()
+    {
+        var parent = new SceneObject("p");
+        parent.Transform.LocalPosition = new Vector3(10, 0, 0);
+        parent.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+        parent.Transform.LocalScale = new Vector3(2, 2, 1);
+        var child = new SceneObject("c");
+        child.Transform.SetParent(parent.Transform, keepWorld: false);
+        child.Transform.LocalPosition = new Vector3(1, 0, 0);
+
+        // Rotating +90 about z turns +x into +y (counter-clockwise on screen).
+        Near(new Vector3(10, 2, 0), child.Transform.Position);
+        child.Transform.Position = new Vector3(10, 4, 0);
+        Near(new Vector3(2, 0, 0), child.Transform.LocalPosition);
+        Near(new Vector3(2, 2, 1), child.Transform.LossyScale);
+    }
+
+    [Fact]
+    public void SetParent_KeepsWorldPlacementByDefault()
+    {
+        var parent = new SceneObject("p");
+        parent.Transform.LocalPosition = new Vector3(3, 4, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var child = new SceneObject("c");
+        child.Transform.LocalPosition = new Vector3(5, 5, 0);
+        child.Transform.SetParent(parent.Transform);
+        Near(new Vector3(5, 5, 0), child.Transform.Position);
+        Near(new Vector3(1, 0.5f, 0), child.Transform.LocalPosition);
+        Near(Vector3.One, child.Transform.LossyScale);
+        Assert.Throws<InvalidOperationException>(() => parent.Transform.SetParent(child.Transform));
+    }
+
+    [Fact]
+    public void LocalEulerAnglesAreKeptRaw_WorldAnglesToo_WithoutRotatedParents()
+    {
+        var obj = new SceneObject("spinner");
+        obj.Transform.LocalEulerAngles = new Vector3(0, 0, -1080);
+        Assert.Equal(-1080, obj.Transform.LocalEulerAngles.Z);
+        Assert.Equal(-1080, obj.Transform.EulerAngles.Z);
+        Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitX, obj.Transform.Rotation));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 30)]
+    [InlineData(20, 0, 0)]
+    [InlineData(0, 45, 0)]
+    [InlineData(10, 20, 30)]
+    [InlineData(300, 200, 100)]
+    [InlineData(0, 90, 45)]
+    public void EulerRoundTrip_GivesTheSameRotation(float x, float y, float z)
+    {
+        var q = Transform.EulerToQuaternion(new Vector3(x, y, z));
+        var back = Transform.EulerToQuaternion(Transform.QuaternionToEuler(q));
+        Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 0.9999f, $"{Transform.QuaternionToEuler(q)}");
+    }
+
+    [Fact]
+    public void EulerOrder_IsZThenXThenY()
+    {
+        // z 90 turns +x into +y; then y 90 turns +y into +y (unchanged). x first would differ.
+        var q = Transform.EulerToQuaternion(new Vector3(0, 90, 90));
+        Near(new Vector3(0, 1, 0), Vector3.Transform(Vector3.UnitX, q));
+        // About z then x: +x -> +y -> +z.
+        var zx = Transform.EulerToQuaternion(new Vector3(90, 0, 90));
+        Near(new Vector3(0, 0, 1), Vector3.Transform(Vector3.UnitX, zx));
+    }
+
+    [Fact]
+    public void WorldEuler_UnderARotatedParent_ComposesAndCanBeSet()
+    {
+        var parent = new SceneObject("p");
+        parent.Transform.LocalEulerAngles = new Vector3(0, 0, 30);
+        var child = new SceneObject("c");
+        child.Transform.SetParent(parent.Transform, keepWorld: false);
+        child.Transform.LocalEulerAngles = new Vector3(0, 0, 15);
+        Assert.Equal(45, child.Transform.EulerAngles.Z, 3);
+        child.Transform.EulerAngles = new Vector3(0, 0, 100);
+        Assert.Equal(70, child.Transform.LocalEulerAngles.Z, 3);
+    }
+
+    [Fact]
+    public void FindByPath_AndObjectPath()
+    {
+        var root = new SceneObject("Canvas");
+        var panel = new SceneObject("Panel");
+        panel.Transform.SetParent(root.Transform, false);
+        var play = new SceneObject("Play");
+        play.Transform.SetParent(panel.Transform, false);
+        Assert.Same(play.Transform, root.Transform.Find("Panel/Play"));
+        Assert.Null(root.Transform.Find("Panel/Nope"));
+        Assert.Equal("Canvas/Panel/Play", play.Path);
+    }
+}
