@@ -4,7 +4,7 @@ using System.Text;
 namespace Cookaroo;
 
 /// <summary>What the command line asked for.</summary>
-internal sealed record RunOptions
+public sealed record RunOptions
 {
     public bool Help { get; init; }
     /// <summary>A build scene name or a path to a .scene.json file; null starts at build index 0.</summary>
