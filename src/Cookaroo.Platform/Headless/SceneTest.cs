@@ -219,7 +219,7 @@ public sealed class SceneTest
     {
         var inactive = FindIncludingInactive(nameOrPath);
         if (inactive is null) return $"there is no object '{nameOrPath}'";
-        return $"'{nameOrPath}' is there but {SceneProbe.WhyNotVisible(inactive) ?? "not active"}";
+        return $"'{nameOrPath}' is there but {SceneProbe.WhyNotVisible(inactive) ?? "it is being destroyed"}";
     }
 
     private SceneObject? FindIncludingInactive(string nameOrPath)
