@@ -190,7 +190,7 @@ public sealed class GameSettings
                     if (Text(p, key) is not { } source) break;
                     if (source.Contains("://", StringComparison.Ordinal))
                     {
-                        if (IsWebAddress(source)) remoteSource = source;
+                        if (WebAddress.IsValid(source)) remoteSource = source;
                         else Bad(key, "must be an http or https address or a file path");
                     }
                     else
@@ -280,7 +280,7 @@ public sealed class GameSettings
         private string? Address(JsonProperty p, string key)
         {
             if (Text(p, key) is not { } address) return null;
-            if (IsWebAddress(address)) return address;
+            if (WebAddress.IsValid(address)) return address;
             Bad(key, "must be an absolute http or https address");
             return null;
         }
@@ -291,11 +291,6 @@ public sealed class GameSettings
         private void Unknown(string key) =>
             log.Warning($"Settings {name}: unknown key {ServiceText.Quote(key)} ignored");
     }
-
-    internal static bool IsWebAddress(string text) =>
-        !text.Any(char.IsControl) && !text.Any(char.IsWhiteSpace) &&
-        Uri.TryCreate(text, UriKind.Absolute, out var uri) &&
-        (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0;
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"settings {SourcePath ?? "(defaults)"}: app {PackageId} at {StoreAddress}, links {LinkMode}, http {HttpTimeoutSeconds} s / {HttpMaxBytes} bytes");

@@ -77,7 +77,7 @@ public sealed class HttpService : IHttpService, IDisposable
 
     private async Task<HttpResult> Get(string url, bool asText)
     {
-        if (!TryAddress(url, out var uri, out var refusal))
+        if (!WebAddress.TryParse(url, out var uri, out var refusal))
         {
             log.Warning($"HTTP: refused {ServiceText.Quote(url)}: {refusal}");
             return HttpResult.Failure(refusal);
@@ -108,27 +108,11 @@ public sealed class HttpService : IHttpService, IDisposable
         {
             return HttpResult.Failure(Describe(e, uri), status);
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or NotSupportedException or DecoderFallbackException)
+        catch (Exception e)
         {
+            // Callers rely on the task never faulting; whatever else goes wrong is an error text too.
             return HttpResult.Failure($"download failed: {e.Message}", status);
         }
-    }
-
-    /// <summary>Only absolute http and https addresses with a host.</summary>
-    internal static bool TryAddress(string? url, out Uri uri, out string refusal)
-    {
-        uri = null!;
-        if (string.IsNullOrWhiteSpace(url)) { refusal = "empty address"; return false; }
-        if (url.Any(char.IsControl)) { refusal = "control character in address"; return false; }
-        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var parsed)) { refusal = "not an absolute address"; return false; }
-        if (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps)
-        {
-            refusal = $"scheme \"{parsed.Scheme}\" is not http or https"; return false;
-        }
-        if (parsed.Host.Length == 0) { refusal = "no host in address"; return false; }
-        uri = parsed;
-        refusal = "";
-        return true;
     }
 
     private static async Task<byte[]?> ReadCapped(HttpContent content, long cap, CancellationToken token)
@@ -212,7 +196,7 @@ public sealed class MemoryHttpService : IHttpService
 
     private HttpResult Answer(string url, bool asText)
     {
-        if (!HttpService.TryAddress(url, out _, out var refusal)) return HttpResult.Failure(refusal);
+        if (!WebAddress.TryParse(url, out _, out var refusal)) return HttpResult.Failure(refusal);
         HttpResult? answer;
         lock (gate)
         {

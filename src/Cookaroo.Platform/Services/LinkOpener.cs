@@ -27,8 +27,6 @@ public interface ILinkLauncher
 /// </summary>
 public sealed class LinkOpener : ILinkOpener
 {
-    public const int MaxLength = 2048;
-
     private readonly ILinkLauncher? launcher;
     private readonly string? program;
     private readonly Log log;
@@ -38,10 +36,16 @@ public sealed class LinkOpener : ILinkOpener
     /// <param name="program">The opener to run; null finds the system's one.</param>
     /// <param name="launcher">Starts the opener; null starts a real process.</param>
     public LinkOpener(LinkOpenMode mode, Log log, ILinkLauncher? launcher = null, string? program = null)
+        : this(mode, log, launcher, program, Environment.GetEnvironmentVariable("PATH"))
+    {
+    }
+
+    /// <param name="searchPath">Where to look for the system's opener when <paramref name="program"/> is null (a PATH value).</param>
+    internal LinkOpener(LinkOpenMode mode, Log log, ILinkLauncher? launcher, string? program, string? searchPath)
     {
         this.log = log;
         this.launcher = launcher ?? new ProcessLinkLauncher();
-        this.program = program ?? FindSystemOpener();
+        this.program = program ?? FindSystemOpener(searchPath);
         Mode = mode;
         if (mode == LinkOpenMode.System && this.program is null)
         {
@@ -84,42 +88,30 @@ public sealed class LinkOpener : ILinkOpener
     }
 
     /// <summary>
-    /// Accepts an absolute http or https address with a host, no user name or password, no whitespace or control
-    /// characters, at most <see cref="MaxLength"/> characters. The address handed on is the parsed, escaped form.
+    /// Accepts what <see cref="WebAddress"/> accepts. The address handed on is the parsed, escaped form with an
+    /// ASCII host (so a look-alike letter shows as xn--), which always begins with its scheme, so the opener can never
+    /// take it for an option.
     /// </summary>
     public static bool TryCheck(string? link, out string address, out string reason)
     {
         address = "";
-        reason = "";
-        if (string.IsNullOrEmpty(link)) { reason = "empty link"; return false; }
-        if (link.Length > MaxLength) { reason = "link too long"; return false; }
-        foreach (var c in link)
-        {
-            if (char.IsControl(c)) { reason = "control character in link"; return false; }
-            if (char.IsWhiteSpace(c)) { reason = "whitespace in link"; return false; }
-        }
-        if (!Uri.TryCreate(link, UriKind.Absolute, out var uri) || !uri.IsAbsoluteUri) { reason = "not an absolute address"; return false; }
-        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
-        {
-            reason = $"scheme \"{uri.Scheme}\" is not http or https"; return false;
-        }
-        if (uri.Host.Length == 0) { reason = "no host"; return false; }
-        // "http://trusted.example@elsewhere" shows one host and opens another.
-        if (uri.UserInfo.Length > 0) { reason = "user name in link"; return false; }
+        if (!WebAddress.TryParse(link, out var uri, out reason)) return false;
+        if (!string.Equals(uri.Host, uri.IdnHost, StringComparison.OrdinalIgnoreCase))
+            uri = new UriBuilder(uri) { Host = uri.IdnHost }.Uri;
         address = uri.AbsoluteUri;
-        if (address.StartsWith('-')) { reason = "not an absolute address"; return false; }
         return true;
     }
 
     /// <summary>xdg-open on Linux and the BSDs, open on macOS, found on the PATH; null when there is none.</summary>
-    public static string? FindSystemOpener()
+    public static string? FindSystemOpener() => FindSystemOpener(Environment.GetEnvironmentVariable("PATH"));
+
+    internal static string? FindSystemOpener(string? searchPath)
     {
         string name;
         if (OperatingSystem.IsMacOS()) name = "open";
         else if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) name = "xdg-open";
         else return null;
-        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
-        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        foreach (var dir in (searchPath ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {
             if (!Path.IsPathRooted(dir)) continue;
             var candidate = Path.Combine(dir, name);
