@@ -107,7 +107,7 @@ public sealed class HttpServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_declared_length_over_the_cap_is_refused_before_reading()
+    public async Task A_body_one_byte_over_the_cap_is_refused_and_one_at_the_cap_accepted()
     {
         http.MaxBytes = 1000;
         server.Respond("/big", 200, "OK", new byte[1001], "application/octet-stream");
