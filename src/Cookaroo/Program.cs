@@ -80,12 +80,14 @@ public static class Program
             return ExitFailed;
         }
 
+        var log = new Log();
         var host = new GameHost(new HostOptions
         {
             Seed = options.Seed,
             Scenes = wiring.SceneSource(content),
-            Services = wiring.Services(options, dataDir),
+            Services = wiring.Services(options, dataDir, log),
             ConsoleLog = wiring.ConsoleLog,
+            Log = log,
         });
         var errors = new MemoryLogSink();
         host.Log.AddSink(errors);
@@ -165,28 +167,20 @@ public static class Program
         return new EmptySceneSource();
     }
 
-    /// <summary>The platform services over the data folder; null keeps them in memory for now.</summary>
-    internal static HostServices? CreateServices(RunOptions options, string dataDirectory)
+    /// <summary>The platform services over the data folder, configured by the settings file if one is given.</summary>
+    internal static HostServices? CreateServices(RunOptions options, string dataDirectory, Log log)
     {
-        _ = options;
-        _ = dataDirectory;
-        return null;
+        var settings = options.Settings is { } file ? GameSettings.Load(file, log) : GameSettings.Default;
+        return HostServices.Create(settings, dataDirectory, log);
     }
 
     /// <summary>The window host of this build; null while none is wired.</summary>
     internal static IWindowHost? CreateWindowHost() => null;
 
     /// <summary>Every preference key and value at exit, for the report.</summary>
-    internal static IReadOnlyList<KeyValuePair<string, object>> ReadPreferences(HostServices services)
-    {
-        _ = services;
-        return [];
-    }
+    internal static IReadOnlyList<KeyValuePair<string, object>> ReadPreferences(HostServices services) =>
+        services.Preferences.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal).ToList();
 
     /// <summary>The analytics event names logged during the run, in order, for the report.</summary>
-    internal static IReadOnlyList<string> ReadAnalytics(HostServices services)
-    {
-        _ = services;
-        return [];
-    }
+    internal static IReadOnlyList<string> ReadAnalytics(HostServices services) => services.Analytics.EventNames;
 }

@@ -33,7 +33,7 @@ internal sealed class Wiring
     public Func<string?, ISceneSource> SceneSource { get; init; } = Program.CreateSceneSource;
 
     /// <summary>Makes the platform services over the data folder; null lets the host keep them in memory.</summary>
-    public Func<RunOptions, string, HostServices?> Services { get; init; } = Program.CreateServices;
+    public Func<RunOptions, string, Log, HostServices?> Services { get; init; } = Program.CreateServices;
 
     /// <summary>The window host; null while none is wired into this build.</summary>
     public IWindowHost? Window { get; init; } = Program.CreateWindowHost();
