@@ -247,6 +247,10 @@ public sealed class ParticleSystemTests
         Assert.Equal(0, system.ParticleCount);
         fx.Run(1, 0.25f);
         Assert.Equal(2, system.ParticleCount);
+        // Born in this frame's start phase: they first move in the next frame.
+        Assert.All(system.Particles.ToArray(), p => Assert.Equal(Vector3.Zero, p.Position));
+        fx.Run(1, 0.25f);
+        Assert.Equal(3, system.ParticleCount);
 
         fx.Host.Time.TimeScale = 0;
         var before = system.Particles.ToArray();
