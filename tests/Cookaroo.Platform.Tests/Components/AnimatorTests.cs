@@ -121,6 +121,23 @@ public sealed class AnimatorTests
         Assert.Equal(4, Calls(obj).Count);
     }
 
+    // Steps of 0.1f sum to a hair below 0.3f and 0.6f: the steps that land there still reach the event and the end.
+    [Fact]
+    public void The_step_that_lands_on_an_event_time_fires_it_despite_float_sums()
+    {
+        var clip = new AnimationClip { Name = "Short", Length = 0.6f, Events = [Event(0.3f, "Mid"), Event(0.6f, "Done")] };
+        var (fx, obj, animator) = Make(clip);
+        fx.Run(2, 0.1f);
+        Assert.Empty(Calls(obj));
+        fx.Run(1, 0.1f);
+        Assert.Equal(["Mid"], Calls(obj));
+        fx.Run(3, 0.1f);
+        Assert.Equal(["Mid", "Done"], Calls(obj));
+        Assert.False(animator.IsPlaying);
+        fx.Run(3, 0.1f);
+        Assert.Equal(2, Calls(obj).Count);
+    }
+
     [Fact]
     public void An_event_that_pauses_the_animator_ends_the_events_of_that_step()
     {

@@ -43,6 +43,7 @@ public sealed class AudioSourceTests
     {
         var (fx, source) = Make(configure: s => s.Pitch = pitch);
         fx.Host.Time.TimeScale = timeScale;
+        fx.Run(4, 0.25f); // scaled and real time part ways before the clip starts
         source.Play();
         Assert.True(source.IsPlaying);
         Assert.Equal(expected, PlayingAfterSteps(fx, source, expected.Length, 0.25f));
