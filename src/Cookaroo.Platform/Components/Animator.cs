@@ -153,13 +153,14 @@ public sealed class Animator : Behaviour
 
     // ---- playback ------------------------------------------------------------------------------
 
+    /// <summary>Rewinds to the start of a clip; the pose changes only while the animator runs.</summary>
     private void StartClip(Binding binding)
     {
         current = binding;
         time = 0;
         fresh = true;
         finished = false;
-        Sample(binding, 0);
+        if (running) Sample(binding, 0);
     }
 
     private void Advance(GameHost host, double dt)

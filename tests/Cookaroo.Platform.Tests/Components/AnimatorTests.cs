@@ -158,6 +158,7 @@ public sealed class AnimatorTests
         float X() => obj.Transform.LocalPosition.X;
 
         fx.Run(2, 0.25f);
+        animator.Play("Slide"); // chosen while switched off: waits for the enable
         Assert.Equal(3f, X());
         Assert.False(animator.IsPlaying);
 
