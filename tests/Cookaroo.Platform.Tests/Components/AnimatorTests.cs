@@ -1,3 +1,4 @@
+using Cookaroo.Platform.Tests.Headless;
 using System.Numerics;
 using Xunit;
 
@@ -318,7 +319,7 @@ public sealed class AnimatorTests
         var fx = new ComponentFixture();
         var obj = fx.Create("Tray");
         var animator = new Animator { Clips = [idle, slide] };
-        var starter = new StepAction { OnFrame = 2, Action = () => animator.Play("Slide") };
+        var starter = new AtFrame { Frame = 2, Act = _ => animator.Play("Slide") };
         if (animatorStepsFirst) { obj.AddComponent(animator); obj.AddComponent(starter); }
         else { obj.AddComponent(starter); obj.AddComponent(animator); }
 

@@ -1,3 +1,4 @@
+using Cookaroo.Platform.Tests.Headless;
 using Xunit;
 
 namespace Cookaroo.Platform.Tests.Components;
@@ -57,7 +58,7 @@ public sealed class AudioSourceTests
     public void The_frame_of_play_does_not_count_even_when_a_step_plays_it()
     {
         var (fx, source) = Make();
-        source.Object.AddComponent(new StepAction { OnFrame = 2, Action = source.Play });
+        source.Object.AddComponent(new AtFrame { Frame = 2, Act = _ => source.Play() });
         fx.Run(2, 0.25f);
         Assert.True(source.IsPlaying);
         Assert.Equal([true, true, true, false], PlayingAfterSteps(fx, source, 4, 0.25f));

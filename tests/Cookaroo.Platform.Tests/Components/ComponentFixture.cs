@@ -1,25 +1,23 @@
+using Cookaroo.Platform.Tests.Core;
 using Xunit;
 
 namespace Cookaroo.Platform.Tests.Components;
 
-/// <summary>A headless host with its log captured, and the small behaviours the component tests bind to.</summary>
+/// <summary>A headless test host with its log captured, and the small behaviours the component tests bind to.</summary>
 internal sealed class ComponentFixture
 {
-    public ComponentFixture(int seed = 7)
+    public ComponentFixture(int? seed = null)
     {
-        Host = new GameHost(new HostOptions { Seed = seed });
-        Host.Log.AddSink(Log);
+        (Host, Log) = TestHost.Make();
+        if (seed is int s) Host.Random.Reseed(s);
     }
 
     public GameHost Host { get; }
-    public MemoryLogSink Log { get; } = new();
+    public MemoryLogSink Log { get; }
 
     public SceneObject Create(string name = "Thing") => Host.CreateObject(name);
 
-    public void Run(int frames, float seconds)
-    {
-        for (var i = 0; i < frames; i++) Host.Step(seconds);
-    }
+    public void Run(int frames, float seconds) => Host.Frames(frames, seconds);
 
     public void AssertNoErrors() => Assert.Empty(Log.Errors);
 
@@ -52,17 +50,5 @@ public sealed class NumberAnLike : Behaviour
         animator.Enabled = false;
         animator.Rebind();
         GetComponent<SpriteRenderer>()!.Color = Color.Hidden;
-    }
-}
-
-/// <summary>Calls an action in its frame step once, on the frame given: a game step that starts something.</summary>
-public sealed class StepAction : Behaviour
-{
-    public long OnFrame { get; set; } = 1;
-    public Action? Action { get; set; }
-
-    protected internal override void OnStep()
-    {
-        if (Host!.Time.Frame == OnFrame) Action?.Invoke();
     }
 }

@@ -1,3 +1,4 @@
+using Cookaroo.Platform.Tests.Headless;
 using Xunit;
 
 namespace Cookaroo.Platform.Tests.Components;
@@ -92,7 +93,7 @@ public sealed class SpriteAnimationTests
         var obj = fx.Create("Belt");
         obj.AddComponent<SpriteRenderer>();
         SpriteAnimation? anim = null;
-        var starter = new StepAction { OnFrame = 2, Action = () => anim!.Play() };
+        var starter = new AtFrame { Frame = 2, Act = _ => anim!.Play() };
         anim = new SpriteAnimation { Frames = [.. Belt], FramesPerSecond = 4 };
         if (animationStepsFirst) { obj.AddComponent(anim); obj.AddComponent(starter); }
         else { obj.AddComponent(starter); obj.AddComponent(anim); }
