@@ -122,6 +122,22 @@ public class TweenEngineTests
     }
 
     [Fact]
+    public void ZeroTimeChains_AdvanceOneLinkPerFrame()
+    {
+        // Each completion makes the next instant tween; running them in the same frame would never end.
+        var (host, _, obj) = One();
+        var links = new List<long>();
+        void Next()
+        {
+            links.Add(host.Time.Frame);
+            if (links.Count < 50) host.Tweens.MoveX(obj, links.Count, 0).OnComplete(Next);
+        }
+        host.Tweens.MoveX(obj, 0, 0).OnComplete(Next);
+        host.Frames(3, Quarter);
+        Assert.Equal([1L, 2L, 3L], links);
+    }
+
+    [Fact]
     public void Delay_CapturesTheStartWhenItEnds()
     {
         var (host, _, obj) = One();
@@ -569,6 +585,14 @@ public class TweenEngineTests
         host.Frames(8, Quarter);
         Assert.Equal(0, done);
         Assert.Empty(log.Errors);
+
+        var loose = new SceneObject("loose");   // outside any scene: destroyed at once
+        host.Tweens.MoveX(loose, 3, 1).OnComplete(() => done++);
+        host.Step(Quarter);
+        loose.DestroyNow();
+        host.Frames(4, Quarter);
+        Assert.Equal(0, host.Tweens.Count);
+        Assert.Equal(0, done);
     }
 
     // ---- keyed argument checks --------------------------------------------------------------------------
