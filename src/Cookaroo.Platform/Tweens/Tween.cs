@@ -46,7 +46,9 @@ public readonly struct Tween
     /// <summary>Waits this many seconds before capturing the start value and moving.</summary>
     public Tween Delay(float seconds)
     {
-        if (Live is { } s) s.Delay = s.Engine.CheckSeconds(s, seconds, "delay");
+        if (Live is not { } s) return this;
+        if (s.Captured) { s.Engine.Report(s, "delay set after the tween had started; ignored"); return this; }
+        s.Delay = s.Engine.CheckSeconds(s, seconds, "delay");
         return this;
     }
 
