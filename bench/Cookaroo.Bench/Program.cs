@@ -1,10 +1,95 @@
+using System.Globalization;
+using System.Reflection;
+using System.Runtime.InteropServices;
+
 namespace Cookaroo.Bench;
 
+/// <summary>
+/// dotnet run -c Release --project bench/Cookaroo.Bench -- [platform|desktop|all] [--quick] [--phases] [filter...]
+///   platform   the engine host (frame loop, scheduler, tweens, physics contacts, scene loads, headless runs)
+///   desktop    drawing in the window host (bench/Cookaroo.Bench/Desktop)
+///   all        both (the default)
+///   --quick    short samples, to check that the benchmarks run; not for figures
+///   --phases   print the bytes each frame phase allocates under every host-frame benchmark
+///   filter     only platform benchmarks whose key contains it (frame-loop, tweens, physics, scene-load, headless...)
+/// </summary>
 public static class Program
 {
+    /// <summary>
+    /// The desktop suite's entry point: <c>public static int Run(string[] args)</c> on this type. It is looked up
+    /// by name so that this project builds whether or not bench/Cookaroo.Bench/Desktop is there.
+    /// </summary>
+    private const string DesktopSuiteType = "Cookaroo.Bench.Desktop.DesktopSuite";
+
     public static int Main(string[] args)
     {
-        _ = args;
-        return 0;
+        var suite = "all";
+        var quick = false;
+        var phases = false;
+        var rest = new List<string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            if (i == 0 && a is "platform" or "desktop" or "all") suite = a;
+            else if (a == "--quick") quick = true;
+            else if (a == "--phases") phases = true;
+            else if (a is "-h" or "--help") { PrintHelp(); return 0; }
+            else rest.Add(a);
+        }
+
+        PrintMachine(quick);
+        var code = 0;
+        if (suite is "platform" or "all")
+        {
+            Console.WriteLine("## platform");
+            var filters = suite == "all" ? [] : rest;
+            code = Math.Max(code, PlatformSuite.Run(filters, quick ? BenchOptions.Quick : BenchOptions.Full, phases, Console.Out));
+        }
+        if (suite is "desktop" or "all")
+        {
+            Console.WriteLine();
+            Console.WriteLine("## desktop");
+            // Filters go to the suite that was named; both suites get the timing profile.
+            string[] desktopArgs = [.. quick ? ["--quick"] : Array.Empty<string>(), .. suite == "desktop" ? rest : []];
+            code = Math.Max(code, RunDesktop(desktopArgs));
+        }
+        return code;
+    }
+
+    private static int RunDesktop(string[] args)
+    {
+        var run = typeof(Program).Assembly.GetType(DesktopSuiteType)?.GetMethod("Run", BindingFlags.Public | BindingFlags.Static, [typeof(string[])]);
+        if (run is null)
+        {
+            Console.WriteLine("desktop suite: not available in this build");
+            return 0;
+        }
+        // >>> the desktop suite's entry point <<<
+        return (int)run.Invoke(null, [args])!;
+    }
+
+    private static void PrintMachine(bool quick)
+    {
+        var cpu = "unknown CPU";
+        try
+        {
+            cpu = File.ReadLines("/proc/cpuinfo").FirstOrDefault(l => l.StartsWith("model name", StringComparison.Ordinal))?.Split(':', 2)[1].Trim() ?? cpu;
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"machine: {Environment.ProcessorCount} logical CPUs, {cpu}; {RuntimeInformation.OSDescription}; {RuntimeInformation.FrameworkDescription}; {Configuration}{(quick ? "; quick profile (not for figures)" : "")}"));
+    }
+
+#if DEBUG
+    private const string Configuration = "Debug build (figures are meaningless; use -c Release)";
+#else
+    private const string Configuration = "Release build";
+#endif
+
+    private static void PrintHelp()
+    {
+        Console.WriteLine("dotnet run -c Release --project bench/Cookaroo.Bench -- [platform|desktop|all] [--quick] [--phases] [filter...]");
+        Console.WriteLine($"platform benchmarks: {string.Join(", ", PlatformSuite.Keys)}");
     }
 }

@@ -1,0 +1,54 @@
+using System.Globalization;
+using Cookaroo.Platform;
+
+namespace Cookaroo.Bench;
+
+/// <summary>
+/// Finds which frame phase allocates: runs frames phase by phase (the order of <see cref="GameHost.Step"/>)
+/// and counts the bytes each phase allocates on this thread. Printed under any host-frame benchmark
+/// whose frames allocate, and on demand with <c>--phases</c>.
+/// </summary>
+internal static class PhaseProbe
+{
+    private static (string Name, Action<GameHost> Run)[] Phases(float seconds) =>
+    [
+        ("clock", h => h.Time.Advance(seconds)),
+        ("1 scene load", h => h.Scenes.ApplyPending()),
+        ("2 starts", h => h.Lifecycle.RunStarts()),
+        ("3 input", h => h.Input.Dispatch()),
+        ("4 frame steps", h => h.Lifecycle.RunSteps()),
+        ("5 delayed calls, routines", h => h.Scheduler.Run()),
+        ("6 tweens", h => h.Tweens.Advance()),
+        ("7 physics", h => h.Physics.Step()),
+        ("8 main-thread queue", h => h.MainThread.Drain()),
+        ("9 removals, destroys", h => h.Lifecycle.Flush()),
+        ("input end", h => h.Input.EndFrame()),
+    ];
+
+    /// <summary>Bytes per frame of each phase over <paramref name="frames"/> frames, and the bytes of whole frames to compare.</summary>
+    public static string Report(GameHost host, int frames, float seconds = Workloads.Frame)
+    {
+        var phases = Phases(seconds);
+        var bytes = new long[phases.Length];
+        host.MakeCurrent();
+        for (var f = 0; f < frames; f++)
+        {
+            for (var p = 0; p < phases.Length; p++)
+            {
+                var phase = phases[p].Run;
+                bytes[p] += Harness.BytesOf(() => phase(host));
+            }
+        }
+        long whole = 0;
+        for (var f = 0; f < frames; f++) whole += Harness.BytesOf(() => host.Step(seconds));
+
+        var text = new System.Text.StringBuilder();
+        text.Append(CultureInfo.InvariantCulture, $"  bytes per frame by phase over {frames} frames (whole frame: {(double)whole / frames:N1}):");
+        for (var p = 0; p < phases.Length; p++)
+        {
+            if (bytes[p] > 0) text.Append(CultureInfo.InvariantCulture, $" {phases[p].Name} {(double)bytes[p] / frames:N1};");
+        }
+        if (bytes.All(b => b == 0)) text.Append(" no phase allocates");
+        return text.ToString();
+    }
+}
