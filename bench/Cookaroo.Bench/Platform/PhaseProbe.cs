@@ -31,12 +31,14 @@ internal static class PhaseProbe
         var phases = Phases(seconds);
         var bytes = new long[phases.Length];
         host.MakeCurrent();
-        for (var f = 0; f < frames; f++)
+        // The first frame is not counted: it makes the probe's own delegates and runs first-call code.
+        for (var f = -1; f < frames; f++)
         {
             for (var p = 0; p < phases.Length; p++)
             {
                 var phase = phases[p].Run;
-                bytes[p] += Harness.BytesOf(() => phase(host));
+                var b = Harness.BytesOf(() => phase(host));
+                if (f >= 0) bytes[p] += b;
             }
         }
         long whole = 0;
