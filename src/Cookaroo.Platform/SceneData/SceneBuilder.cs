@@ -159,24 +159,22 @@ internal sealed class SceneBuilder
             return;
         }
 
-        // The component part ends at the '.' that leaves a type name one of the object's components answers to,
-        // so type names with dots ("kfs.Drag") work; the longest such name wins.
-        Made? best = null;
+        // The component type ends at one of the dots; type names may hold dots themselves ("kfs.Drag"), so the
+        // longest prefix that names, by the scene files' own rules, a component this object has wins.
+        Component? best = null;
         var bestLength = 0;
-        foreach (var m in made)
+        for (var dot = o.Target.IndexOf('.', StringComparison.Ordinal); dot > 0; dot = o.Target.IndexOf('.', dot + 1))
         {
-            if (m.Component.Object != obj) continue;
-            var type = m.Component.GetType();
-            foreach (var name in new[] { m.Spec.TypeName, type.Name, ComponentTypes.DisplayName(type) })
+            if (ComponentTypes.Resolve(o.Target[..dot]).Type is not { } type) continue;
+            foreach (var c in obj.Components)
             {
-                if (name.Length > bestLength && o.Target.Length > name.Length + 1 && o.Target.StartsWith(name, StringComparison.Ordinal) && o.Target[name.Length] == '.')
-                {
-                    best = m;
-                    bestLength = name.Length;
-                }
+                if (!type.IsInstanceOfType(c)) continue;
+                best = c;
+                bestLength = dot;
+                break;
             }
         }
-        if (best is not { } target)
+        if (best is null)
         {
             var has = string.Join(", ", obj.Components.Select(c => c.GetType().Name));
             errors.Add(site, 0, $"no component on '{obj.Path}' matches '{o.Target}' (it has {(has.Length == 0 ? "no components" : has)})");
@@ -185,7 +183,7 @@ internal sealed class SceneBuilder
 
         var memberPath = o.Target[(bestLength + 1)..].Split('.');
         site = site with { Component = o.Target[..bestLength], Field = string.Join('.', memberPath) };
-        ApplyPath(target.Component, memberPath, 0, o.Value, site, obj);
+        ApplyPath(best, memberPath, 0, o.Value, site, obj);
     }
 
     /// <summary>Sets the member at the end of the path, creating nested records on the way when they are missing.</summary>
@@ -201,7 +199,7 @@ internal sealed class SceneBuilder
         }
         if (!ValueReader.IsPlainRecord(member.Type))
         {
-            errors.Add(site, 0, $"{member.Name} is a {member.Type.Name}, which has no fields to override");
+            errors.Add(site, 0, $"{member.Name} is {ValueReader.WithArticle(ValueReader.TypeWord(member.Type))}, which has no fields to override");
             return false;
         }
         var inner = member.Get(holder);

@@ -168,7 +168,7 @@ internal sealed class SceneModelReader
                     }
                     for (var i = 0; i < v.Items.Length; i++)
                     {
-                        if (ReadObject(v.Items[i], file, path, obj.Children.Count + i) is { } child) obj.Children.Add(child);
+                        if (ReadObject(v.Items[i], file, path, i) is { } child) obj.Children.Add(child);
                     }
                     break;
                 default:

@@ -130,15 +130,36 @@ internal sealed class ValueReader(SceneBuilder scene, SceneErrors errors)
         return false;
     }
 
-    private static string TypeWord(Type t) => t == typeof(float) ? "float" : t == typeof(int) ? "int" : t.Name;
+    /// <summary>The C# word for a type where there is one ("int", "string"), else its name.</summary>
+    internal static string TypeWord(Type t) => Type.GetTypeCode(t) switch
+    {
+        _ when t.IsEnum => t.Name,
+        TypeCode.Boolean => "bool",
+        TypeCode.Int32 => "int",
+        TypeCode.Int64 => "long",
+        TypeCode.Int16 => "short",
+        TypeCode.Byte => "byte",
+        TypeCode.SByte => "sbyte",
+        TypeCode.UInt32 => "uint",
+        TypeCode.UInt64 => "ulong",
+        TypeCode.UInt16 => "ushort",
+        TypeCode.Single => "float",
+        TypeCode.Double => "double",
+        TypeCode.Decimal => "decimal",
+        TypeCode.String => "string",
+        _ => t == typeof(object) ? "object" : t.Name,
+    };
+
+    internal static string WithArticle(string word) => ("aeiouAEIOU".Contains(word[0], StringComparison.Ordinal) ? "an " : "a ") + word;
 
     private bool ReadNumber(DataNode node, Type type, in Site site, out object? value)
     {
         value = null;
         var word = TypeWord(type);
-        if (!node.IsNumber) return Fail(site, node, $"expected a number ({word})");
+        var fractional = type == typeof(float) || type == typeof(double) || type == typeof(decimal);
+        if (!node.IsNumber) return Fail(site, node, fractional ? $"expected a number ({word})" : $"expected a whole number ({word})");
         var text = node.Text!;
-        if (type == typeof(float) || type == typeof(double) || type == typeof(decimal))
+        if (fractional)
         {
             if (!node.TryDouble(out var d)) return Refuse(site, node, $"the number {text} is out of range for {word}");
             if (type == typeof(float))
@@ -435,7 +456,7 @@ internal sealed class ValueReader(SceneBuilder scene, SceneErrors errors)
             _ => "taking a string",
         };
         var where = behaviours.Count == 0 ? "it has no behaviours" : "its behaviours: " + string.Join(", ", behaviours);
-        var hint = wrongType is not null ? $"; '{method}' takes a {wrongType.Name}"
+        var hint = wrongType is not null ? $"; '{method}' takes {WithArticle(TypeWord(wrongType))}"
             : otherArity ? $"; '{method}' exists {(withArgument ? "without an argument" : "with one argument")}" : "";
         return $"no behaviour on '{target.Path}' has a method '{method}' {kind} ({where}{hint})";
     }
@@ -470,7 +491,7 @@ internal sealed class ValueReader(SceneBuilder scene, SceneErrors errors)
     private bool ReadList(DataNode node, Type type, Type element, in Site site, SceneObject owner, object? existing, out object? value)
     {
         value = null;
-        if (!node.IsArray) return Fail(site, node, $"expected an array of {element.Name}");
+        if (!node.IsArray) return Fail(site, node, $"expected an array of {TypeWord(element)}");
         var items = new object?[node.Items.Length];
         var ok = true;
         for (var i = 0; i < items.Length; i++)

@@ -56,6 +56,7 @@ public sealed class Probe : Behaviour
     public List<MethodBinding> Actions = [];
     public List<string> Names { get; } = [];
     public int? Optional;
+    public Action? Callback;
 
     [SceneField] private int secret = 0;
     [SceneField] private SceneObject? hidden = null;
