@@ -18,6 +18,8 @@ internal sealed class SceneBuilder
     private readonly List<SceneObject> roots = [];
     private readonly List<Made> made = [];
 
+    private static readonly MethodInfo ShallowCopy = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
     private readonly record struct Made(ComponentSpec Spec, Component Component, string Path);
 
     public SceneBuilder(SceneLoader loader, SceneModel model, string sceneName, IReadOnlyList<FieldOverride> overrides)
@@ -202,16 +204,13 @@ internal sealed class SceneBuilder
             errors.Add(site, 0, $"{member.Name} is {ValueReader.WithArticle(ValueReader.TypeWord(member.Type))}, which has no fields to override");
             return false;
         }
+        // Change a copy and write it back: the record may be a shared default that other components also hold.
+        // A read-only member keeps its own instance and is changed in place.
         var inner = member.Get(holder);
-        var fresh = inner is null;
-        inner ??= reader.Create(member.Type, site, 0);
+        if (inner is null) inner = reader.Create(member.Type, site, 0);
+        else if (member.CanSet && !member.Type.IsValueType) inner = ShallowCopy.Invoke(inner, null);
         if (inner is null || !ApplyPath(inner, path, index + 1, value, site, owner)) return false;
-        // A struct came out as a boxed copy, and a fresh record is not in place yet: write it back.
-        if (fresh || member.Type.IsValueType)
-        {
-            if (!member.CanSet) { errors.Add(site, 0, $"{member.Name} is read-only"); return false; }
-            member.Set(holder, inner);
-        }
+        if (member.CanSet) member.Set(holder, inner);
         return true;
     }
 }

@@ -42,6 +42,20 @@ public class FieldOverrideTests
     }
 
     [Fact]
+    public void OverrideInsideASharedDefaultRecord_ChangesOnlyThisComponentsCopy()
+    {
+        var loader = SceneFixtures.Loader(SceneFixtures.Json(("Kitchen/Cook#Probe.FallbackIds.Interstitial", "\"mine\"")));
+        var (host, _) = SceneFixtures.Host(loader);
+        host.Scenes.Load("Kitchen");
+        host.Step(SceneFixtures.Frame);
+
+        var ids = host.Component<Probe>("Cook").FallbackIds;
+        Assert.Equal(("fallback", "mine"), (ids.UnityId, ids.Interstitial));
+        Assert.Equal("", AdIds.Fallback.Interstitial);
+        Assert.Same(AdIds.Fallback, new Probe().FallbackIds);
+    }
+
+    [Fact]
     public void OverridesOfAnotherScene_LeaveThisSceneAlone()
     {
         var loader = SceneFixtures.Loader(SceneFixtures.Json(("Kitchen/Nope#Probe.Label", "1")));

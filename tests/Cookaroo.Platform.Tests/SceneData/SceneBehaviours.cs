@@ -11,6 +11,8 @@ public enum Toppings { None = 0, Cheese = 1, Tomato = 2, Olive = 4 }
 /// <summary>A record of strings set in scene data, like a set of ad unit ids.</summary>
 public sealed class AdIds
 {
+    public static readonly AdIds Fallback = new() { UnityId = "fallback" };
+
     public string UnityId = "";
     public string Interstitial = "";
     public string RewardedVideo { get; set; } = "";
@@ -49,6 +51,7 @@ public sealed class Probe : Behaviour
     public List<Vector3> Route = [];
     public List<Color> Palette { get; set; } = [];
     public AdIds Ids = new();
+    public AdIds FallbackIds = AdIds.Fallback;
     public Span? Limits;
     public Spot Spot;
     public List<AdIds> Others = [];
