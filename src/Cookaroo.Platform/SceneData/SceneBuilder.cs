@@ -80,7 +80,7 @@ internal sealed class SceneBuilder
             }
             catch (Exception e) when (e is TargetInvocationException or MissingMethodException or MemberAccessException)
             {
-                errors.Add(site, c.Line, $"creating a {type.Name} failed: {(e.InnerException ?? e).Message}");
+                errors.Add(site, c.Line, $"creating {ValueReader.WithArticle(type.Name)} failed: {(e.InnerException ?? e).Message}");
                 continue;
             }
             obj.AddComponent(component);

@@ -67,8 +67,8 @@ internal sealed class ValueReader(SceneBuilder scene, SceneErrors errors)
     // ---- values ---------------------------------------------------------------------------------
 
     /// <summary>
-    /// Reads a value of <paramref name="type"/>. <paramref name="existing"/> is a list or record to fill in
-    /// place (a read-only member, or a record a field override changes one member of).
+    /// Reads a value of <paramref name="type"/>. <paramref name="existing"/> is the list or record of a
+    /// read-only member, to fill in place.
     /// </summary>
     public bool TryRead(DataNode node, Type type, in Site site, SceneObject owner, object? existing, out object? value)
     {
@@ -574,7 +574,7 @@ internal sealed class ValueReader(SceneBuilder scene, SceneErrors errors)
         }
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {
-            errors.Add(site, line, $"creating a {type.Name} failed: {e.InnerException.Message}");
+            errors.Add(site, line, $"creating {WithArticle(type.Name)} failed: {e.InnerException.Message}");
             return null;
         }
     }

@@ -64,10 +64,17 @@ public sealed class Probe : Behaviour
     [SceneField] private int secret = 0;
     [SceneField] private SceneObject? hidden = null;
     private int untouchable;
+    private int positive;
 
     public int Secret => secret;
     public SceneObject? Hidden => hidden;
     public int Untouchable { get => untouchable; private set => untouchable = value; }
+
+    public int Positive
+    {
+        get => positive;
+        set => positive = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "must not be negative");
+    }
 
     /// <summary>The fields as they stood when the host created this behaviour.</summary>
     public string? SeenAtCreate { get; private set; }
@@ -77,6 +84,11 @@ public sealed class Probe : Behaviour
 }
 
 public sealed class Helper : Behaviour;
+
+public sealed class Exploding : Behaviour
+{
+    public Exploding() => throw new InvalidOperationException("refuses to be made");
+}
 
 /// <summary>Methods for bindings to call, one for each argument kind.</summary>
 public sealed class Target : Behaviour

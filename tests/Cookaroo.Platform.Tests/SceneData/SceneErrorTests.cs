@@ -58,6 +58,8 @@ public class SceneErrorTests(ScratchFixture fixture) : IClassFixture<ScratchFixt
         { "ColourName", ProbeScene("""{ "Tint": "red" }"""), ["field 'Tint': expected a colour \"#RRGGBB\", \"#RRGGBBAA\", [r, g, b] or [r, g, b, a] with channels 0..1, got the string \"red\""] },
         { "ColourBytes", ProbeScene("""{ "Tint": [255, 0, 0] }"""), ["field 'Tint': colour channels run from 0 to 1"] },
         { "VectorTooShort", ProbeScene("""{ "Offset": [1] }"""), ["field 'Offset': expected [x, y], got an array of 1"] },
+        { "SetterThrows", ProbeScene("""{ "Positive": -1 }"""), [Probe8 + "field 'Positive': setting Positive failed: must not be negative"] },
+        { "ConstructorThrows", Objects("""{ "name": "A", "components": ["Exploding"] }"""), ["object 'A', component 'Exploding': creating an Exploding failed: refuses to be made"] },
         { "UnsupportedType", ProbeScene("""{ "Callback": "Play" }"""), ["field 'Callback': scene data cannot set a member of type Action"] },
         { "ListFromString", ProbeScene("""{ "Names": "salt" }"""), ["field 'Names': expected an array of string, got the string \"salt\""] },
         { "ListElement", ProbeScene("""{ "Route": [[0, 0], "x"] }"""), ["field 'Route[1]': expected [x, y] or [x, y, z], got the string \"x\""] },
@@ -215,6 +217,15 @@ public class SceneErrorTests(ScratchFixture fixture) : IClassFixture<ScratchFixt
 
         Assert.Empty(log.Errors);
         Assert.Equal(3, host.Component<Probe>("A").Count);
+    }
+
+    [Fact]
+    public void ByteOrderMark_IsSkipped_AndLinesStillCount()
+    {
+        var path = fixture.Scratch.Write("scenes/Marked.scene.json", "");
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. "{\n \"objects\": [\n  { \"name\": 5 }\n ]\n}"u8]);
+        var e = Assert.Throws<SceneDataException>(() => fixture.Scratch.Loader().Validate(path));
+        Assert.Contains("content/scenes/Marked.scene.json line 3: object '(root object 1)': \"name\" must be a non-empty string, not the number 5", e.Message, StringComparison.Ordinal);
     }
 
     [Fact]

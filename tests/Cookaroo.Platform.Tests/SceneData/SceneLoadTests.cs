@@ -141,6 +141,7 @@ public class SceneLoadTests
         Assert.Equal(Color.Hidden, one.GetComponent<SpriteRenderer>()!.Color);
         Assert.Null(one.GetComponent<Helper>());
         Assert.Equal(["SpriteRenderer", "Probe", "Helper"], two.Components.Select(c => c.GetType().Name));
+        Assert.False(two.GetComponent<Helper>()!.Enabled);
     }
 
     [Fact]
