@@ -130,6 +130,12 @@ internal sealed class SceneBuilder
                 match ??= s;
                 count++;
             }
+            if (count == 1)
+            {
+                current = match;
+                atRootLevel = false;
+                continue;
+            }
             var where = atRootLevel ? "at the scene's root" : $"under '{current!.Path}'";
             if (count == 0)
             {
@@ -138,13 +144,8 @@ internal sealed class SceneBuilder
                 problem = $"no object '{part}' {where} (reference '{path}'; {there})";
                 return null;
             }
-            if (count > 1)
-            {
-                problem = $"the reference '{path}' is ambiguous: {count} objects named '{part}' {where}; give them different names";
-                return null;
-            }
-            current = match;
-            atRootLevel = false;
+            problem = $"the reference '{path}' is ambiguous: {count} objects named '{part}' {where}; give them different names";
+            return null;
         }
         if (current is null) problem = $"the path '{path}' names the scene itself, not an object";
         return current;
