@@ -82,12 +82,7 @@ public sealed class SceneLoader : ISceneSource
     }
 
     /// <summary>The scene name a load gives: the build name, or a file's name without ".scene.json".</summary>
-    public static string SceneNameOf(string nameOrPath)
-    {
-        var file = Path.GetFileName(nameOrPath);
-        if (file.EndsWith(SceneSuffix, StringComparison.OrdinalIgnoreCase)) return file[..^SceneSuffix.Length];
-        return file;
-    }
+    public static string SceneNameOf(string nameOrPath) => SceneManager.SceneName(nameOrPath);
 
     public void Build(string nameOrPath, Scene scene)
     {

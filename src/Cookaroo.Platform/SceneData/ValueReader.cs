@@ -110,6 +110,7 @@ internal sealed class ValueReader(SceneBuilder scene, SceneErrors errors)
         }
         if (typeof(Component).IsAssignableFrom(type)) return ReadComponentReference(node, type, site, owner, out value);
         if (type == typeof(MethodBinding)) return ReadBinding(node, site, owner, out value);
+        if (type == typeof(object)) return ReadArgument(node, site, out value);
         if (ListElementType(type) is { } element) return ReadList(node, type, element, site, owner, existing, out value);
         if (AssetConstructor(type) is { } assetCtor) return ReadAsset(node, type, assetCtor, site, out value);
         if (IsPlainRecord(type)) return ReadRecord(node, type, site, owner, existing, out value);
@@ -396,24 +397,7 @@ internal sealed class ValueReader(SceneBuilder scene, SceneErrors errors)
             return false;
         }
         object? argument = null;
-        if (node["argument"] is { } argNode)
-        {
-            switch (argNode.Kind)
-            {
-                case DataKind.String: argument = argNode.Text; break;
-                case DataKind.True or DataKind.False: argument = argNode.Kind == DataKind.True; break;
-                case DataKind.Number when argNode.IsIntegerLiteral:
-                    if (int.TryParse(argNode.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)) argument = i;
-                    else return Refuse(site.Member("argument"), argNode, $"the number {argNode.Text} does not fit in an int argument");
-                    break;
-                case DataKind.Number:
-                    if (argNode.TryDouble(out var d) && float.IsFinite((float)d)) argument = (float)d;
-                    else return Refuse(site.Member("argument"), argNode, $"the number {argNode.Text} does not fit in a float argument");
-                    break;
-                default:
-                    return Fail(site.Member("argument"), argNode, "the argument must be an int, a float, a bool or a string");
-            }
-        }
+        if (node["argument"] is { } argNode && !ReadArgument(argNode, site.Member("argument"), out argument)) return false;
         if (!ok) return false;
         var method = methodNode.Text;
         if (BindingProblem(target, method, argument) is { } problem)
@@ -423,6 +407,38 @@ internal sealed class ValueReader(SceneBuilder scene, SceneErrors errors)
         }
         value = new MethodBinding(target, method, argument);
         return true;
+    }
+
+    /// <summary>
+    /// A call argument, and any member typed <c>object</c>: a whole number is an int, another number a float,
+    /// then bool and string; null is no argument.
+    /// </summary>
+    private bool ReadArgument(DataNode node, in Site site, out object? value)
+    {
+        value = null;
+        switch (node.Kind)
+        {
+            case DataKind.Null:
+                return true;
+            case DataKind.String:
+                value = node.Text;
+                return true;
+            case DataKind.True or DataKind.False:
+                value = node.Kind == DataKind.True;
+                return true;
+            case DataKind.Number when node.IsIntegerLiteral:
+                if (!int.TryParse(node.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i))
+                    return Refuse(site, node, $"the number {node.Text} does not fit in an int argument");
+                value = i;
+                return true;
+            case DataKind.Number:
+                if (!node.TryDouble(out var d) || !float.IsFinite((float)d))
+                    return Refuse(site, node, $"the number {node.Text} does not fit in a float argument");
+                value = (float)d;
+                return true;
+            default:
+                return Fail(site, node, "the argument must be an int, a float, a bool or a string");
+        }
     }
 
     /// <summary>Why no behaviour of the target can take this call, or null when one can.</summary>

@@ -60,6 +60,7 @@ public sealed class Probe : Behaviour
     public List<string> Names { get; } = [];
     public int? Optional;
     public Action? Callback;
+    public List<object?> Loose = [];
 
     [SceneField] private int secret = 0;
     [SceneField] private SceneObject? hidden = null;

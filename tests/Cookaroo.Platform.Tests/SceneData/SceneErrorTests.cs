@@ -61,6 +61,8 @@ public class SceneErrorTests(ScratchFixture fixture) : IClassFixture<ScratchFixt
         { "SetterThrows", ProbeScene("""{ "Positive": -1 }"""), [Probe8 + "field 'Positive': setting Positive failed: must not be negative"] },
         { "ConstructorThrows", Objects("""{ "name": "A", "components": ["Exploding"] }"""), ["object 'A', component 'Exploding': creating an Exploding failed: refuses to be made"] },
         { "UnsupportedType", ProbeScene("""{ "Callback": "Play" }"""), ["field 'Callback': scene data cannot set a member of type Action"] },
+        { "LooseObject", ProbeScene("""{ "Loose": [{ "a": 1 }, 3000000000] }"""),
+            ["field 'Loose[0]': the argument must be an int, a float, a bool or a string, got an object", "field 'Loose[1]': the number 3000000000 does not fit in an int argument"] },
         { "ListFromString", ProbeScene("""{ "Names": "salt" }"""), ["field 'Names': expected an array of string, got the string \"salt\""] },
         { "ListElement", ProbeScene("""{ "Route": [[0, 0], "x"] }"""), ["field 'Route[1]': expected [x, y] or [x, y, z], got the string \"x\""] },
         { "NestedRecordField", ProbeScene("""{ "Ids": { "Unity": "x" } }"""), ["field 'Ids.Unity': AdIds has no field 'Unity' that scene data can set (fields UnityId, Interstitial, RewardedVideo)"] },

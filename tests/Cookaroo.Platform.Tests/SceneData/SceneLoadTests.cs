@@ -94,6 +94,7 @@ public class SceneLoadTests
         Assert.Equal(["a", "b"], p.Others.Select(o => o.UnityId));
         Assert.Equal(["salt", "pepper"], p.Names);
         Assert.Equal(4, p.Optional);
+        Assert.Equal([2, 2.5f, false, "two", null], p.Loose);
 
         Assert.Equal(42, p.Secret);
         Assert.Same(scene.FindPath("Canvas/Panel/Back"), p.Hidden);
