@@ -27,6 +27,8 @@ public static class PlatformSuite
         ("frame-loop-scheduler", FrameLoopBenchmarks.FrameLoopWithScheduler),
         ("tweens", FrameLoopBenchmarks.RunningTweens),
         ("tween-churn", FrameLoopBenchmarks.TweenChurn),
+        ("scene-load-generated", SceneLoadBenchmarks.Generated),
+        ("scene-load-largest", SceneLoadBenchmarks.Largest),
         ("headless-empty", HeadlessBenchmarks.Empty),
         ("headless-2000", HeadlessBenchmarks.Busy),
     ];
