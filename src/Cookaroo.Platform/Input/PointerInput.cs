@@ -107,7 +107,11 @@ public sealed class PointerInput
         {
             if (edges[i] == Edge.Press)
             {
-                if (holding) Release(edgePositions[i]);
+                if (holding)
+                {
+                    Release(edgePositions[i]);
+                    ReleasedThisFrame = true;
+                }
                 Press(edgePositions[i]);
                 PressedThisFrame = true;
                 pressedNow = true;
