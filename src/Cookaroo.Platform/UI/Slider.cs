@@ -5,7 +5,7 @@ namespace Cookaroo.Platform;
 public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
 
 /// <summary>
-/// A value between <see cref="MinValue"/> and <see cref="MaxValue"/>, always clamped to them. The slider keeps
+/// A value between <see cref="Min"/> and <see cref="Max"/>, always clamped to them. The slider keeps
 /// its pictures in step: the <see cref="Fill"/> image's fill amount is the normalized value and the
 /// <see cref="Handle"/> sits at that point along its parent's rect. Pressing or dragging it while interactable
 /// sets the value from the pointer along the slider's own rect. Set the range before the value.
@@ -18,13 +18,13 @@ public sealed class Slider : Behaviour
     private Image? fill;
     private RectTransform? handle;
 
-    public float MinValue
+    public float Min
     {
         get => min;
         set { min = value; Set(this.value, notify: true); }
     }
 
-    public float MaxValue
+    public float Max
     {
         get => max;
         set { max = value; Set(this.value, notify: true); }

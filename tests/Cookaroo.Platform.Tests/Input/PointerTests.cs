@@ -22,6 +22,7 @@ public class PointerTests
         { "later sibling over earlier sibling's child", "second" },
         { "higher canvas order", "top" },
         { "nearest 3D box", "near" },
+        { "flat 3D box", "flat" },
         { "label passes to its button", "button" },
         { "image without hooks passes to its button", "button" },
         { "image taking no presses", "sprite" },
@@ -82,6 +83,10 @@ public class PointerTests
                 s.Box("far", new Vector3(0, 0, 3));
                 s.Box("near", new Vector3(0, 0, -2));
                 s.Box("behind", new Vector3(0, 0, 8));
+                break;
+            case "flat 3D box":
+                s.Box("flat", Vector3.Zero).GetComponent<BoxCollider>()!.Size = new Vector3(1, 1, 0);
+                s.Box("behindCamera", new Vector3(0, 0, -20));
                 break;
             case "label passes to its button":
                 var button = s.Rect("button", Vector2.Zero, big);
@@ -328,5 +333,62 @@ public class PointerTests
     {
         Assert.NotNull(actual);
         Assert.True(Vector2.Distance(expected, actual.Value) < 0.01f, $"expected {expected}, got {actual}");
+    }
+}
+
+public class DragOntoTargetTests
+{
+    /// <summary>Keeps its object under the finger and puts it back on release, like the game's drag handles.</summary>
+    private sealed class Handle : Behaviour
+    {
+        private Vector3 offset;
+        private Vector3 home;
+        public List<string> Journal { get; } = [];
+        protected internal override void OnStarted() => home = Transform.Position;
+        protected internal override void OnPointerDown() { offset = Transform.Position - Host!.Input.WorldPosition(); Journal.Add("down"); }
+        protected internal override void OnPointerDrag()
+        {
+            var p = Host!.Input.WorldPosition();
+            Transform.Position = new Vector3(p.X + offset.X, p.Y + offset.Y, 0);
+        }
+        protected internal override void OnPointerUp() { Transform.Position = home; Journal.Add("up"); }
+    }
+
+    /// <summary>A target that takes over what enters it: removes its handle and switches its collider off.</summary>
+    private sealed class Tub : Behaviour
+    {
+        public int Caught { get; private set; }
+        protected internal override void OnContactBegin2D(Collider2D other)
+        {
+            Caught++;
+            other.Object.RemoveComponent<Handle>();
+            other.Enabled = false;
+            other.Transform.Position = Transform.Position;
+        }
+    }
+
+    [Fact]
+    public void ATargetThatRemovesTheHandleMidDrag_KeepsTheObject_AndTheReleaseDoesNothing()
+    {
+        var s = new PointerScene();
+        var tub = s.Host.CreateObject("tub");
+        tub.Transform.Position = new Vector3(4, 0, 0);
+        tub.AddComponent(new BoxCollider2D { IsTrigger = true, Size = new Vector2(2, 2) });
+        tub.AddComponent(new Rigidbody2D { BodyType = RigidbodyType2D.Kinematic });
+        var catcher = (Tub)tub.AddComponent(new Tub());
+        var milk = s.Host.CreateObject("MilkTub");
+        milk.AddComponent<BoxCollider2D>();
+        var handle = (Handle)milk.AddComponent(new Handle());
+        s.Host.Step(TestHost.Frame);
+
+        s.Press(s.ScreenOf(new Vector2(0.2f, 0)));
+        for (var x = 0.5f; x <= 6; x += 0.5f) s.Hold(s.ScreenOf(new Vector2(x + 0.2f, 0)));
+        s.Release(s.ScreenOf(new Vector2(6.2f, 0)));
+        s.Host.Frames(2);
+
+        Assert.Equal(1, catcher.Caught);
+        Assert.Equal(["down"], handle.Journal);
+        Assert.Null(milk.GetComponent<Handle>());
+        Assert.Equal(new Vector3(4, 0, 0), milk.Transform.Position);
     }
 }

@@ -98,6 +98,9 @@ public class ContactTests
         // An L-shaped polygon: its arm touches, its notch does not.
         { "polygon arm", true },
         { "polygon notch", false },
+        // A 3D box of no depth still has its face.
+        { "3D flat box, in its plane", true },
+        { "3D flat box, in front of it", false },
         // A polygon turned and moved with its object.
         { "polygon moved", true },
     };
@@ -134,6 +137,10 @@ public class ContactTests
                 shape.AddComponent<BoxCollider>().Size = new Vector3(1, 4, 0.2f);
                 shape.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
                 probeAt = name.EndsWith('z') ? new Vector3(0, 0, 1.5f) : new Vector3(0, 1.5f, 0);
+                break;
+            case "3D flat box, in its plane" or "3D flat box, in front of it":
+                shape.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 0);
+                probeAt = name.EndsWith("plane", StringComparison.Ordinal) ? new Vector3(0.5f, 0.5f, 0) : new Vector3(0.5f, 0.5f, -0.5f);
                 break;
             case "polygon arm" or "polygon notch":
                 shape.AddComponent<PolygonCollider2D>().Points = [new(0, 0), new(2, 0), new(2, 1), new(1, 1), new(1, 2), new(0, 2)];

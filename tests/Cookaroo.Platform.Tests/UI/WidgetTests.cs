@@ -242,7 +242,7 @@ public class WidgetTests
         var fill = fillObj.GetComponent<Image>()!;
         fill.Type = ImageType.Filled;
         var handle = s.Rect("handle", Vector2.Zero, new Vector2(20, 40), obj, record: false);
-        var slider = obj.AddComponent(new Slider { MaxValue = 10, Fill = fill, Handle = handle.GetComponent<RectTransform>() });
+        var slider = obj.AddComponent(new Slider { Max = 10, Fill = fill, Handle = handle.GetComponent<RectTransform>() });
         s.Host.Step(TestHost.Frame);
         return (s, (Slider)slider, fill, handle);
     }
