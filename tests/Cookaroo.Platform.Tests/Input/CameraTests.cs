@@ -18,7 +18,7 @@ public class CameraTests
     {
         var (host, _) = TestHost.Make();
         host.Screen.Resize(width, height);
-        var obj = host.CreateObject("tk2dCamera");
+        var obj = host.CreateObject("zoomCamera");
         obj.Transform.Position = new Vector3(cx, cy, -10);
         var camera = obj.AddComponent<Camera>();
         camera.Zoom = zoom;
