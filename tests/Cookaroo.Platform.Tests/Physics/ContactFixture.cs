@@ -38,33 +38,33 @@ internal static class Bodies
     /// A collider object described by letters: T trigger, B rigid body on it, P rigid body on a parent,
     /// K kinematic 2D body, S static 2D body, D disabled body.
     /// </summary>
-    public static SceneObject Make(GameHost host, string name, string spec, bool twoD, Vector3 position, Vector3 size)
+    public static SceneObject Make(GameHost host, string name, string letters, bool twoD, Vector3 position, Vector3 size)
     {
-        var parent = spec.Contains('P') ? host.CreateObject(name + "Parent") : null;
+        var parent = letters.Contains('P') ? host.CreateObject(name + "Parent") : null;
         var obj = host.CreateObject(name, parent);
         obj.Transform.Position = position;
         if (twoD)
         {
             var box = obj.AddComponent<BoxCollider2D>();
             box.Size = new Vector2(size.X, size.Y);
-            box.IsTrigger = spec.Contains('T');
+            box.IsTrigger = letters.Contains('T');
         }
         else
         {
             var box = obj.AddComponent<BoxCollider>();
             box.Size = size;
-            box.IsTrigger = spec.Contains('T');
+            box.IsTrigger = letters.Contains('T');
         }
-        var bodyOn = spec.Contains('P') ? parent! : spec.IndexOfAny(['B', 'K', 'S', 'D']) >= 0 ? obj : null;
+        var bodyOn = letters.Contains('P') ? parent! : letters.IndexOfAny(['B', 'K', 'S', 'D']) >= 0 ? obj : null;
         if (bodyOn is not null)
         {
             Component body = twoD
                 ? bodyOn.AddComponent(new Rigidbody2D
                 {
-                    BodyType = spec.Contains('S') ? RigidbodyType2D.Static : spec.Contains('K') ? RigidbodyType2D.Kinematic : RigidbodyType2D.Dynamic,
+                    BodyType = letters.Contains('S') ? RigidbodyType2D.Static : letters.Contains('K') ? RigidbodyType2D.Kinematic : RigidbodyType2D.Dynamic,
                 })
                 : bodyOn.AddComponent(new Rigidbody { IsKinematic = true });
-            if (spec.Contains('D')) body.Enabled = false;
+            if (letters.Contains('D')) body.Enabled = false;
         }
         return obj;
     }

@@ -267,10 +267,10 @@ public class ContactTests
         var objects = new List<SceneObject>();
         for (var i = 0; i < 300; i++)
         {
-            var spec = (rng.Next(2) == 0 ? "T" : "") + (rng.Next(3) == 0 ? "B" : "");
+            var letters = (rng.Next(2) == 0 ? "T" : "") + (rng.Next(3) == 0 ? "B" : "");
             var size = new Vector3(0.2f + (float)rng.NextDouble() * 2, 0.2f + (float)rng.NextDouble() * 2, 0.2f + (float)rng.NextDouble() * 2);
             var at = new Vector3((float)rng.NextDouble() * 40 - 20, (float)rng.NextDouble() * 20 - 10, twoD ? 0 : (float)rng.NextDouble() * 6 - 3);
-            var obj = Bodies.Make(host, "o" + i, spec, twoD, at, size);
+            var obj = Bodies.Make(host, "o" + i, letters, twoD, at, size);
             obj.Transform.LocalEulerAngles = new Vector3(0, 0, (float)rng.NextDouble() * 360);
             obj.AddComponent(new Mover { Step = new Vector3((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, 0) });
             objects.Add(obj);
