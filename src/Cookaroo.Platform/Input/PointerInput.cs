@@ -372,35 +372,64 @@ public sealed class PointerInput
     }
 
     /// <summary>
-    /// Where on the screen a pointer must go to press this object: the centre of its UI rect, else of its 2D
-    /// collider's shape, else of its 3D collider's, as the main camera sees it. Null when a press there would
-    /// not reach it (inactive, no enabled hit area, off screen, or covered by something on top).
+    /// Where the object is on the screen, for the bot and tests to aim at: the centre of its UI rect, else of its
+    /// 2D collider's shape, else of its 3D collider's, as the main camera sees it (enabled hit areas first, then
+    /// disabled ones, so that a drop target that switches its collider off stays in place), else its own position.
+    /// Null when the object is inactive or gone, or there is nothing to see it through. Whether a press there
+    /// would reach it is <see cref="PressPointOf"/>.
     /// </summary>
     public Vector2? ScreenPositionOf(SceneObject obj)
     {
         if (obj is not { IsAlive: true, ActiveInHierarchy: true, IsDestroyPending: false }) return null;
-        if (obj.GetComponent<RectTransform>() is { Canvas: { IsActiveAndEnabled: true } } rect && Reaches(rect.ScreenCenter, obj)) return rect.ScreenCenter;
+        if (Centre(obj, enabledOnly: true) is { } enabled) return enabled;
+        if (Centre(obj, enabledOnly: false) is { } any) return any;
+        return MainCamera()?.WorldToScreen(obj.Transform.Position, host.Screen);
+    }
+
+    /// <summary>
+    /// The screen point a finger must touch to press the object: the centre of its enabled UI rect or collider
+    /// shape. Null when it cannot be pressed there: inactive, no enabled hit area, off the game area, or covered
+    /// by something that would take the press.
+    /// </summary>
+    public Vector2? PressPointOf(SceneObject obj)
+    {
+        if (obj is not { IsAlive: true, ActiveInHierarchy: true, IsDestroyPending: false }) return null;
+        return Centre(obj, enabledOnly: true) is { } at && Reaches(at, obj) ? at : null;
+    }
+
+    private Vector2? Centre(SceneObject obj, bool enabledOnly)
+    {
+        if (obj.GetComponent<RectTransform>() is { Canvas: { IsActiveAndEnabled: true } } rect && HasGraphic(obj, enabledOnly)) return rect.ScreenCenter;
         var camera = MainCamera();
         if (camera is null) return null;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is Collider2D { IsActiveAndEnabled: true } c2)
+            if (components[i] is Collider2D { IsRemoved: false } c2 && (c2.Enabled || !enabledOnly))
             {
-                var centre = c2.WorldCenter;
-                var at = camera.WorldToScreen(new Vector3(centre, 0), host.Screen);
-                if (Reaches(at, obj)) return at;
+                c2.UpdateWorldOutline();
+                if (c2.IsSolid) return camera.WorldToScreen(new Vector3(c2.CentreOfOutline(), 0), host.Screen);
             }
         }
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is Collider { IsActiveAndEnabled: true } c3)
+            if (components[i] is Collider { IsRemoved: false } c3 && (c3.Enabled || !enabledOnly))
             {
-                var at = camera.WorldToScreen(c3.WorldCenter, host.Screen);
-                if (Reaches(at, obj)) return at;
+                var box = c3.ComputeWorldBox();
+                if (box.IsSolid) return camera.WorldToScreen(box.Centre, host.Screen);
             }
         }
         return null;
+    }
+
+    private static bool HasGraphic(SceneObject obj, bool enabledOnly)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is UIGraphic { IsRemoved: false } g && g.RaycastTarget && (g.Enabled || !enabledOnly)) return true;
+        }
+        return false;
     }
 
     private bool Reaches(Vector2 at, SceneObject obj)

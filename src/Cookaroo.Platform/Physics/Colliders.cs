@@ -15,8 +15,8 @@ public abstract class Collider : Component
 
     internal ContactProxy3D Proxy { get; }
 
-    /// <summary>The shape in world space now.</summary>
-    internal abstract WorldBox ComputeWorldBox();
+    /// <summary>The shape in world space now; a collider without a shape of its own has no volume.</summary>
+    internal virtual WorldBox ComputeWorldBox() => default;
 
     /// <summary>The centre of the shape in world space.</summary>
     public Vector3 WorldCenter => ComputeWorldBox().Centre;
@@ -60,8 +60,8 @@ public abstract class Collider2D : Component
 
     internal ContactProxy2D Proxy { get; }
 
-    /// <summary>The outline in local units, before <see cref="Offset"/>.</summary>
-    internal abstract ReadOnlySpan<Vector2> LocalOutline { get; }
+    /// <summary>The outline in local units, before <see cref="Offset"/>; none for a collider without a shape of its own.</summary>
+    internal virtual ReadOnlySpan<Vector2> LocalOutline => [];
 
     /// <summary>Triangles (index triples into the outline) when the outline is concave; null when it is convex.</summary>
     internal virtual int[]? Triangles => null;

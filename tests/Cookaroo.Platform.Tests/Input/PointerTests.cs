@@ -273,10 +273,20 @@ public class PointerTests
         panel.GetComponent<RectTransform>()!.Pivot = Vector2.Zero;
         s.Host.Step(TestHost.Frame);
 
-        Near(s.ScreenOf(new Vector2(3, 3)), s.Host.Input.ScreenPositionOf(turned));
-        Near(s.ScreenOf(new Vector2(-3, -2)), s.Host.Input.ScreenPositionOf(box));
-        Near(new Vector2(960 - 400 + 100, 640 - 300 - 50), s.Host.Input.ScreenPositionOf(panel));
-        Assert.Equal(turned, s.Host.Input.ObjectAt(s.Host.Input.ScreenPositionOf(turned)!.Value));
+        var input = s.Host.Input;
+        foreach (var at in new[] { input.ScreenPositionOf(turned), input.PressPointOf(turned) }) Near(s.ScreenOf(new Vector2(3, 3)), at);
+        foreach (var at in new[] { input.ScreenPositionOf(box), input.PressPointOf(box) }) Near(s.ScreenOf(new Vector2(-3, -2)), at);
+        foreach (var at in new[] { input.ScreenPositionOf(panel), input.PressPointOf(panel) }) Near(new Vector2(960 - 400 + 100, 640 - 300 - 50), at);
+        Assert.Equal(turned, input.ObjectAt(input.PressPointOf(turned)!.Value));
+
+        // Without a hit area, or with its hit area switched off, the object still has a place to aim at.
+        var marker = s.Host.CreateObject("marker");
+        marker.Transform.Position = new Vector3(-1, 1, 0);
+        turned.GetComponent<Collider2D>()!.Enabled = false;
+        Near(s.ScreenOf(new Vector2(-1, 1)), input.ScreenPositionOf(marker));
+        Near(s.ScreenOf(new Vector2(3, 3)), input.ScreenPositionOf(turned));
+        Assert.Null(input.PressPointOf(marker));
+        Assert.Null(input.PressPointOf(turned));
     }
 
     [Theory]
@@ -285,7 +295,7 @@ public class PointerTests
     [InlineData("off screen")]
     [InlineData("covered by UI")]
     [InlineData("inactive")]
-    public void ScreenPositionOf_IsNull_WhenNoPressCanReachTheObject(string why)
+    public void PressPointOf_IsNull_WhenNoPressCanReachTheObject(string why)
     {
         var s = new PointerScene();
         var obj = s.Sprite("obj", Vector2.Zero);
@@ -299,7 +309,8 @@ public class PointerTests
         }
         s.Host.Step(TestHost.Frame);
 
-        Assert.Null(s.Host.Input.ScreenPositionOf(obj));
+        Assert.Null(s.Host.Input.PressPointOf(obj));
+        if (why == "inactive") Assert.Null(s.Host.Input.ScreenPositionOf(obj));
     }
 
     [Theory]
