@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Cookaroo.Platform;
 
@@ -24,6 +25,27 @@ internal static class PhaseProbe
         ("9 removals, destroys", h => h.Lifecycle.Flush()),
         ("input end", h => h.Input.EndFrame()),
     ];
+
+    /// <summary>The median time of one phase over <paramref name="frames"/> frames run phase by phase.</summary>
+    public static double MedianNs(GameHost host, int frames, string phaseName, float seconds = Workloads.Frame)
+    {
+        var phases = Phases(seconds);
+        if (!phases.Any(p => p.Name == phaseName)) throw new ArgumentException($"no frame phase '{phaseName}'", nameof(phaseName));
+        var times = new double[frames];
+        host.MakeCurrent();
+        for (var f = 0; f < frames; f++)
+        {
+            foreach (var (name, run) in phases)
+            {
+                if (name != phaseName) { run(host); continue; }
+                var start = Stopwatch.GetTimestamp();
+                run(host);
+                times[f] = Stopwatch.GetElapsedTime(start).TotalNanoseconds;
+            }
+        }
+        Array.Sort(times);
+        return times[frames / 2];
+    }
 
     /// <summary>Bytes per frame of each phase over <paramref name="frames"/> frames, and the bytes of whole frames to compare.</summary>
     public static string Report(GameHost host, int frames, float seconds = Workloads.Frame)

@@ -27,6 +27,7 @@ public static class PlatformSuite
         ("frame-loop-scheduler", FrameLoopBenchmarks.FrameLoopWithScheduler),
         ("tweens", FrameLoopBenchmarks.RunningTweens),
         ("tween-churn", FrameLoopBenchmarks.TweenChurn),
+        ("physics", PhysicsBenchmarks.Contacts),
         ("scene-load-generated", SceneLoadBenchmarks.Generated),
         ("scene-load-largest", SceneLoadBenchmarks.Largest),
         ("headless-empty", HeadlessBenchmarks.Empty),
