@@ -31,13 +31,14 @@ public sealed class BenchItem : Behaviour
     public void Dropped() { }
 }
 
-/// <summary>A UI button: a label, a pressed sprite and click bindings.</summary>
-public sealed class BenchButton : Behaviour
+/// <summary>A UI panel that knows its title.</summary>
+public sealed class BenchPanel : Behaviour
 {
-    public bool interactable = true;
-    public Sprite? pressedSprite;
-    public TextMesh? label;
-    public List<MethodBinding> onClick = [];
+    public Text? title;
+    public int index;
+    public int shown;
+
+    public void Shown() => shown++;
 }
 
 /// <summary>The scene's controller: lists of references, a nested record, a completion binding.</summary>
@@ -62,7 +63,7 @@ public sealed class BenchController : Behaviour
 /// <summary>
 /// Writes a scene shaped like the game's into a temporary content folder: a camera and a background,
 /// cooking stations with draggable items (sprites, shadows, sounds, behaviours with fields, references and
-/// bindings), a UI canvas of nested panels with buttons and labels, guide arrows with animators, confetti,
+/// bindings, colliders and bodies), a UI canvas of nested panels with images, buttons and texts, guide arrows with animators, confetti,
 /// and a controller that refers to all of it. Deleted on dispose.
 /// </summary>
 internal sealed class GeneratedScene : IDisposable
@@ -121,9 +122,10 @@ internal sealed class GeneratedScene : IDisposable
                 Obj(station, $"position: [{s % 6 * 2.4f - 6}, {s / 6 * -3f}]", [Sprite("table", "[2.2, 1]", 0)], () =>
                 {
                     Obj("Shadow", "position: [0, -0.4]", [Sprite("shadow", "[2.4, 0.4]", -1, "#00000066")]);
+                    Obj("Label", "position: [0, -0.8]", [Comp("TextMesh", $"\"Text\": \"Station {s}\", \"CharacterSize\": 0.3, \"SortingOrder\": 5")]);
                     for (var k = 0; k < 3; k++)
                     {
-                        Obj($"Slot{k}", $"position: [{k * 0.6f - 0.6f}, 0.3]", []);
+                        Obj($"Slot{k}", $"position: [{k * 0.6f - 0.6f}, 0.3]", [Comp("BoxCollider2D", "\"Size\": [0.5, 0.5], \"IsTrigger\": true")]);
                         slots.Add($"Kitchen/{station}/Slot{k}");
                     }
                     for (var k = 0; k < 3; k++)
@@ -134,6 +136,9 @@ internal sealed class GeneratedScene : IDisposable
                         [
                             Sprite(k == 0 ? "egg" : "bowl", "[0.8, 0.8]", 2),
                             Comp("AudioSource", $"\"Clip\": \"sound/pop{k}.wav\", \"Volume\": 0.8"),
+                            Comp("BoxCollider2D", "\"Size\": [0.7, 0.7]"),
+                            Comp("Rigidbody2D", "\"BodyType\": \"Kinematic\""),
+                            Comp("SpriteButton", "\"PressBindings\": [{ \"method\": \"Dropped\" }]"),
                             Comp("BenchItem",
                                 $"\"target\": \"Kitchen/Station{(s + 1) % stations}/Slot{k}\", \"home\": \"../Slot{k}\", \"shadow\": \"./Shadow#SpriteRenderer\", " +
                                 $"\"speed\": {1.5 + k * 0.25}, \"snapBack\": {(k % 2 == 0 ? "true" : "false")}, \"step\": \"{(BenchStep)(k % 4)}\", " +
@@ -150,33 +155,34 @@ internal sealed class GeneratedScene : IDisposable
         });
 
         var panelPaths = new List<string>();
-        Obj("Canvas", "", [], () =>
+        Obj("Canvas", "", [Comp("Canvas", "\"ReferenceSize\": [1920, 1280], \"SortingOrder\": 1"), Rect("[1920, 1280]")], () =>
         {
             for (var p = 0; p < panels; p++)
             {
                 panelPaths.Add($"Canvas/Panel{p}");
-                Obj($"Panel{p}", p == 0 ? "" : "active: false", [Sprite("panel", "[800, 600]", 100)], () =>
+                Obj($"Panel{p}", p == 0 ? "" : "active: false", [Rect("[900, 700]"), Image("panel"), Comp("BenchPanel", $"\"title\": \"./Title#Text\", \"index\": {p}")], () =>
                 {
-                    Obj("Title", "position: [0, 250]", [Comp("TextMesh", $"\"Text\": \"Panel {p}\", \"CharacterSize\": 48, \"SortingOrder\": 101")]);
-                    Obj("Buttons", "", [], () =>
+                    Obj("Title", "position: [0, 280]", [Rect("[800, 80]"), Comp("Text", $"\"Content\": \"Panel {p}\", \"FontSize\": 48, \"Bold\": true")]);
+                    Obj("Buttons", "", [Rect("[800, 500]")], () =>
                     {
                         for (var b = 0; b < buttonsPerPanel; b++)
                         {
-                            var arg = (b % 4) switch
+                            var call = (b % 4) switch
                             {
                                 0 => "\"method\": \"OpenPanel\", \"argument\": \"shop\"",
                                 1 => "\"method\": \"Mute\", \"argument\": true",
                                 2 => "\"method\": \"Speed\", \"argument\": 1.5",
                                 _ => "\"method\": \"Next\"",
                             };
-                            Obj($"Button{b}", $"position: [{b % 3 * 220 - 220}, {b / 3 * -160}]",
+                            Obj($"Button{b}", $"position: [{b % 3 * 260 - 260}, {b / 3 * -180 + 60}]",
                             [
-                                Sprite("button", "[200, 120]", 102),
-                                Comp("BenchButton", $"\"pressedSprite\": \"art/bench/icon.svg\", \"label\": \"./Label#TextMesh\", \"onClick\": [{{ \"target\": \"Controller\", {arg} }}]"),
+                                Rect("[240, 140]"),
+                                Image("button"),
+                                Comp("Button", $"\"ClickBindings\": [{{ \"target\": \"Controller\", {call} }}, {{ \"target\": \"Canvas/Panel{p}\", \"method\": \"Shown\" }}]"),
                             ], () =>
                             {
-                                Obj("Label", "", [Comp("TextMesh", $"\"Text\": \"Button {b}\", \"CharacterSize\": 32, \"Color\": \"#442200\", \"SortingOrder\": 104")]);
-                                Obj("Icon", "position: [-70, 0]", [Sprite("icon", "[48, 48]", 103)]);
+                                Obj("Label", "position: [20, 0]", [Rect("[160, 60]"), Comp("Text", $"\"Content\": \"Button {b}\", \"FontSize\": 32, \"Color\": \"#442200\"")]);
+                                Obj("Icon", "position: [-80, 0]", [Rect("[48, 48]"), Image("icon")]);
                             });
                         }
                     });
@@ -212,6 +218,10 @@ internal sealed class GeneratedScene : IDisposable
     private static string Quote(string s) => "\"" + s + "\"";
 
     private static string Comp(string type, string fields) => $"{{ \"{type}\": {{ {fields} }} }}";
+
+    private static string Rect(string size) => Comp("RectTransform", $"\"Size\": {size}");
+
+    private static string Image(string art) => Comp("Image", $"\"Sprite\": \"art/bench/{art}.svg\"");
 
     private static string Sprite(string art, string size, int order, string? color = null) =>
         Comp("SpriteRenderer", $"\"Sprite\": {{ \"svg\": \"art/bench/{art}.svg\", \"size\": {size} }}, \"SortingOrder\": {order}" +
