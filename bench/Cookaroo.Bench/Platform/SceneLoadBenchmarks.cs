@@ -24,9 +24,12 @@ internal static class SceneLoadBenchmarks
         if (controller.items.Length == 0 || controller.items.Any(i => i is null) || controller.onFinished is null)
             throw new InvalidOperationException("scene-load: the controller's references were not filled.");
 
+        var loader = (SceneLoader)host.Scenes.Source!;
+        var build = Harness.Measure("building the objects alone (SceneLoader.Validate)", "build", () => loader.Validate(GeneratedScene.Name), options);
         var cached = Harness.Measure($"scene load, generated ({shape}), file parsed once", "load",
             () => LoadFrame(host, GeneratedScene.Name), options,
-            note: string.Create(CultureInfo.InvariantCulture, $"the first load in the process (JIT included) took {first:F1} ms"));
+            note: string.Create(CultureInfo.InvariantCulture,
+                $"the first load in the process (JIT included) took {first:F1} ms; building the objects alone (no destroy of the scene before, no activation, no first frame) takes {Harness.Time(build.MedianNs)} and {build.BytesPerOp:N0} bytes"));
         var fresh = Harness.Measure($"scene load, generated ({shape}), file read and parsed each time", "load", () =>
         {
             host.Scenes.Source = new SceneLoader(scene.ContentRoot);
