@@ -174,6 +174,17 @@ public static class Program
         return HostServices.Create(settings, dataDirectory, log);
     }
 
+    /// <summary>The walkthrough bot: plays content/walkthroughs/SCENE.json for every scene that has one.</summary>
+    internal static Action CreateAutoplay(GameHost host, string? contentDirectory)
+    {
+        if (contentDirectory is null)
+        {
+            host.Log.Error("--autoplay needs the content folder (walkthroughs/).");
+            return static () => { };
+        }
+        return WalkthroughPlayer.FromFolder(host, Path.Combine(contentDirectory, "walkthroughs")).BeforeFrame;
+    }
+
     /// <summary>The window host of this build; null while none is wired.</summary>
     internal static IWindowHost? CreateWindowHost() => null;
 
