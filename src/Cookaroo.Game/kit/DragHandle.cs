@@ -40,13 +40,7 @@ public abstract class DragHandle : Behaviour
     protected GameHost Game => Host ?? throw new InvalidOperationException($"{GetType().Name} on '{Object?.Name}' is not in a running scene.");
 
     /// <summary>The pointer in world units: its screen position at the grip depth, through the main camera.</summary>
-    protected Vector3 PointerWorld()
-    {
-        var host = Game;
-        var camera = Camera.Main(host) ?? throw new InvalidOperationException("Scene data error: there is no main camera to drag through.");
-        var at = host.Input.Position;
-        return camera.ScreenToWorld(new Vector3(at.X, at.Y, screenPoint.Z), host.Screen);
-    }
+    protected Vector3 PointerWorld() => Game.Input.WorldPosition(screenPoint.Z);
 
     /// <summary>Remembers where the object sits relative to the pointer.</summary>
     protected void TakeGrip() => offset = Transform.Position - PointerWorld();

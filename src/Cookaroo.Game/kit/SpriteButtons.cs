@@ -8,12 +8,13 @@ namespace Cookaroo.Game;
 /// </summary>
 public static class SpriteButtons
 {
+    /// <summary>Switches the button's sprite-button behaviour and then its box collider on or off.</summary>
     public static void SetUsable(SceneObject button, bool usable)
     {
         ArgumentNullException.ThrowIfNull(button);
-        foreach (var c in button.Components)
-        {
-            if (c is Collider or Collider2D) c.Enabled = usable;
-        }
+        Named.Get<SpriteButton>(button, button.Name).Enabled = usable;
+        Component collider = (Component?)button.GetComponent<BoxCollider>() ?? button.GetComponent<BoxCollider2D>()
+            ?? throw new InvalidOperationException($"Scene data error: the button '{button.Path}' has no box collider.");
+        collider.Enabled = usable;
     }
 }

@@ -32,10 +32,12 @@ internal sealed class KitWorld
 
     private readonly List<string> played = [];
 
-    public KitWorld(int seed = 1234, ISceneSource? scenes = null)
+    /// <param name="startIn">A scene of <paramref name="scenes"/> to load before anything is made.</param>
+    public KitWorld(int seed = 1234, ISceneSource? scenes = null, string? startIn = null)
     {
         Host = new GameHost(new HostOptions { Seed = seed, Scenes = scenes });
         Host.Log.AddSink(Log);
+        if (startIn is not null && !Host.Scenes.LoadNow(startIn)) throw new InvalidOperationException($"cannot start in '{startIn}'");
         Host.Audio.Sounds = new MemorySoundCatalog().Add("beep", 0.5f);
         var camera = Host.CreateObject("Main Camera");
         camera.Tag = "MainCamera";
@@ -133,4 +135,32 @@ internal sealed class EmptyScenes(params string[] names) : ISceneSource
     public bool Exists(string nameOrPath) => BuildOrder.Contains(nameOrPath);
 
     public void Build(string nameOrPath, Scene scene) => scene.CreateObject(nameOrPath + " marker");
+}
+
+/// <summary>The pointer as a child uses it: down on an object, moved while held, lifted; one frame each.</summary>
+internal sealed class Finger(KitWorld world)
+{
+    private Vector2 at;
+
+    public void Press(SceneObject obj) => Press(obj.Transform.Position);
+
+    public void Press(Vector3 world1)
+    {
+        at = world.ScreenOf(world1);
+        world.Host.Input.SetPointer(at, true);
+        world.Step();
+    }
+
+    public void MoveTo(Vector3 world1)
+    {
+        at = world.ScreenOf(world1);
+        world.Host.Input.SetPointer(at, true);
+        world.Step();
+    }
+
+    public void Release()
+    {
+        world.Host.Input.SetPointer(at, false);
+        world.Step();
+    }
 }
