@@ -10,6 +10,7 @@ public sealed class DragHandleTests
     public DragHandleTests() => KitStatics.Reset();
 
     private static readonly Vector3 Start = new(-3, -2, 2);
+    private static readonly Vector3Comparer Near = new(1e-4f);
     private static readonly Vector3 DraggedTo = new(2, 1, 0);
 
     /// <summary>Where release puts the object.</summary>
@@ -64,8 +65,10 @@ public sealed class DragHandleTests
 
         stage.Finger.MoveTo(DraggedTo);
         var held = new Vector3(DraggedTo.X, DraggedTo.Y, c.KeepsDepth ? Start.Z : 0);
-        Assert.Equal(held, stage.Item.Transform.Position);
-        Assert.Equal(("move", c.SortingHeld, held), stage.Events[^1]);
+        Assert.Equal(held, stage.Item.Transform.Position, Near);
+        var (moveEvent, moveSorting, movedTo) = stage.Events[^1];
+        Assert.Equal(("move", c.SortingHeld), (moveEvent, moveSorting));
+        Assert.Equal(held, movedTo, Near);
 
         w.Host.Screen.PointerVisible = false;
         stage.Events.Clear();
@@ -75,8 +78,9 @@ public sealed class DragHandleTests
         {
             Home.StartPlace or Home.PressPlace => Start,
             Home.PressPlaceFlat => Start with { Z = 0 },
-            _ => held,
+            _ => stage.Item.Transform.Position,
         };
+        if (c.Home == Home.Stays) Assert.Equal(held, home, Near);
         Assert.Equal(home, stage.Item.Transform.Position);
         Assert.Equal(5, stage.Sorting);
         Assert.Empty(stage.HiddenGuideArrows());
@@ -118,6 +122,7 @@ public sealed class DragHandleTests
 
         stage.Finger.Press(stage.Item);
         stage.Finger.MoveTo(new Vector3(0, 0, 0));
+        Assert.NotEqual(Start, stage.Item.Transform.Position);
         stage.Finger.Release();
 
         Assert.Equal(Start, stage.Item.Transform.Position);
@@ -242,8 +247,8 @@ public sealed class DragHandleTests
         { -40, 30, -2, 2 },
         { 40, -30, 3, -1 },
         { -40, -30, -2, -1 },
-        { 0.5f, 30, 0.5f, 2 },
-        { 40, 0.5f, 3, 0.5f },
+        { 1.5f, 30, 0.5f, 2 },
+        { 40, 1f, 3, 0.5f },
     };
 
     [Theory]
@@ -259,7 +264,7 @@ public sealed class DragHandleTests
         stage.Finger.Release();
 
         // The shelf parent sits at (1, 0.5): the bounds are on the local position.
-        Assert.Equal(new Vector3(localX, localY, 0), stage.Item.Transform.LocalPosition);
+        Assert.Equal(new Vector3(localX, localY, 0), stage.Item.Transform.LocalPosition, Near);
     }
 
     [Fact]

@@ -30,16 +30,19 @@ public sealed class FanfareTests
 
         stage.Controller.NextCome();
 
-        if (startsAfter > 0)
+        var framesToStart = (int)Math.Round(startsAfter * 60);
+        var stepped = 0;
+        if (framesToStart > 0)
         {
-            w.Step((int)Math.Round(startsAfter * 60));
+            w.Step(framesToStart - 1);
             Assert.Equal(startScale, button.LocalScale);
+            w.Step(2);
+            Assert.NotEqual(startScale, button.LocalScale);
+            stepped = framesToStart + 1;
         }
-        var framesToUsable = (int)Math.Round(usableAfter * 60);
-        w.Step(framesToUsable - (int)Math.Round(startsAfter * 60) - 1);
+        w.Step((int)Math.Round(usableAfter * 60) - 1 - stepped);
         Assert.False(stage.NextUsable, "the Next button is usable before it has arrived");
         Assert.NotEqual(to, kind == ArrivalKind.Move ? button.Position : button.LocalScale);
-        if (startsAfter > 0) Assert.NotEqual(startScale, button.LocalScale);
         Assert.Empty(w.ParticlesPlayed());
         Assert.Empty(w.SoundsPlayed());
         Assert.Empty(stage.PraisePlaying());
