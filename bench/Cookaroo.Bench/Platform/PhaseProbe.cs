@@ -6,7 +6,7 @@ namespace Cookaroo.Bench;
 
 /// <summary>
 /// Finds which frame phase allocates: runs frames phase by phase (the order of <see cref="GameHost.Step"/>)
-/// and counts the bytes each phase allocates on this thread. Printed under any host-frame benchmark
+/// and counts the bytes each phase allocates on this thread. A driver (the pointer's moves) may run before each frame. Printed under any host-frame benchmark
 /// whose frames allocate, and on demand with <c>--phases</c>.
 /// </summary>
 internal static class PhaseProbe
@@ -48,7 +48,7 @@ internal static class PhaseProbe
     }
 
     /// <summary>Bytes per frame of each phase over <paramref name="frames"/> frames, and the bytes of whole frames to compare.</summary>
-    public static string Report(GameHost host, int frames, float seconds = Workloads.Frame)
+    public static string Report(GameHost host, int frames, Action? beforeFrame = null, float seconds = Workloads.Frame)
     {
         var phases = Phases(seconds);
         var bytes = new long[phases.Length];
@@ -56,6 +56,7 @@ internal static class PhaseProbe
         // The first frame is not counted: it makes the probe's own delegates and runs first-call code.
         for (var f = -1; f < frames; f++)
         {
+            beforeFrame?.Invoke();
             for (var p = 0; p < phases.Length; p++)
             {
                 var phase = phases[p].Run;
@@ -64,7 +65,11 @@ internal static class PhaseProbe
             }
         }
         long whole = 0;
-        for (var f = 0; f < frames; f++) whole += Harness.BytesOf(() => host.Step(seconds));
+        for (var f = 0; f < frames; f++)
+        {
+            beforeFrame?.Invoke();
+            whole += Harness.BytesOf(() => host.Step(seconds));
+        }
 
         var text = new System.Text.StringBuilder();
         text.Append(CultureInfo.InvariantCulture, $"  bytes per frame by phase over {frames} frames (whole frame: {(double)whole / frames:N1}):");

@@ -6,15 +6,15 @@ namespace Cookaroo.Bench;
 internal sealed class BenchContext(bool alwaysPhases)
 {
     /// <summary>Adds the phase-by-phase byte count to a host-frame result when its frames allocate (or when asked).</summary>
-    public BenchResult WithPhases(BenchResult result, GameHost host)
+    public BenchResult WithPhases(BenchResult result, GameHost host, Action? beforeFrame = null)
     {
         if (!alwaysPhases && result.BytesPerOp == 0) return result;
-        var phases = PhaseProbe.Report(host, 200);
+        var phases = PhaseProbe.Report(host, 200, beforeFrame);
         return result with { Note = result.Note is null ? phases.Trim() : result.Note + "\n" + phases };
     }
 }
 
-/// <summary>The engine host's benchmarks: frame loop, scheduler, tweens, physics contacts, scene loads, headless runs.</summary>
+/// <summary>The engine host's benchmarks: frame loop, scheduler, tweens, physics contacts, pointer, scene loads, headless runs.</summary>
 public static class PlatformSuite
 {
     private delegate IEnumerable<BenchResult> Benchmark(BenchOptions options, BenchContext context);
@@ -28,6 +28,8 @@ public static class PlatformSuite
         ("tweens", FrameLoopBenchmarks.RunningTweens),
         ("tween-churn", FrameLoopBenchmarks.TweenChurn),
         ("physics", PhysicsBenchmarks.Contacts),
+        ("pointer-drag", PointerBenchmarks.Drag),
+        ("pointer-tap", PointerBenchmarks.Tap),
         ("scene-load-generated", SceneLoadBenchmarks.Generated),
         ("scene-load-largest", SceneLoadBenchmarks.Largest),
         ("headless-empty", HeadlessBenchmarks.Empty),
