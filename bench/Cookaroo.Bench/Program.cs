@@ -11,7 +11,7 @@ namespace Cookaroo.Bench;
 ///   all        both (the default)
 ///   --quick    short samples, to check that the benchmarks run; not for figures
 ///   --phases   print the bytes each frame phase allocates under every host-frame benchmark
-///   filter     only platform benchmarks whose key contains it (frame-loop, tweens, physics, scene-load, headless...)
+///   filter     only benchmarks whose key contains it (platform: frame-loop, tweens, physics, pointer, scene-load, headless...)
 /// </summary>
 public static class Program
 {
@@ -42,15 +42,14 @@ public static class Program
         if (suite is "platform" or "all")
         {
             Console.WriteLine("## platform");
-            var filters = suite == "all" ? [] : rest;
-            code = Math.Max(code, PlatformSuite.Run(filters, quick ? BenchOptions.Quick : BenchOptions.Full, phases, Console.Out));
+            // Under "all" the filters may name benchmarks of the other suite only; that is not an error here.
+            code = Math.Max(code, PlatformSuite.Run(rest, quick ? BenchOptions.Quick : BenchOptions.Full, phases, Console.Out, requireMatch: suite == "platform"));
         }
         if (suite is "desktop" or "all")
         {
             Console.WriteLine();
             Console.WriteLine("## desktop");
-            // Filters go to the suite that was named; both suites get the timing profile.
-            string[] desktopArgs = [.. quick ? ["--quick"] : Array.Empty<string>(), .. suite == "desktop" ? rest : []];
+            string[] desktopArgs = [.. quick ? ["--quick"] : Array.Empty<string>(), .. rest];
             code = Math.Max(code, RunDesktop(desktopArgs));
         }
         return code;

@@ -40,9 +40,9 @@ public static class PlatformSuite
 
     /// <summary>
     /// Runs the benchmarks whose key contains one of <paramref name="filters"/> (all without filters)
-    /// and prints a markdown table. Returns the process exit code.
+    /// and prints a markdown table. Returns the process exit code (2 when nothing matches and a match was required).
     /// </summary>
-    public static int Run(IReadOnlyList<string> filters, BenchOptions options, bool alwaysPhases, TextWriter output)
+    public static int Run(IReadOnlyList<string> filters, BenchOptions options, bool alwaysPhases, TextWriter output, bool requireMatch = true)
     {
         ArgumentNullException.ThrowIfNull(filters);
         ArgumentNullException.ThrowIfNull(options);
@@ -51,7 +51,7 @@ public static class PlatformSuite
         if (chosen.Count == 0)
         {
             output.WriteLine($"No platform benchmark matches {string.Join(", ", filters)}. Known: {string.Join(", ", Keys)}.");
-            return 2;
+            return requireMatch ? 2 : 0;
         }
         var context = new BenchContext(alwaysPhases);
         var results = new List<BenchResult>();
