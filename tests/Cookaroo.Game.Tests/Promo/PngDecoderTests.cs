@@ -59,6 +59,8 @@ public sealed class PngDecoderTests
     {
         // name, colour type, samples of a 3 x 2 image, palette, tRNS; the expected RGBA is worked out in the test.
         { "grey", 0, [0, 128, 255, 7, 64, 200], null, null },
+        // Pixel (1, 1) has left 0, up 3, up-left 1: the Paeth guesses "up" and "up-left" tie and "up" must win.
+        { "grey where Paeth guesses tie", 0, [1, 3, 9, 0, 100, 50], null, null },
         { "grey with a transparent level", 0, [0, 128, 255, 7, 128, 200], null, [0, 128] },
         { "grey and alpha", 4, [10, 0, 20, 50, 30, 255, 40, 128, 50, 1, 60, 200], null, null },
         { "rgb", 2, [1, 2, 3, 4, 5, 6, 7, 8, 9, 250, 251, 252, 13, 14, 15, 16, 17, 18], null, null },
@@ -78,6 +80,19 @@ public sealed class PngDecoderTests
             var image = Decode(png);
             Assert.True(expected.AsSpan().SequenceEqual(image.Rgba), $"{name} with filter {filter}");
         }
+    }
+
+    [Fact]
+    public void A_noisy_image_reads_back_under_every_filter()
+    {
+        // Random samples make the Paeth predictor's ties (and every other case of the filters) come up.
+        var random = new Random(7);
+        var samples = new byte[17 * 13 * 4];
+        random.NextBytes(samples);
+        for (var i = 0; i < samples.Length; i += 7) samples[i] = samples[Math.Max(0, i - 4)];
+        var png = TestPng.Encode(17, 13, 6, samples, filters: [4, 3, 2, 1, 0, 4, 4]);
+
+        Assert.Equal(samples, Decode(png).Rgba);
     }
 
     private static byte[] ExpectedRgba(byte colorType, byte[] s, byte[]? palette, byte[]? trns)

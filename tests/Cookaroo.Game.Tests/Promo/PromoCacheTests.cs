@@ -135,6 +135,19 @@ public sealed class PromoCacheTests : IAsyncLifetime
     }
 
     [Fact]
+    public void An_icon_the_disk_refuses_counts_as_failed()
+    {
+        rig.Serve(1, Bakery, Garden);
+        // A folder where icon 0 belongs: the download succeeds, the write cannot.
+        Directory.CreateDirectory(rig.IconFile(0));
+
+        var run = rig.Start("PromoWindow").RunUntilIdle();
+
+        Assert.Contains("SelfCrossPromo: Failded to load image", run.Log.Errors);
+        Assert.Equal(Garden.Id, run.Handler.id);
+    }
+
+    [Fact]
     public void Icon_files_count_from_zero_in_decimal()
     {
         var apps = Enumerable.Range(0, 11).Select(i => new App($"App {i}", $"app{i}", $"org.example.app{i}", (byte)(i * 20), 10, 10)).ToArray();

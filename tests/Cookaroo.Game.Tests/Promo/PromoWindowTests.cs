@@ -35,6 +35,20 @@ public sealed class PromoWindowTests : IAsyncLifetime
     }
 
     [Fact]
+    public void An_entry_without_a_store_id_is_never_offered()
+    {
+        var nameless = new App("No id", "noid", "", 5, 5, 5);
+        rig.Serve(1, nameless, Garden);
+        rig.Server.RespondText(DescriptorPath, rig.Descriptor(1, nameless, Garden).Replace("\"Id\": \"\"", "\"Other\": 1", StringComparison.Ordinal));
+        for (var seed = 1; seed <= 6; seed++)
+        {
+            var run = rig.Start("PromoWindow", seed: seed).RunUntilIdle();
+            Assert.Null(run.Handler._currentDesc!.Items[0].Id);
+            Assert.Equal(Garden.Id, run.Handler.id);
+        }
+    }
+
+    [Fact]
     public void Both_buttons_open_the_same_store_page_and_keep_the_actions_scene_data_gave_them()
     {
         rig.Serve(1, Garden);
