@@ -71,7 +71,7 @@ public sealed class SelfCrossPromotionHandler : Behaviour
         if (logOn) Host!.Log.Debug("SelfCrossPromo: data path: " + SelfCrossPromoUtils.GetSettingsFilePath(files));
     }
 
-    /// <summary>Starts the descriptor download; the window set-up calls this once per process.</summary>
+    /// <summary>Starts the descriptor download and notes that a check has been made in this process.</summary>
     public void checkForUpdates()
     {
         _updatesChecked = true;
@@ -120,8 +120,7 @@ public sealed class SelfCrossPromotionHandler : Behaviour
             }
             // Icons past the end of the new list belong to apps no longer listed. Counting from the kept items
             // (not the raw count) also clears the slot the running app's own entry leaves unused.
-            var end = Math.Max(old.AppsCount, old.Items.Count);
-            for (var i = fresh.Items.Count; i < end; i++)
+            for (var i = fresh.Items.Count; i < old.AppsCount; i++)
             {
                 var name = SelfCrossPromoUtils.ImageFileName(i);
                 if (files.Exists(name)) files.Delete(name);
@@ -271,12 +270,7 @@ public sealed class SelfCrossPromotionHandler : Behaviour
     {
         try
         {
-            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions
-            {
-                CommentHandling = JsonCommentHandling.Skip,
-                AllowTrailingCommas = true,
-                MaxDepth = 64,
-            });
+            using var doc = JsonDocument.Parse(json, ServiceText.Lenient);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the descriptor is not a JSON object");
             var desc = new CrossPromoDescriptor();
