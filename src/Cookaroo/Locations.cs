@@ -31,13 +31,9 @@ internal static class Locations
     /// <summary>The user data folder: the one given, else $XDG_DATA_HOME/cookaroo, else ~/.local/share/cookaroo.</summary>
     public static string DataDirectory(string? given, Func<string, string?> environment)
     {
-        if (given is not null) return Path.GetFullPath(given);
-        // A relative XDG_DATA_HOME is invalid and is ignored, as the base-directory rules say.
-        var xdg = environment("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "cookaroo");
         var home = environment("HOME");
         if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "cookaroo");
+        return Platform.DataDirectory.Resolve(given, environment, home).Path;
     }
 
     /// <summary>A scene argument that names a file is made absolute; a build scene name is left alone.</summary>

@@ -33,13 +33,13 @@ internal sealed class Wiring
     public Func<string?, ISceneSource> SceneSource { get; init; } = Program.CreateSceneSource;
 
     /// <summary>Makes the platform services over the data folder; null lets the host keep them in memory.</summary>
-    public Func<RunOptions, string, HostServices?> Services { get; init; } = Program.CreateServices;
+    public Func<RunOptions, string, Log, HostServices?> Services { get; init; } = Program.CreateServices;
 
     /// <summary>The window host; null while none is wired into this build.</summary>
     public IWindowHost? Window { get; init; } = Program.CreateWindowHost();
 
     /// <summary>Makes the walkthrough player for a host: an action run before every frame. Null while none is built.</summary>
-    public Func<GameHost, string?, Action>? Autoplay { get; init; }
+    public Func<GameHost, string?, Action>? Autoplay { get; init; } = Program.CreateAutoplay;
 
     /// <summary>Also write the host's log lines to the console.</summary>
     public bool ConsoleLog { get; init; } = true;
