@@ -16,7 +16,7 @@ public sealed class AdNetworks : IDisposable
 {
     private static readonly ConditionalWeakTable<GameHost, AdNetworks> Installed = new();
 
-    private readonly ConcurrentQueue<(double Latency, Action Work)> incoming = new();
+    private readonly ConcurrentQueue<(double? AskedAt, double Latency, Action Work)> incoming = new();
     private readonly List<(double Due, long Order, Action Work)> pending = [];
     private readonly List<(double Due, long Order, Action Work)> due = [];
     private long order;
@@ -85,7 +85,9 @@ public sealed class AdNetworks : IDisposable
     public int AnswersPending => pending.Count + incoming.Count;
 
     /// <summary>Runs <paramref name="work"/> on the main thread at the end of the first frame <paramref name="seconds"/> from now. Any thread.</summary>
-    internal void After(double seconds, Action work) => incoming.Enqueue((Math.Max(0, seconds), work));
+    internal void After(double seconds, Action work) =>
+        // Latency counts from the request on the main thread; a worker cannot read the clock, so its requests count from the next frame's end.
+        incoming.Enqueue((OnMainThread ? Host.Time.RealTime : null, Math.Max(0, seconds), work));
 
     /// <summary>True on the thread that steps the host.</summary>
     internal bool OnMainThread => Environment.CurrentManagedThreadId == Volatile.Read(ref mainThreadId);
@@ -124,7 +126,7 @@ public sealed class AdNetworks : IDisposable
         // Answers given now may ask for more with no latency; those are given in this frame too, within reason.
         for (var round = 0; round < 1000; round++)
         {
-            while (incoming.TryDequeue(out var item)) pending.Add((now + item.Latency, order++, item.Work));
+            while (incoming.TryDequeue(out var item)) pending.Add(((item.AskedAt ?? now) + item.Latency, order++, item.Work));
             due.Clear();
             for (var i = pending.Count - 1; i >= 0; i--)
             {

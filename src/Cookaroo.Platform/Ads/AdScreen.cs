@@ -94,7 +94,9 @@ public sealed class ShowingAd
         if (!autoClose) return;
         if (!IsRewarded)
         {
-            if (Elapsed >= autoCloseSeconds - 1e-9) Close();
+            if (Elapsed < autoCloseSeconds - 1e-9) return;
+            if (Unattended == RewardOutcome.Skip) Skip();
+            else Close();
         }
         else if (Unattended == RewardOutcome.Skip)
         {
