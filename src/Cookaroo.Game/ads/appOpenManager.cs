@@ -56,8 +56,12 @@ public sealed class appOpenManager : Behaviour
         });
     }
 
-    /// <summary>An ad is there and was delivered less than four hours ago.</summary>
-    public bool IsAdAvailable => ad is not null && (Networks.UtcNow - loadTime).TotalHours < 4.0;
+    /// <summary>
+    /// An ad is there, was delivered less than four hours ago, and has not been shown yet. The last check covers the
+    /// frame between a show and its impression, when <see cref="isShowingAd"/> is not yet set: a second show there
+    /// would fail and throw away the ad on screen.
+    /// </summary>
+    public bool IsAdAvailable => ad is not null && (Networks.UtcNow - loadTime).TotalHours < 4.0 && ad.CanShow();
 
     public void showAppOpen() => ShowAdIfAvailable();
 

@@ -29,12 +29,14 @@ public sealed class AdsWorld
     public const float Frame = 0.05f;
 
     public AdsWorld(string adsJson = "{}", Action<AdmobAdsManager>? configure = null, bool withManager = true,
-        NetworkReach reach = NetworkReach.LocalArea)
+        NetworkReach reach = NetworkReach.LocalArea, Action? frameEndBeforeAds = null)
     {
         AdStatics.ResetAll();
         Services = HostServices.InMemory(new Log(), new GameSettings { ReachabilityOverride = reach });
         Host = new GameHost(new HostOptions { Services = Services, Seed = 1 });
         Host.Log.AddSink(Log);
+        // Frame-end handlers run in the order they were added: this one sees the frame before the networks answer.
+        if (frameEndBeforeAds is not null) Host.FrameEnded += frameEndBeforeAds;
         Networks = AdNetworks.Install(Host, AdSandboxSettings.Parse(adsJson, Host.Log));
         if (!withManager) return;
         Manager = new AdmobAdsManager
