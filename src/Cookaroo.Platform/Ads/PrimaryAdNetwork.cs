@@ -102,11 +102,14 @@ public sealed class PrimaryAdNetwork
     internal ResponseInfo NextResponse() =>
         new("sandbox-" + (++responses).ToString(CultureInfo.InvariantCulture), "Cookaroo.Sandbox.PrimaryAdapter");
 
-    /// <summary>Hands a callback to the worker: in request order on one chain, or per ad with parallel delivery.</summary>
+    /// <summary>
+    /// Hands a callback to the worker at the end of this frame: in request order on one chain, or per ad with parallel
+    /// delivery. Even a show's events wait for the frame's end, so workers only ever start between frames.
+    /// </summary>
     internal void Deliver(WorkerChain? own, Action callback)
     {
         var chain = Settings.Delivery == AdDelivery.Ordered ? ordered : own ?? new WorkerChain();
-        networks.ToWorker(chain, callback);
+        networks.After(0, () => networks.ToWorker(chain, callback));
     }
 
     internal AdValue Paid => new(networks.Settings.PaidMicros, networks.Settings.Currency);
