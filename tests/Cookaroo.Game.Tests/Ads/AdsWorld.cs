@@ -29,11 +29,11 @@ public sealed class AdsWorld
     public const float Frame = 0.05f;
 
     public AdsWorld(string adsJson = "{}", Action<AdmobAdsManager>? configure = null, bool withManager = true,
-        NetworkReach reach = NetworkReach.LocalArea, Action? frameEndBeforeAds = null)
+        NetworkReach reach = NetworkReach.LocalArea, Action? frameEndBeforeAds = null, ISceneSource? scenes = null)
     {
         AdStatics.ResetAll();
         Services = HostServices.InMemory(new Log(), new GameSettings { ReachabilityOverride = reach });
-        Host = new GameHost(new HostOptions { Services = Services, Seed = 1 });
+        Host = new GameHost(new HostOptions { Services = Services, Seed = 1, Scenes = scenes });
         Host.Log.AddSink(Log);
         // Frame-end handlers run in the order they were added: this one sees the frame before the networks answer.
         if (frameEndBeforeAds is not null) Host.FrameEnded += frameEndBeforeAds;
@@ -70,7 +70,14 @@ public sealed class AdsWorld
     public GameHost Host { get; }
     public HostServices Services { get; }
     public AdNetworks Networks { get; }
-    public AdmobAdsManager Manager { get; } = null!;
+    public AdmobAdsManager Manager { get; private set; } = null!;
+
+    /// <summary>The manager a scene brought, once it is there.</summary>
+    public AdsWorld UseSceneManager()
+    {
+        Manager = Host.Scenes.FindComponent<AdmobAdsManager>() ?? throw new InvalidOperationException("no ad manager in the scene");
+        return this;
+    }
     public MemoryLogSink Log { get; } = new();
 
     public IReadOnlyList<string> Events => Services.Analytics.EventNames;

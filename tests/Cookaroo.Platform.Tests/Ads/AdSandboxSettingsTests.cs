@@ -21,7 +21,7 @@ public sealed class AdSandboxSettingsTests
                 // units listed before the defaults still inherit them
                 "units": { "int": { "showFailure": "boom" }, "rv": { "outcome": "skip", "fill": true } },
                 "latencySeconds": 0.5, "initLatencySeconds": 0.3, "delivery": "parallel", "fill": false,
-                "adapters": { "Vendorless.ExampleClass": "notReady", "X.MobileAds": "ready" },
+                "adapters": { "Demo.ExampleClass": "notReady", "X.MobileAds": "ready" },
               },
               "second": { "latencySeconds": 1, "initError": "down", "placements": { "p": { "rewarded": true, "latencySeconds": 4 } } },
               "consent": { "inEea": true, "formAvailable": false, "updateError": "u", "loadError": "l", "showError": "s", "latencySeconds": 0 },
@@ -33,7 +33,7 @@ public sealed class AdSandboxSettingsTests
         Assert.False(s.AutoClose);
         Assert.Equal((2.0, 7.0, 42L, "EUR"), (s.AutoCloseSeconds, s.RewardedSeconds, s.PaidMicros, s.Currency));
         Assert.Equal((0.5, 0.3, AdDelivery.Parallel), (s.First.LatencySeconds, s.First.InitLatencySeconds, s.First.Delivery));
-        Assert.Equal([new("Vendorless.ExampleClass", AdapterState.NotReady), new("X.MobileAds", AdapterState.Ready)], s.First.Adapters);
+        Assert.Equal([new("Demo.ExampleClass", AdapterState.NotReady), new("X.MobileAds", AdapterState.Ready)], s.First.Adapters);
         Assert.False(s.First.For("anything").Fill);
         Assert.False(s.First.For("int").Fill);
         Assert.Equal("boom", s.First.For("int").ShowFailure);
