@@ -1,0 +1,50 @@
+using System.Numerics;
+using Raylib_cs;
+using PColor = Cookaroo.Platform.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Cookaroo.Desktop;
+
+/// <summary>
+/// Every draw call of the window goes through here. The whole frame is drawn with premultiplied alpha
+/// (Skia makes premultiplied rasters, and premultiplied textures filter without dark fringes), so
+/// colours are premultiplied here too; textures we make ourselves are premultiplied when made.
+/// </summary>
+internal static class Painter
+{
+    /// <summary>A straight-alpha colour times an extra alpha, premultiplied into bytes.</summary>
+    public static RColor Premultiplied(PColor c, float alpha = 1f)
+    {
+        var a = Math.Clamp(c.A * alpha, 0f, 1f);
+        return new RColor(
+            (byte)(Math.Clamp(c.R, 0f, 1f) * a * 255f + 0.5f),
+            (byte)(Math.Clamp(c.G, 0f, 1f) * a * 255f + 0.5f),
+            (byte)(Math.Clamp(c.B, 0f, 1f) * a * 255f + 0.5f),
+            (byte)(a * 255f + 0.5f));
+    }
+
+    public static RColor Premultiplied(byte r, byte g, byte b, byte a = 255) =>
+        new((byte)(r * a / 255), (byte)(g * a / 255), (byte)(b * a / 255), a);
+
+    /// <summary>Starts premultiplied blending (once a frame, after BeginDrawing).</summary>
+    public static void Begin() => Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+
+    public static void End() => Raylib.EndBlendMode();
+
+    /// <summary>
+    /// Draws a texture into a rotated rectangle: <paramref name="position"/> is where
+    /// <paramref name="origin"/> (in pixels from the rectangle's top-left) lands; rotation in degrees, clockwise on screen.
+    /// </summary>
+    public static void Texture(Texture2D texture, Vector2 position, Vector2 size, Vector2 origin, float rotation, RColor tint, bool flipX = false, bool flipY = false)
+    {
+        var src = new Rectangle(0, 0, flipX ? -texture.Width : texture.Width, flipY ? -texture.Height : texture.Height);
+        Raylib.DrawTexturePro(texture, src, new Rectangle(position.X, position.Y, size.X, size.Y), origin, rotation, tint);
+    }
+
+    /// <summary>Draws part of a texture (in texels) into an axis-aligned rectangle.</summary>
+    public static void TexturePart(Texture2D texture, Rectangle source, Rectangle dest, RColor tint) =>
+        Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, tint);
+
+    public static void Rect(float x, float y, float w, float h, RColor color) =>
+        Raylib.DrawRectangleV(new Vector2(x, y), new Vector2(w, h), color);
+}

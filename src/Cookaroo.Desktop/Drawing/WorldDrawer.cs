@@ -1,0 +1,201 @@
+using System.Numerics;
+using Cookaroo.Platform;
+using Raylib_cs;
+using Transform = Cookaroo.Platform.Transform;
+
+namespace Cookaroo.Desktop;
+
+/// <summary>
+/// Draws the world: every active camera in increasing depth, each showing the sprites, text meshes and
+/// particles of the loaded scenes sorted by sorting order, then depth (nearer the camera on top), then
+/// scene order. The lists are kept between frames, so a steady frame allocates nothing.
+/// </summary>
+internal sealed class WorldDrawer
+{
+    private readonly ArtTextures art;
+    private readonly List<Camera> cameras = [];
+    private readonly List<Transform> walk = [];
+    private DrawItem[] items = new DrawItem[256];
+    private int itemCount;
+    private static readonly ItemOrder Order = new();
+
+    public WorldDrawer(ArtTextures art) => this.art = art;
+
+    /// <summary>Sprites drawn in the last frame (benchmarks and tests).</summary>
+    public int Drawn { get; private set; }
+
+    public void Draw(GameHost host, GameArea area)
+    {
+        Collect(host);
+        Drawn = 0;
+        if (cameras.Count == 0)
+        {
+            Painter.Rect(area.X, area.Y, area.Width, area.Height, Painter.Premultiplied(0, 0, 0));
+            return;
+        }
+        SortCameras();
+        Array.Sort(items, 0, itemCount, Order);
+        for (var c = 0; c < cameras.Count; c++)
+        {
+            var camera = cameras[c];
+            if (c == 0) Painter.Rect(area.X, area.Y, area.Width, area.Height, Painter.Premultiplied(camera.Background with { A = 1f }));
+            var view = new View(camera, area);
+            for (var i = 0; i < itemCount; i++) DrawOne(ref items[i], in view);
+        }
+    }
+
+    private void Collect(GameHost host)
+    {
+        cameras.Clear();
+        itemCount = 0;
+        CollectScene(host.Scenes.Active);
+        CollectScene(host.Scenes.Persistent);
+    }
+
+    private void CollectScene(Scene scene)
+    {
+        var roots = scene.Roots;
+        for (var r = roots.Count - 1; r >= 0; r--) walk.Add(roots[r].Transform);
+        var sequence = itemCount;
+        while (walk.Count > 0)
+        {
+            var t = walk[^1];
+            walk.RemoveAt(walk.Count - 1);
+            var obj = t.Object;
+            if (!obj.ActiveInHierarchy || !obj.IsAlive) continue;
+            var components = obj.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                switch (components[i])
+                {
+                    case SpriteRenderer { Sprite: not null } sr when sr.IsActiveAndEnabled && sr.Color.A > 0:
+                        Add(new DrawItem(sr.SortingOrder, t.Position.Z, sequence++, sr));
+                        break;
+                    case Camera cam when cam.IsActiveAndEnabled:
+                        cameras.Add(cam);
+                        break;
+                }
+            }
+            var children = t.Children;
+            for (var c = children.Count - 1; c >= 0; c--) walk.Add(children[c]);
+        }
+    }
+
+    private void Add(in DrawItem item)
+    {
+        if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
+        items[itemCount++] = item;
+    }
+
+    private void SortCameras()
+    {
+        // Insertion sort: stable, and there are one or two cameras.
+        for (var i = 1; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            var j = i - 1;
+            while (j >= 0 && cameras[j].Depth > c.Depth) { cameras[j + 1] = cameras[j]; j--; }
+            cameras[j + 1] = c;
+        }
+    }
+
+    private void DrawOne(ref DrawItem item, in View view)
+    {
+        switch (item.Component)
+        {
+            case SpriteRenderer sr:
+                DrawSprite(sr, in view);
+                break;
+        }
+    }
+
+    private void DrawSprite(SpriteRenderer sr, in View view)
+    {
+        var sprite = sr.Sprite!;
+        var m = sr.Transform.LocalToWorld;
+        if (!view.Place(m, sprite.Size, sprite.Pivot, sr.FlipX, sr.FlipY, out var q)) return;
+        if (!art.TryGet(sprite.Path, q.Size.X, q.Size.Y, out var texture, out _)) return;
+        Painter.Texture(texture, q.Position, q.Size, q.Origin, q.Rotation, Painter.Premultiplied(sr.Color), q.FlipX, q.FlipY);
+        Drawn++;
+    }
+
+    /// <summary>A rotated, scaled rectangle on screen: what <see cref="Painter.Texture"/> takes.</summary>
+    internal struct Placed
+    {
+        public Vector2 Position;
+        public Vector2 Size;
+        public Vector2 Origin;
+        public float Rotation;
+        public bool FlipX;
+        public bool FlipY;
+    }
+
+    /// <summary>One camera's mapping from world units to window pixels.</summary>
+    internal readonly struct View
+    {
+        private readonly float centerX, centerY, camX, camY, scaleX, scaleY;
+
+        public View(Camera camera, GameArea area)
+        {
+            var halfH = camera.OrthographicSize / (camera.Zoom <= 0 ? 1 : camera.Zoom);
+            var halfW = halfH * camera.Aspect;
+            var p = camera.Transform.Position;
+            camX = p.X;
+            camY = p.Y;
+            centerX = area.X + area.Width * 0.5f;
+            centerY = area.Y + area.Height * 0.5f;
+            scaleX = area.Width / (2 * halfW);
+            scaleY = area.Height / (2 * halfH);
+        }
+
+        /// <summary>Pixels per world unit across.</summary>
+        public float PixelsPerUnit => scaleX;
+
+        public Vector2 ToScreen(Vector3 world) => new(centerX + (world.X - camX) * scaleX, centerY - (world.Y - camY) * scaleY);
+
+        /// <summary>
+        /// Places a rectangle of <paramref name="size"/> world units with its pivot at the matrix's origin.
+        /// Rotation and scale (a negative one mirrors) come from the matrix; skew is dropped.
+        /// </summary>
+        public bool Place(in Matrix4x4 m, Vector2 size, Vector2 pivot, bool flipX, bool flipY, out Placed placed)
+        {
+            // The local x and y axes on screen (y down).
+            var ax = new Vector2(m.M11 * scaleX, -m.M12 * scaleY);
+            var ay = new Vector2(m.M21 * scaleX, -m.M22 * scaleY);
+            var sx = ax.Length();
+            // Local y up maps to screen y down, so an unmirrored transform has a negative determinant here.
+            var det = ax.X * ay.Y - ax.Y * ay.X;
+            placed = default;
+            if (sx < 1e-6f || MathF.Abs(det) < 1e-9f) return false;
+            var sy = MathF.Abs(det) / sx;
+            var mirrored = det > 0;
+            var w = size.X * sx;
+            var h = size.Y * sy;
+            if (w < 0.05f || h < 0.05f) return false;
+            var fy = flipY ^ mirrored;
+            placed.Position = ToScreen(m.Translation);
+            placed.Size = new Vector2(w, h);
+            // The pivot counts from the bottom-left in world terms; the screen rectangle from its top-left.
+            var px = flipX ? 1 - pivot.X : pivot.X;
+            var py = fy ? pivot.Y : 1 - pivot.Y;
+            placed.Origin = new Vector2(px * w, py * h);
+            placed.Rotation = MathF.Atan2(ax.Y, ax.X) * (180f / MathF.PI);
+            placed.FlipX = flipX;
+            placed.FlipY = fy;
+            return true;
+        }
+    }
+
+    private readonly record struct DrawItem(int Order, float Depth, int Sequence, Component Component);
+
+    private sealed class ItemOrder : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
+            // Farther from the camera (larger z) first, so nearer draws on top.
+            if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
+            return a.Sequence.CompareTo(b.Sequence);
+        }
+    }
+}

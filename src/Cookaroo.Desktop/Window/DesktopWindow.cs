@@ -1,0 +1,200 @@
+using System.Numerics;
+using Cookaroo.Platform;
+using Raylib_cs;
+
+namespace Cookaroo.Desktop;
+
+/// <summary>
+/// The game's window: opens it, letterboxes the game area at aspect 1.5, turns mouse and keys into the
+/// host's input, draws a host's frame and makes its sounds. Raylib keeps one window per process and wants
+/// every call on the thread that opened it, so one window serves any number of hosts in turn
+/// (<see cref="Attach"/>) and all its members are called from that one thread.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    // The bars around the game: a deep plum that frames the bright scenes without competing with them.
+    private static readonly Raylib_cs.Color BarColour = Painter.Premultiplied(24, 18, 30);
+
+    private readonly DesktopOptions options;
+    private readonly ArtLibrary library;
+    private readonly ArtTextures art;
+    private readonly WorldDrawer world;
+    private readonly TextPainter text;
+    private readonly SoundLibrary sounds;
+    private readonly AudioOutput audio;
+    private GameHost? host;
+    private int lastWidth, lastHeight;
+    private bool pointerVisible = true;
+    private bool disposed;
+
+    /// <summary>Whether a window can be opened here: a display server to talk to.</summary>
+    public static bool DisplayAvailable =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ||
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
+
+    /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> when there is no display.</summary>
+    public DesktopWindow(DesktopOptions options)
+    {
+        this.options = options;
+        if (!DisplayAvailable) throw new InvalidOperationException("There is no display to open a window on (DISPLAY is not set).");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
+        Raylib.SetWindowMinSize(240, 160);
+        // Escape is the game's back key, not a way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.FixedStep is null ? 60 : 0);
+
+        library = new ArtLibrary(options.ContentDirectory, Path.Combine(options.DataDirectory, "art-cache"));
+        art = new ArtTextures(library, new Log());
+        world = new WorldDrawer(art);
+        text = new TextPainter();
+        sounds = new SoundLibrary(Path.Combine(options.ContentDirectory, "sound"));
+        audio = new AudioOutput(sounds, new Log(), options.Audio);
+        audio.Muted = options.Mute;
+        UpdateArea(force: true);
+    }
+
+    /// <summary>The game area inside the window, in window pixels.</summary>
+    public GameArea Area { get; private set; }
+
+    public bool AudioReady => audio.Ready;
+
+    public bool Muted
+    {
+        get => audio.Muted;
+        set
+        {
+            audio.Muted = value;
+            if (host is not null) host.Log.Debug(value ? "Sound muted" : "Sound on");
+        }
+    }
+
+    /// <summary>The art pipeline (tests and benchmarks look at its counters).</summary>
+    public ArtLibrary Art => library;
+
+    internal ArtTextures Textures => art;
+
+    internal WorldDrawer World => world;
+
+    internal TextPainter Text => text;
+
+    /// <summary>The window was asked to close (its close button).</summary>
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Makes <paramref name="game"/> the host this window shows, feeds and plays.</summary>
+    public void Attach(GameHost game)
+    {
+        host = game;
+        art.Attach(game.Log);
+        audio.Attach(game.Log);
+        UpdateArea(force: true);
+    }
+
+    /// <summary>Resizes the window (tests; a person drags its border).</summary>
+    public void SetSize(int width, int height)
+    {
+        Raylib.SetWindowSize(width, height);
+        // The new size shows after the window system has handled it.
+        Raylib.PollInputEvents();
+        UpdateArea(force: true);
+    }
+
+    /// <summary>Window pixels to game-area pixels (what the host's pointer takes).</summary>
+    public Vector2 WindowToGame(Vector2 window) => new(window.X - Area.X, window.Y - Area.Y);
+
+    /// <summary>Game-area pixels to window pixels.</summary>
+    public Vector2 GameToWindow(Vector2 game) => new(game.X + Area.X, game.Y + Area.Y);
+
+    /// <summary>Before a frame: the letterbox after a resize, the keys (F11, M, F12, Escape) and the mouse.</summary>
+    public void PollInput()
+    {
+        var game = RequireHost();
+        UpdateArea(force: false);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.M)) Muted = !Muted;
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) saveScreenshotAfterFrame = true;
+        if (Raylib.IsKeyReleased(KeyboardKey.Escape)) game.Input.PressBack();
+        game.Input.SetPointer(WindowToGame(Raylib.GetMousePosition()), Raylib.IsMouseButtonDown(MouseButton.Left));
+        if (game.Screen.PointerVisible != pointerVisible)
+        {
+            pointerVisible = game.Screen.PointerVisible;
+            if (pointerVisible) Raylib.ShowCursor(); else Raylib.HideCursor();
+        }
+    }
+
+    private bool saveScreenshotAfterFrame;
+
+    /// <summary>
+    /// Draws the attached host's frame and makes its sounds. With <paramref name="screenshot"/> the art
+    /// still on its way is waited for (up to a few seconds) and the frame is also written as a PNG.
+    /// </summary>
+    public void Draw(string? screenshot = null)
+    {
+        var game = RequireHost();
+        if (screenshot is not null)
+        {
+            // A picture for a test or the command line must not miss art that is a moment away.
+            library.WaitFinished(TimeSpan.FromSeconds(10));
+            art.AcceptAllFinished();
+        }
+        art.BeginFrame();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(BarColour);
+        Painter.Begin();
+        var area = Area;
+        Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
+        world.Draw(game, area);
+        Raylib.EndScissorMode();
+        Painter.End();
+        if (screenshot is not null) Capture(screenshot);
+        if (saveScreenshotAfterFrame)
+        {
+            saveScreenshotAfterFrame = false;
+            var file = Path.Combine(options.DataDirectory, "screenshots", $"cookaroo-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+            Capture(file);
+            game.Log.Debug($"Screenshot saved: {file}");
+        }
+        Raylib.EndDrawing();
+        audio.Update();
+    }
+
+    /// <summary>Writes what has been drawn so far this frame as a PNG (called between drawing and presenting).</summary>
+    private static void Capture(string file)
+    {
+        var directory = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (directory is not null) Directory.CreateDirectory(directory);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        // Opaque pixels: the window's alpha channel means nothing in a picture file.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+        Raylib.ExportImage(image, file);
+        Raylib.UnloadImage(image);
+    }
+
+    private void UpdateArea(bool force)
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        if (!force && w == lastWidth && h == lastHeight) return;
+        lastWidth = w;
+        lastHeight = h;
+        Area = Letterbox.Fit(w, h);
+        host?.Screen.Resize(Area.Width, Area.Height);
+    }
+
+    private GameHost RequireHost() => host ?? throw new InvalidOperationException("No game host is attached to the window.");
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        audio.Dispose();
+        text.Dispose();
+        art.Dispose();
+        library.Dispose();
+        Raylib.CloseWindow();
+    }
+}
