@@ -1,11 +1,186 @@
+using System.Diagnostics;
+using System.Globalization;
+using Cookaroo.Platform;
+
 namespace Cookaroo;
 
+/// <summary>
+/// The game's executable: reads the command line, finds the content and the data folder, builds the
+/// host, runs it in the window or headless, and writes the run report. See docs/command-line.md.
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+
+    /// <summary>Frames a headless run without --frames and --until takes: ten seconds of game.</summary>
+    public const long DefaultHeadlessFrames = 600;
+
+    /// <summary>Frames a run with --until takes at most without --frames: an hour of game.</summary>
+    public const long DefaultUntilFrames = 216_000;
+
+    public static int Main(string[] args) => Run(args, Wiring.Default);
+
+    internal static int Run(IReadOnlyList<string> args, Wiring wiring)
     {
-        _ = args;
-        Console.WriteLine("Cookaroo");
-        return 0;
+        var wall = Stopwatch.StartNew();
+        var output = wiring.Out;
+        var error = wiring.Error;
+
+        if (!CommandLine.TryParse(args, out var options, out var problem))
+        {
+            error.WriteLine($"Cookaroo: {problem}. Try --help.");
+            return ExitUsage;
+        }
+        if (options.Help)
+        {
+            output.Write(CommandLine.HelpText);
+            return ExitOk;
+        }
+        if (!options.Headless && wiring.Window is null)
+        {
+            error.WriteLine("Cookaroo: the window is not available in this build; run with --headless.");
+            return ExitFailed;
+        }
+        if (options.Autoplay && wiring.Autoplay is null)
+        {
+            error.WriteLine("Cookaroo: --autoplay is not available in this build.");
+            return ExitFailed;
+        }
+
+        string? content;
+        if (options.Content is { } givenContent)
+        {
+            content = Path.GetFullPath(givenContent);
+            if (!Directory.Exists(content))
+            {
+                error.WriteLine($"Cookaroo: --content {givenContent}: no such folder.");
+                return ExitUsage;
+            }
+        }
+        else
+        {
+            content = Locations.FindContent(wiring.ProgramDirectory, wiring.CurrentDirectory);
+        }
+        if (options.Settings is { } settings && !File.Exists(settings))
+        {
+            error.WriteLine($"Cookaroo: --settings {settings}: no such file.");
+            return ExitUsage;
+        }
+
+        var dataDir = Locations.DataDirectory(options.DataDir, wiring.Environment);
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"Cookaroo: cannot use the data folder {dataDir}: {e.Message}");
+            return ExitFailed;
+        }
+
+        var log = new Log();
+        var host = new GameHost(new HostOptions
+        {
+            Seed = options.Seed,
+            Scenes = wiring.SceneSource(content),
+            Services = wiring.Services(options, dataDir, log),
+            ConsoleLog = wiring.ConsoleLog,
+            Log = log,
+        });
+        var errors = new MemoryLogSink();
+        host.Log.AddSink(errors);
+        if (content is null) host.Log.Warning("No content folder was found; use --content DIR.");
+        if (options.Headless && options.Screenshot is not null) host.Log.Warning("--screenshot needs the window; a headless run saves none.");
+
+        var exit = RunExit.Error;
+        var simulated = 0.0;
+        try
+        {
+            var start = options.Scene ?? host.Scenes.NameOfBuildIndex(0);
+            if (start is null)
+            {
+                host.Log.Debug("The build lists no scenes; running the empty scene.");
+            }
+            if (start is null || host.Scenes.LoadNow(Locations.SceneArgument(start)))
+            {
+                var frames = options.Frames ?? (options.Until is not null ? DefaultUntilFrames : options.Headless ? DefaultHeadlessFrames : null);
+                var limits = new RunLimits(host, frames, options.Until);
+                var driver = options.Autoplay ? wiring.Autoplay!(host, content) : null;
+                if (options.Headless)
+                {
+                    var runner = new HeadlessRunner(host);
+                    exit = runner.Run(limits, driver);
+                    simulated = runner.SimulatedSeconds;
+                }
+                else
+                {
+                    exit = wiring.Window!.Run(host, new WindowRun(limits, options.Mute, options.Screenshot, dataDir, content, driver));
+                    simulated = host.Time.RealTime;
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            // Nothing escapes the frame loop itself; this is the program's last word on a broken start.
+            host.Log.Error($"Unhandled exception: {e}");
+            exit = RunExit.Error;
+        }
+
+        var report = new RunReport
+        {
+            Scenes = host.Scenes.Visits,
+            Preferences = ReadPreferences(host.Services),
+            Analytics = ReadAnalytics(host.Services),
+            Errors = errors.Errors,
+            Frames = host.Time.Frame,
+            SimulatedSeconds = simulated,
+            WallSeconds = wall.Elapsed.TotalSeconds,
+            Exit = exit,
+        };
+        if (options.Report is { } reportPath)
+        {
+            try
+            {
+                report.WriteAtomically(reportPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"Cookaroo: cannot write the report {reportPath}: {e.Message}");
+                return ExitFailed;
+            }
+        }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Cookaroo: {report.Frames} frames, {report.SimulatedSeconds:0.###} s of game in {report.WallSeconds:0.###} s: {exit.ReportName()}."));
+
+        var asked = options.Until is not null ? exit == RunExit.UntilReached : exit != RunExit.Error;
+        return asked ? ExitOk : ExitFailed;
     }
+
+    // ---- the seams where the other parts of the game plug in ----------------------------------
+
+    /// <summary>The scene source over the content folder: where the scene loader plugs in.</summary>
+    internal static ISceneSource CreateSceneSource(string? contentDirectory)
+    {
+        _ = contentDirectory;
+        return new EmptySceneSource();
+    }
+
+    /// <summary>The platform services over the data folder, configured by the settings file if one is given.</summary>
+    internal static HostServices? CreateServices(RunOptions options, string dataDirectory, Log log)
+    {
+        var settings = options.Settings is { } file ? GameSettings.Load(file, log) : GameSettings.Default;
+        return HostServices.Create(settings, dataDirectory, log);
+    }
+
+    /// <summary>The window host of this build; null while none is wired.</summary>
+    internal static IWindowHost? CreateWindowHost() => null;
+
+    /// <summary>Every preference key and value at exit, for the report.</summary>
+    internal static IReadOnlyList<KeyValuePair<string, object>> ReadPreferences(HostServices services) =>
+        services.Preferences.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal).ToList();
+
+    /// <summary>The analytics event names logged during the run, in order, for the report.</summary>
+    internal static IReadOnlyList<string> ReadAnalytics(HostServices services) => services.Analytics.EventNames;
 }

@@ -6,6 +6,8 @@ public sealed class HostOptions
     public int? Seed { get; init; }
     public ISceneSource? Scenes { get; init; }
     public HostServices? Services { get; init; }
+    /// <summary>The log to use; give the one the services were made with so that both write to the same sinks.</summary>
+    public Log? Log { get; init; }
     /// <summary>Also write log lines to the console.</summary>
     public bool ConsoleLog { get; init; }
 }
@@ -33,7 +35,7 @@ public sealed class GameHost
     {
         options ??= new HostOptions();
         current = this;
-        Log = new Log();
+        Log = options.Log ?? new Log();
         if (options.ConsoleLog) Log.AddSink(new ConsoleLogSink());
         Time = new Clock();
         Random = new HostRandom(options.Seed);
@@ -46,6 +48,7 @@ public sealed class GameHost
         Physics = new PhysicsWorld(this);
         Input = new PointerInput(this);
         Services = options.Services ?? HostServices.InMemory(Log);
+        Services.Attach(this);
     }
 
     /// <summary>The host of the calling thread (the last one made or stepped on it).</summary>

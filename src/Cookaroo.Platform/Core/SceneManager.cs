@@ -135,7 +135,7 @@ public sealed class SceneManager
         root.SetScene(Persistent);
     }
 
-    private static string SceneName(string nameOrPath)
+    internal static string SceneName(string nameOrPath)
     {
         var file = System.IO.Path.GetFileName(nameOrPath);
         if (file.EndsWith(".scene.json", StringComparison.OrdinalIgnoreCase)) return file[..^".scene.json".Length];

@@ -1,0 +1,94 @@
+namespace Cookaroo.Platform;
+
+/// <summary>
+/// What a child can see and touch, as tests and the walkthrough bot wait for it.
+/// </summary>
+public static class SceneProbe
+{
+    /// <summary>
+    /// Usable: active in the hierarchy, with an enabled collider on the object, at least one behaviour
+    /// there that takes the pointer, and none of those switched off (a sprite button is usable only
+    /// while both its behaviour and its collider are enabled).
+    /// </summary>
+    public static bool IsUsable(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        return WhyNotUsable(obj) is null;
+    }
+
+    /// <summary>
+    /// Visible: active in the hierarchy, and an enabled sprite renderer with some alpha on the object or
+    /// an active descendant. An object with no renderer at all below it counts as visible while active.
+    /// </summary>
+    public static bool IsVisible(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        return WhyNotVisible(obj) is null;
+    }
+
+    /// <summary>Null when usable, else the first reason it is not, worded for a failure message.</summary>
+    public static string? WhyNotUsable(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (!obj.IsAlive) return "it is destroyed";
+        if (!obj.ActiveInHierarchy) return WhyInactive(obj);
+
+        var collider = false;
+        var disabledCollider = false;
+        var receivers = 0;
+        string? disabledReceiver = null;
+        foreach (var c in obj.Components)
+        {
+            if (c.IsRemoved) continue;
+            if (c is Collider or Collider2D)
+            {
+                if (c.Enabled) collider = true;
+                else disabledCollider = true;
+            }
+            else if (c is Behaviour b && (b.HookMask & Hooks.Pointer) != 0)
+            {
+                receivers++;
+                if (!b.Enabled) disabledReceiver ??= b.GetType().Name;
+            }
+        }
+        if (!collider) return disabledCollider ? "its collider is disabled" : "it has no collider";
+        if (receivers == 0) return "no behaviour on it takes the pointer";
+        if (disabledReceiver is not null) return $"its {disabledReceiver} is disabled";
+        return null;
+    }
+
+    /// <summary>Null when visible, else why not.</summary>
+    public static string? WhyNotVisible(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (!obj.IsAlive) return "it is destroyed";
+        if (!obj.ActiveInHierarchy) return WhyInactive(obj);
+        var renderers = 0;
+        return AnyShown(obj, ref renderers) || renderers == 0 ? null : "its sprites are disabled or fully transparent";
+    }
+
+    private static bool AnyShown(SceneObject obj, ref int renderers)
+    {
+        foreach (var c in obj.Components)
+        {
+            if (c is not SpriteRenderer r || c.IsRemoved) continue;
+            renderers++;
+            if (r.Enabled && r.Color.A > 0) return true;
+        }
+        foreach (var child in obj.Transform.Children)
+        {
+            if (child.Object.ActiveInHierarchy && AnyShown(child.Object, ref renderers)) return true;
+        }
+        return false;
+    }
+
+    private static string WhyInactive(SceneObject obj)
+    {
+        if (!obj.ActiveSelf) return "it is inactive";
+        var p = obj.Transform.Parent;
+        while (p is not null && p.Object.ActiveSelf) p = p.Parent;
+        if (p is not null) return $"its parent '{p.Object.Path}' is inactive";
+        if (obj.Scene is null) return "it is not in a scene";
+        return obj.Scene.IsLive ? "it is inactive" : "its scene is not running";
+    }
+}

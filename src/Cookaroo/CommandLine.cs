@@ -1,0 +1,140 @@
+using System.Globalization;
+using System.Text;
+
+namespace Cookaroo;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record RunOptions
+{
+    public bool Help { get; init; }
+    /// <summary>A build scene name or a path to a .scene.json file; null starts at build index 0.</summary>
+    public string? Scene { get; init; }
+    public string? DataDir { get; init; }
+    public string? Settings { get; init; }
+    public string? Content { get; init; }
+    public bool Mute { get; init; }
+    public int? Seed { get; init; }
+    public bool Headless { get; init; }
+    public bool Autoplay { get; init; }
+    public string? Until { get; init; }
+    public long? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public string? Report { get; init; }
+}
+
+/// <summary>
+/// Parses the command line strictly: every flag is known, given once, and has a good value.
+/// The help text is made from the same table, so the two cannot drift apart.
+/// </summary>
+internal static class CommandLine
+{
+    private delegate RunOptions Apply(RunOptions options, string value);
+
+    private sealed record Flag(string Name, string? Value, string Help, Apply Set);
+
+    private static readonly Flag[] Flags =
+    [
+        new("--scene", "NAME", "Start in this scene: a build scene name or a path to a .scene.json file (default: build index 0).",
+            (o, v) => o with { Scene = v }),
+        new("--data-dir", "DIR", "Keep preferences, analytics and logs here (default: $XDG_DATA_HOME/cookaroo, else ~/.local/share/cookaroo).",
+            (o, v) => o with { DataDir = v }),
+        new("--settings", "FILE", "Read the game's settings (remote settings, store address, ad networks) from this file.",
+            (o, v) => o with { Settings = v }),
+        new("--content", "DIR", "Read scenes, art and sound from this content folder (default: found next to the program or in the repository).",
+            (o, v) => o with { Content = v }),
+        new("--mute", null, "Start with the sound off.", (o, _) => o with { Mute = true }),
+        new("--seed", "N", "Seed the game's random numbers (an integer), so that a run can be repeated.",
+            (o, v) => o with { Seed = ParseInt(v, "--seed") }),
+        new("--headless", null, "Run without a window, on fixed 1/60 s frames as fast as the machine goes.",
+            (o, _) => o with { Headless = true }),
+        new("--autoplay", null, "Play the scenes' walkthroughs through the pointer, as a child would.",
+            (o, _) => o with { Autoplay = true }),
+        new("--until", "SCENE", "Stop as soon as a load of this scene is asked for (the scene need not exist yet).",
+            (o, v) => o with { Until = v }),
+        new("--frames", "N", "Stop after N frames (default for --headless without --until: 600; with --until: 216000, an hour of game time).",
+            (o, v) => o with { Frames = ParseFrames(v) }),
+        new("--screenshot", "FILE", "Save a PNG of the window after the last frame (needs the window).",
+            (o, v) => o with { Screenshot = v }),
+        new("--report", "FILE", "Write the run report (JSON) here when the run ends.",
+            (o, v) => o with { Report = v }),
+        new("--help", null, "Show this text.", (o, _) => o with { Help = true }),
+    ];
+
+    /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what was wrong.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out RunOptions options, out string error)
+    {
+        options = new RunOptions();
+        error = "";
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            var name = arg == "-h" ? "--help" : arg;
+            var flag = Array.Find(Flags, f => f.Name == name);
+            if (flag is null)
+            {
+                error = arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}' (options start with --)";
+                return false;
+            }
+            if (!seen.Add(flag.Name))
+            {
+                error = $"{flag.Name} is given twice";
+                return false;
+            }
+            var value = "";
+            if (flag.Value is not null)
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    error = $"{flag.Name} needs a value: {flag.Name} {flag.Value}";
+                    return false;
+                }
+                value = args[++i];
+                if (string.IsNullOrWhiteSpace(value))
+                {
+                    error = $"{flag.Name} needs a value that is not empty";
+                    return false;
+                }
+            }
+            try
+            {
+                options = flag.Set(options, value);
+            }
+            catch (FormatException e)
+            {
+                error = e.Message;
+                return false;
+            }
+        }
+        return true;
+    }
+
+    public static string HelpText
+    {
+        get
+        {
+            var sb = new StringBuilder();
+            sb.AppendLine("Usage: Cookaroo [options]");
+            sb.AppendLine();
+            sb.AppendLine("Options:");
+            foreach (var f in Flags)
+            {
+                var left = f.Value is null ? f.Name : f.Name + " " + f.Value;
+                sb.Append("  ").Append(left.PadRight(20)).AppendLine(f.Help);
+            }
+            sb.AppendLine();
+            sb.AppendLine("Exit codes: 0 the run ended as asked, 1 an error (or --until not reached), 2 a bad command line.");
+            return sb.ToString();
+        }
+    }
+
+    private static int ParseInt(string value, string flag) =>
+        int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
+            ? n
+            : throw new FormatException($"{flag} needs an integer, not '{value}'");
+
+    private static long ParseFrames(string value) =>
+        long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : throw new FormatException($"--frames needs a whole number of frames above 0, not '{value}'");
+}

@@ -1,0 +1,88 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Cookaroo.Platform;
+
+namespace Cookaroo;
+
+/// <summary>What a run did, written as JSON when it ends (see docs/command-line.md).</summary>
+internal sealed record RunReport
+{
+    public required IReadOnlyList<SceneVisit> Scenes { get; init; }
+    /// <summary>Preference keys and values at exit; values are ints or strings.</summary>
+    public required IReadOnlyList<KeyValuePair<string, object>> Preferences { get; init; }
+    /// <summary>Analytics event names in the order they were logged.</summary>
+    public required IReadOnlyList<string> Analytics { get; init; }
+    public required IReadOnlyList<string> Errors { get; init; }
+    public required long Frames { get; init; }
+    public required double SimulatedSeconds { get; init; }
+    public required double WallSeconds { get; init; }
+    public required RunExit Exit { get; init; }
+
+    public byte[] ToJson()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            w.WriteStartArray("scenes");
+            foreach (var v in Scenes)
+            {
+                w.WriteStartObject();
+                w.WriteString("name", v.Name);
+                w.WriteNumber("buildIndex", v.BuildIndex);
+                w.WriteNumber("frame", v.Frame);
+                w.WriteNumber("time", Math.Round(v.Time, 6));
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteStartObject("preferences");
+            foreach (var (key, value) in Preferences)
+            {
+                switch (value)
+                {
+                    case int i: w.WriteNumber(key, i); break;
+                    case long l: w.WriteNumber(key, l); break;
+                    default: w.WriteString(key, Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)); break;
+                }
+            }
+            w.WriteEndObject();
+            WriteStrings(w, "analytics", Analytics);
+            WriteStrings(w, "errors", Errors);
+            w.WriteNumber("frames", Frames);
+            w.WriteNumber("simulatedSeconds", Math.Round(SimulatedSeconds, 6));
+            w.WriteNumber("wallSeconds", Math.Round(WallSeconds, 4));
+            w.WriteString("exit", Exit.ReportName());
+            w.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>Writes the report so that a reader never sees half a file: a temporary file, flushed, then renamed.</summary>
+    public void WriteAtomically(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full) ?? ".";
+        Directory.CreateDirectory(dir);
+        var temp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Environment.ProcessId}.tmp");
+        try
+        {
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                file.Write(ToJson());
+                file.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
+
+    private static void WriteStrings(Utf8JsonWriter w, string name, IReadOnlyList<string> items)
+    {
+        w.WriteStartArray(name);
+        foreach (var s in items) w.WriteStringValue(s);
+        w.WriteEndArray();
+    }
+}

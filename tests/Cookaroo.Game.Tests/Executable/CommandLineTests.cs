@@ -1,0 +1,74 @@
+using Xunit;
+
+namespace Cookaroo.Game.Tests.Executable;
+
+public class CommandLineTests
+{
+    public static TheoryData<string[], RunOptions> Good => new()
+    {
+        { [], new RunOptions() },
+        { ["--headless"], new RunOptions { Headless = true } },
+        { ["--headless", "--frames", "600", "--report", "r.json"], new RunOptions { Headless = true, Frames = 600, Report = "r.json" } },
+        { ["--scene", "tests/Fixtures/tap.scene.json", "--seed", "-7", "--mute"], new RunOptions { Scene = "tests/Fixtures/tap.scene.json", Seed = -7, Mute = true } },
+        { ["--seed", "2147483647", "--scene", "Factory2"], new RunOptions { Seed = int.MaxValue, Scene = "Factory2" } },
+        {
+            ["--data-dir", "/tmp/d", "--settings", "s.json", "--content", "c", "--autoplay", "--until", "PackingScene", "--screenshot", "a.png"],
+            new RunOptions { DataDir = "/tmp/d", Settings = "s.json", Content = "c", Autoplay = true, Until = "PackingScene", Screenshot = "a.png" }
+        },
+        { ["-h"], new RunOptions { Help = true } },
+        { ["--headless", "--help"], new RunOptions { Headless = true, Help = true } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Good))]
+    public void Good_command_lines_give_their_options(string[] args, RunOptions expected)
+    {
+        Assert.True(CommandLine.TryParse(args, out var options, out var error), error);
+        Assert.Equal(expected, options);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--frame'", "--frame", "10")]
+    [InlineData("unknown option '--mute=yes'", "--mute=yes")]
+    [InlineData("unexpected argument 'headless' (options start with --)", "headless")]
+    [InlineData("unexpected argument 'extra' (options start with --)", "--scene", "Menu", "extra")]
+    [InlineData("--frames needs a value: --frames N", "--frames")]
+    [InlineData("--scene needs a value: --scene NAME", "--scene", "--headless")]
+    [InlineData("--report needs a value that is not empty", "--report", "")]
+    [InlineData("--frames needs a whole number of frames above 0, not '0'", "--frames", "0")]
+    [InlineData("--frames needs a whole number of frames above 0, not '-5'", "--frames", "-5")]
+    [InlineData("--frames needs a whole number of frames above 0, not '1.5'", "--frames", "1.5")]
+    [InlineData("--frames needs a whole number of frames above 0, not 'ten'", "--frames", "ten")]
+    [InlineData("--seed needs an integer, not 'x'", "--seed", "x")]
+    [InlineData("--seed needs an integer, not '99999999999'", "--seed", "99999999999")]
+    [InlineData("--headless is given twice", "--headless", "--frames", "5", "--headless")]
+    [InlineData("--until is given twice", "--until", "A", "--until", "B")]
+    public void Bad_command_lines_are_refused_with_what_was_wrong(string message, params string[] args)
+    {
+        Assert.False(CommandLine.TryParse(args, out _, out var error));
+        Assert.Equal(message, error);
+    }
+
+    [Fact]
+    public void A_bad_command_line_exits_with_2_and_points_to_help()
+    {
+        var run = new ProgramRun();
+
+        Assert.Equal(2, run.Run("--headless", "--frames", "many"));
+        Assert.Equal("Cookaroo: --frames needs a whole number of frames above 0, not 'many'. Try --help.", run.Errors.Trim());
+        Assert.Empty(run.Output);
+    }
+
+    [Fact]
+    public void Help_lists_every_option_and_exits_with_0()
+    {
+        var run = new ProgramRun();
+
+        Assert.Equal(0, run.Run("--help"));
+        foreach (var option in new[] { "--scene NAME", "--data-dir DIR", "--settings FILE", "--mute", "--seed N", "--headless",
+                     "--autoplay", "--until SCENE", "--frames N", "--screenshot FILE", "--report FILE", "--content DIR", "--help" })
+        {
+            Assert.Contains("  " + option + " ", run.Output);
+        }
+    }
+}
