@@ -12,16 +12,18 @@ public static class DesktopHost
     /// <summary>
     /// Opens the window and runs the frame loop: input, one host frame of real time (paced at 60 a
     /// second, a long stall clamped to <see cref="DesktopOptions.MaxFrameSeconds"/>), drawing, sound.
-    /// Returns <see cref="DesktopExit.NoDisplay"/> (and logs why) when no window can be opened.
+    /// Ends when the window is closed or the game quits (<see cref="RunExit.Quit"/>), or when the
+    /// frame count or the run limits say so; the screenshot, if asked for, shows the last frame.
+    /// Without a display it logs why and returns <see cref="RunExit.Error"/> at once.
     /// </summary>
-    public static DesktopExit Run(GameHost host, DesktopOptions options)
+    public static RunExit Run(GameHost host, DesktopOptions options)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(options);
         if (!DesktopWindow.DisplayAvailable)
         {
             host.Log.Error("Cannot open the game window: there is no display (DISPLAY is not set). Use --headless to run without one.");
-            return DesktopExit.NoDisplay;
+            return RunExit.Error;
         }
         DesktopWindow window;
         try
@@ -31,7 +33,7 @@ public static class DesktopHost
         catch (InvalidOperationException e)
         {
             host.Log.Error($"Cannot open the game window: {e.Message}");
-            return DesktopExit.NoDisplay;
+            return RunExit.Error;
         }
         using (window)
         {
@@ -40,9 +42,9 @@ public static class DesktopHost
         }
     }
 
-    private static DesktopExit Loop(GameHost host, DesktopWindow window, DesktopOptions options)
+    private static RunExit Loop(GameHost host, DesktopWindow window, DesktopOptions options)
     {
-        var frames = 0;
+        long frames = 0;
         var last = Stopwatch.GetTimestamp();
         while (true)
         {
@@ -50,8 +52,9 @@ public static class DesktopHost
             if (window.CloseRequested)
             {
                 host.Log.Debug("Window closed");
-                return DesktopExit.Closed;
+                return RunExit.Quit;
             }
+            options.BeforeFrame?.Invoke();
             var now = Stopwatch.GetTimestamp();
             var real = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
@@ -59,13 +62,13 @@ public static class DesktopHost
             var step = options.FixedStep ?? (frames == 0 ? 1f / 60f : Math.Clamp(real, 0f, options.MaxFrameSeconds));
             host.Step(step);
             frames++;
-            var framesDone = options.Frames is { } limit && frames >= limit;
-            var quit = host.Screen.QuitRequested;
-            var lastFrame = framesDone || quit;
-            window.Draw(lastFrame ? options.ScreenshotPath : null);
-            if (!lastFrame) continue;
+            RunExit? exit = options.Limits?.Check();
+            if (exit is null && host.Screen.QuitRequested) exit = RunExit.Quit;
+            if (exit is null && frames >= options.Frames) exit = RunExit.FramesDone;
+            window.Draw(exit is not null ? options.ScreenshotPath : null);
+            if (exit is null) continue;
             if (options.ScreenshotPath is { } shot) host.Log.Debug($"Screenshot written: {shot}");
-            return quit ? DesktopExit.Quit : DesktopExit.FramesDone;
+            return exit.Value;
         }
     }
 }

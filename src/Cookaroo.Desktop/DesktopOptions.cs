@@ -1,3 +1,5 @@
+using Cookaroo.Platform;
+
 namespace Cookaroo.Desktop;
 
 /// <summary>How the window host runs: where content and data live, and what the command line asked for.</summary>
@@ -17,7 +19,13 @@ public sealed class DesktopOptions
     public bool Mute { get; init; }
 
     /// <summary>Stop after this many frames (null: run until the window closes or the game quits).</summary>
-    public int? Frames { get; init; }
+    public long? Frames { get; init; }
+
+    /// <summary>The run's limits (frames, a scene to stop at, a quit), asked after every frame.</summary>
+    public RunLimits? Limits { get; init; }
+
+    /// <summary>Runs before every frame, after the window's own input (the walkthrough player presses here).</summary>
+    public Action? BeforeFrame { get; init; }
 
     /// <summary>Write a PNG of the window after the last frame.</summary>
     public string? ScreenshotPath { get; init; }
@@ -33,17 +41,4 @@ public sealed class DesktopOptions
 
     /// <summary>Longest real frame the game sees; a stall (window drag, debugger) is clamped to this.</summary>
     public float MaxFrameSeconds { get; init; } = 0.25f;
-}
-
-/// <summary>Why the window loop ended.</summary>
-public enum DesktopExit
-{
-    /// <summary>The window was closed.</summary>
-    Closed,
-    /// <summary>The game asked to quit.</summary>
-    Quit,
-    /// <summary>The requested number of frames ran.</summary>
-    FramesDone,
-    /// <summary>The window could not be opened (no display).</summary>
-    NoDisplay,
 }

@@ -175,7 +175,7 @@ public static class Program
     }
 
     /// <summary>The window host of this build; null while none is wired.</summary>
-    internal static IWindowHost? CreateWindowHost() => null;
+    internal static IWindowHost? CreateWindowHost() => new DesktopWindowHost();
 
     /// <summary>Every preference key and value at exit, for the report.</summary>
     internal static IReadOnlyList<KeyValuePair<string, object>> ReadPreferences(HostServices services) =>

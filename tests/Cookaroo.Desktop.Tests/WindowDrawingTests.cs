@@ -60,4 +60,102 @@ public sealed class WindowDrawingTests(WindowFixture window)
         Assert.Equal(Cyan, Pixel(p, 3.5f, -2f));
         Assert.Equal(Grey, Pixel(p, -6, 4));           // alpha 0 draws nothing
     }
+
+    [SkippableTheory]
+    // window size -> the game area it letterboxes to
+    [InlineData(1600, 800, 200, 0, 1200, 800)]
+    [InlineData(900, 900, 0, 150, 900, 600)]
+    public void The_game_is_letterboxed_and_the_host_sees_the_game_area_size(int ww, int wh, int x, int y, int w, int h)
+    {
+        var host = HostWith(scene =>
+        {
+            MainCamera(scene);
+            // Blue squares touching the left and the top edge of the game.
+            Sprite(scene, "Left", "art/blue-square.svg", new Vector2(-7, 0), new Vector2(1, 1));
+            Sprite(scene, "Top", "art/blue-square.svg", new Vector2(0, 4.5f), new Vector2(1, 1));
+        });
+        try
+        {
+            var p = window.Frames(host, width: ww, height: wh);
+            Assert.Equal((ww, wh), (p.Width, p.Height));
+            Assert.Equal(new GameArea(x, y, w, h), p.Area);
+            Assert.Equal((w, h), (host.Screen.Width, host.Screen.Height));
+            var bar = (24, 18, 30);
+            if (x > 0)
+            {
+                Assert.Equal(bar, Tuple(p.At(x / 2, wh / 2)));
+                Assert.Equal(bar, Tuple(p.At(ww - x / 2, wh / 2)));
+                Assert.Equal(bar, Tuple(p.At(x - 1, wh / 2)));
+            }
+            if (y > 0)
+            {
+                Assert.Equal(bar, Tuple(p.At(ww / 2, y / 2)));
+                Assert.Equal(bar, Tuple(p.At(ww / 2, wh - y / 2)));
+                Assert.Equal(bar, Tuple(p.At(ww / 2, y - 1)));
+            }
+            // The game starts right at the bar: the blue square sits at its left and top edges.
+            Assert.Equal(Blue, p.At(x + 2, y + h / 2));
+            Assert.Equal(Blue, p.At(x + w / 2, y + 2));
+            Assert.Equal(Grey, p.At(x + w - 2, y + h - 2));
+        }
+        finally
+        {
+            window.Run(w => w.SetSize(1280, 853));
+        }
+    }
+
+    [SkippableFact]
+    public void Broken_or_missing_art_draws_a_checker_and_is_reported_once()
+    {
+        var log = new MemoryLogSink();
+        var host = HostWith(scene =>
+        {
+            MainCamera(scene);
+            Sprite(scene, "Broken", "art/broken.svg", new Vector2(-3, 0), new Vector2(4, 4));
+            Sprite(scene, "Missing", "art/no-such-picture.svg", new Vector2(3, 0), new Vector2(4, 4));
+        }, log);
+        var p = window.Frames(host, frames: 5);
+
+        foreach (var centre in new[] { -3f, 3f })
+        {
+            var magenta = 0;
+            var white = 0;
+            for (var i = 0; i < 40; i++)
+            {
+                var c = Pixel(p, centre - 1.9f + i * 0.095f, 0.3f);
+                if (Picture.Near(c, Magenta)) magenta++;
+                else if (Picture.Near(c, (255, 255, 255))) white++;
+            }
+            Assert.True(magenta > 10 && white > 10, $"checker at x {centre}: {magenta} magenta and {white} white of 40");
+        }
+        Assert.True(1 == log.Errors.Count(l => l.Contains("art/broken.svg", StringComparison.Ordinal)), string.Join("\n", log.All));
+        Assert.Equal(1, log.Errors.Count(l => l.Contains("art/no-such-picture.svg", StringComparison.Ordinal) && l.Contains("not found", StringComparison.Ordinal)));
+    }
+
+    [SkippableFact]
+    public void The_mouse_reaches_the_host_in_game_area_pixels()
+    {
+        var host = HostWith(scene => MainCamera(scene));
+        var seen = window.Run(w =>
+        {
+            w.Attach(host);
+            w.SetSize(1600, 800);
+            try
+            {
+                Raylib_cs.Raylib.SetMousePosition(500, 300);
+                w.ButtonOverride = true;
+                w.PollInput();
+                return (host.Input.Position, host.Input.IsDown);
+            }
+            finally
+            {
+                w.ButtonOverride = null;
+                w.SetSize(1280, 853);
+            }
+        });
+        // The bars are 200 pixels wide, so window x 500 is game x 300.
+        Assert.Equal((new Vector2(300, 300), true), seen);
+    }
+
+    private static (int, int, int) Tuple((byte R, byte G, byte B) c) => (c.R, c.G, c.B);
 }

@@ -97,8 +97,12 @@ public sealed class DesktopWindow : IDisposable
     public void SetSize(int width, int height)
     {
         Raylib.SetWindowSize(width, height);
-        // The new size shows after the window system has handled it.
-        Raylib.PollInputEvents();
+        // The new size arrives once the window system has handled the request.
+        for (var i = 0; i < 200 && (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height); i++)
+        {
+            Raylib.PollInputEvents();
+            Thread.Sleep(5);
+        }
         UpdateArea(force: true);
     }
 
@@ -117,7 +121,8 @@ public sealed class DesktopWindow : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.M)) Muted = !Muted;
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) saveScreenshotAfterFrame = true;
         if (Raylib.IsKeyReleased(KeyboardKey.Escape)) game.Input.PressBack();
-        game.Input.SetPointer(WindowToGame(Raylib.GetMousePosition()), Raylib.IsMouseButtonDown(MouseButton.Left));
+        var down = ButtonOverride ?? Raylib.IsMouseButtonDown(MouseButton.Left);
+        game.Input.SetPointer(WindowToGame(Raylib.GetMousePosition()), down);
         if (game.Screen.PointerVisible != pointerVisible)
         {
             pointerVisible = game.Screen.PointerVisible;
@@ -126,6 +131,9 @@ public sealed class DesktopWindow : IDisposable
     }
 
     private bool saveScreenshotAfterFrame;
+
+    /// <summary>Holds the left button down (true) or up (false) whatever the mouse says; tests cannot press a real button.</summary>
+    internal bool? ButtonOverride { get; set; }
 
     /// <summary>
     /// Draws the attached host's frame and makes its sounds. With <paramref name="screenshot"/> the art
