@@ -67,6 +67,8 @@ public sealed class GameHost
     public PhysicsWorld Physics { get; }
     public PointerInput Input { get; }
     public HostServices Services { get; }
+    /// <summary>Sound library, global mute and the sound events the window host plays.</summary>
+    public HostAudio Audio { get; } = new();
 
     internal Lifecycle Lifecycle { get; }
 

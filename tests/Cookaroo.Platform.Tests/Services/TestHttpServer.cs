@@ -56,6 +56,8 @@ public sealed class TestHttpServer : IAsyncDisposable
             catch (OperationCanceledException) { return; }
             catch (SocketException) { return; }
             catch (ObjectDisposedException) { return; }
+            // A listener stopped between the check and the accept says "Not listening".
+            catch (InvalidOperationException) { return; }
             lock (connections) connections.Add(Task.Run(() => Serve(client)));
         }
     }
