@@ -13,13 +13,20 @@ namespace Cookaroo.Desktop;
 internal sealed class WorldDrawer
 {
     private readonly ArtTextures art;
+    private readonly TextPainter text;
+    private readonly Texture2D dot;
     private readonly List<Camera> cameras = [];
     private readonly List<Transform> walk = [];
     private DrawItem[] items = new DrawItem[256];
     private int itemCount;
     private static readonly ItemOrder Order = new();
 
-    public WorldDrawer(ArtTextures art) => this.art = art;
+    public WorldDrawer(ArtTextures art, TextPainter text, Texture2D dot)
+    {
+        this.art = art;
+        this.text = text;
+        this.dot = dot;
+    }
 
     /// <summary>Sprites drawn in the last frame (benchmarks and tests).</summary>
     public int Drawn { get; private set; }
@@ -68,8 +75,14 @@ internal sealed class WorldDrawer
             {
                 switch (components[i])
                 {
-                    case SpriteRenderer { Sprite: not null } sr when sr.IsActiveAndEnabled && sr.Color.A > 0:
+                    case SpriteRenderer sr when sr.Visible:
                         Add(new DrawItem(sr.SortingOrder, t.Position.Z, sequence++, sr));
+                        break;
+                    case TextMesh tm when tm.Visible:
+                        Add(new DrawItem(tm.SortingOrder, t.Position.Z, sequence++, tm));
+                        break;
+                    case ParticleSystem ps when ps.ParticleCount > 0 && ps.IsActiveAndEnabled:
+                        Add(new DrawItem(ps.SortingOrder, t.Position.Z, sequence++, ps));
                         break;
                     case Camera cam when cam.IsActiveAndEnabled:
                         cameras.Add(cam);
@@ -106,14 +119,57 @@ internal sealed class WorldDrawer
             case SpriteRenderer sr:
                 DrawSprite(sr, in view);
                 break;
+            case TextMesh tm:
+                DrawText(tm, in view);
+                break;
+            case ParticleSystem ps:
+                DrawParticles(ps, in view);
+                break;
         }
+    }
+
+    private void DrawText(TextMesh tm, in View view)
+    {
+        var m = tm.Transform.LocalToWorld;
+        // One line's height on screen, and the block's turn, from the object's transform.
+        if (!view.Place(m, Vector2.One, new Vector2(0.5f, 0.5f), false, false, out var unit)) return;
+        var size = tm.CharacterSize * unit.Size.Y;
+        if (size < 1f) return;
+        text.LineSpacing = tm.LineSpacing;
+        var block = text.Layout(tm.Text, size, 0);
+        var anchor = tm.AnchorPivot;
+        var align = tm.Alignment switch { TextAlignment.Left => TextAlign.Left, TextAlignment.Right => TextAlign.Right, _ => TextAlign.Center };
+        text.DrawLaidOut(tm.Text, size, unit.Position, new Vector2(anchor.X, 1f - anchor.Y), block, align, unit.Rotation, Painter.Premultiplied(tm.Color));
+        text.LineSpacing = 1.15f;
+        Drawn++;
+    }
+
+    private void DrawParticles(ParticleSystem ps, in View view)
+    {
+        var particles = ps.Particles;
+        var sprite = ps.Sprite;
+        var aspect = sprite is null || sprite.Size.X <= 0 ? 1f : sprite.Size.Y / sprite.Size.X;
+        var ppu = view.PixelsPerUnit;
+        // One raster for the whole system, at the largest size its particles reach.
+        var largest = MathF.Max(ps.StartSize, ps.EndSize) * ppu;
+        Texture2D texture = dot;
+        if (sprite is not null && !art.TryGet(sprite.Path, largest, largest * aspect, out texture, out _)) return;
+        for (var i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            var w = p.Size * ppu;
+            var h = w * aspect;
+            if (w < 0.2f || p.Color.A <= 0) continue;
+            Painter.Texture(texture, view.ToScreen(p.Position), new Vector2(w, h), new Vector2(w / 2, h / 2), -p.Rotation, Painter.Premultiplied(p.Color));
+        }
+        Drawn++;
     }
 
     private void DrawSprite(SpriteRenderer sr, in View view)
     {
         var sprite = sr.Sprite!;
         var m = sr.Transform.LocalToWorld;
-        if (!view.Place(m, sprite.Size, sprite.Pivot, sr.FlipX, sr.FlipY, out var q)) return;
+        if (!view.Place(m, sr.DrawSize, sprite.Pivot, sr.FlipX, sr.FlipY, out var q)) return;
         if (!art.TryGet(sprite.Path, q.Size.X, q.Size.Y, out var texture, out _)) return;
         Painter.Texture(texture, q.Position, q.Size, q.Origin, q.Rotation, Painter.Premultiplied(sr.Color), q.FlipX, q.FlipY);
         Drawn++;

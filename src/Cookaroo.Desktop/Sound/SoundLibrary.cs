@@ -5,7 +5,7 @@ namespace Cookaroo.Desktop;
 /// spoken praise and any other recorded sound are WAV files in content/sound, named by their file name
 /// without the extension ("praise-well-done.wav" is "praise-well-done"). A name that is neither gives null.
 /// </summary>
-public sealed class SoundLibrary
+public sealed class SoundLibrary : Cookaroo.Platform.ISoundCatalog
 {
     private static readonly Dictionary<string, Func<SoundClip>> Makers = new(StringComparer.Ordinal)
     {
@@ -56,8 +56,21 @@ public sealed class SoundLibrary
     /// <summary>Every name the library answers to.</summary>
     public IEnumerable<string> Names => Makers.Keys.Concat(files.Keys).Distinct();
 
-    /// <summary>Problems met reading sound files (each reported once by the caller).</summary>
-    public List<string> Problems { get; } = [];
+    private readonly List<string> problems = [];
+
+    /// <summary>Problems met reading sound files since the last call (each is reported once).</summary>
+    public IReadOnlyList<string> TakeProblems()
+    {
+        lock (gate)
+        {
+            var taken = problems.ToArray();
+            problems.Clear();
+            return taken;
+        }
+    }
+
+    /// <summary>How long a clip plays at pitch 1, for the host's audio sources; null for an unknown name.</summary>
+    public float? DurationOf(string clip) => Get(clip)?.Seconds;
 
     /// <summary>The clip called <paramref name="name"/>, made or read on first use; null when there is none. Thread-safe.</summary>
     public SoundClip? Get(string name)
@@ -70,11 +83,11 @@ public sealed class SoundLibrary
                 try
                 {
                     clip = SoundClip.FromWav(name, File.ReadAllBytes(file), out var problem);
-                    if (clip is null) Problems.Add($"Sound '{name}' ({file}) cannot be played: {problem}.");
+                    if (clip is null) problems.Add($"Sound '{name}' ({file}) cannot be played: {problem}.");
                 }
                 catch (IOException e)
                 {
-                    Problems.Add($"Sound '{name}' ({file}) cannot be read: {e.Message}.");
+                    problems.Add($"Sound '{name}' ({file}) cannot be read: {e.Message}.");
                     clip = null;
                 }
             }

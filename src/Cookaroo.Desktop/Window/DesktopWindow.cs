@@ -20,8 +20,10 @@ public sealed class DesktopWindow : IDisposable
     private readonly ArtTextures art;
     private readonly WorldDrawer world;
     private readonly TextPainter text;
+    private readonly Texture2D dot;
     private readonly SoundLibrary sounds;
-    private readonly AudioOutput audio;
+    private readonly AudioPlayer audio;
+    private bool silenceToReport;
     private GameHost? host;
     private int lastWidth, lastHeight;
     private bool pointerVisible = true;
@@ -49,28 +51,25 @@ public sealed class DesktopWindow : IDisposable
 
         library = new ArtLibrary(options.ContentDirectory, Path.Combine(options.DataDirectory, "art-cache"));
         art = new ArtTextures(library, new Log());
-        world = new WorldDrawer(art);
         text = new TextPainter();
+        dot = BuiltinTextures.Dot();
+        world = new WorldDrawer(art, text, dot);
         sounds = new SoundLibrary(Path.Combine(options.ContentDirectory, "sound"));
-        audio = new AudioOutput(sounds, new Log(), options.Audio);
-        audio.Muted = options.Mute;
+        audio = new AudioPlayer(new RaylibSoundDevice(sounds, options.Audio));
+        silenceToReport = options.Audio && !audio.Device.Ready;
         UpdateArea(force: true);
     }
 
     /// <summary>The game area inside the window, in window pixels.</summary>
     public GameArea Area { get; private set; }
 
-    public bool AudioReady => audio.Ready;
+    /// <summary>Sound comes out (a device was opened).</summary>
+    public bool AudioReady => audio.Device.Ready;
 
-    public bool Muted
-    {
-        get => audio.Muted;
-        set
-        {
-            audio.Muted = value;
-            if (host is not null) host.Log.Debug(value ? "Sound muted" : "Sound on");
-        }
-    }
+    /// <summary>The game's sounds by name.</summary>
+    public SoundLibrary Sounds => sounds;
+
+    internal AudioPlayer Audio => audio;
 
     /// <summary>The art pipeline (tests and benchmarks look at its counters).</summary>
     public ArtLibrary Art => library;
@@ -87,9 +86,17 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Makes <paramref name="game"/> the host this window shows, feeds and plays.</summary>
     public void Attach(GameHost game)
     {
+        if (host != game) audio.StopAll();
         host = game;
         art.Attach(game.Log);
         audio.Attach(game.Log);
+        game.Audio.Sounds ??= sounds;
+        if (options.Mute) game.Audio.Mute = true;
+        if (silenceToReport)
+        {
+            silenceToReport = false;
+            game.Log.Warning("No sound device: the game runs silent.");
+        }
         UpdateArea(force: true);
     }
 
@@ -118,7 +125,11 @@ public sealed class DesktopWindow : IDisposable
         var game = RequireHost();
         UpdateArea(force: false);
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.M)) Muted = !Muted;
+        if (Raylib.IsKeyPressed(KeyboardKey.M))
+        {
+            game.Audio.Mute = !game.Audio.Mute;
+            game.Log.Debug(game.Audio.Mute ? "Sound muted" : "Sound on");
+        }
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) saveScreenshotAfterFrame = true;
         if (Raylib.IsKeyReleased(KeyboardKey.Escape)) game.Input.PressBack();
         var down = ButtonOverride ?? Raylib.IsMouseButtonDown(MouseButton.Left);
@@ -166,7 +177,7 @@ public sealed class DesktopWindow : IDisposable
             game.Log.Debug($"Screenshot saved: {file}");
         }
         Raylib.EndDrawing();
-        audio.Update();
+        audio.Play(game.Audio);
     }
 
     /// <summary>Writes what has been drawn so far this frame as a PNG (called between drawing and presenting).</summary>
@@ -201,6 +212,7 @@ public sealed class DesktopWindow : IDisposable
         disposed = true;
         audio.Dispose();
         text.Dispose();
+        Raylib.UnloadTexture(dot);
         art.Dispose();
         library.Dispose();
         Raylib.CloseWindow();

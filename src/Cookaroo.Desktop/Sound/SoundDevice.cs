@@ -4,45 +4,49 @@ using Raylib_cs;
 
 namespace Cookaroo.Desktop;
 
-/// <summary>
-/// Plays clips of the sound library through raylib's audio device, on the main thread. Effects are
-/// sounds with a few aliases each, so that the same clip can overlap itself; looping clips (music,
-/// sizzle) are streams, which loop without a gap. Without a device every call is a quiet no-op and the
-/// host says once that the game runs silent.
-/// </summary>
-internal sealed class AudioOutput : IDisposable
+/// <summary>Where sound comes out: voices started, stopped and turned up or down by id. Main thread only.</summary>
+internal interface ISoundDevice : IDisposable
 {
-    private const int VoicesPerClip = 4;
+    bool Ready { get; }
+    /// <summary>Silences everything (the M key).</summary>
+    bool Muted { get; set; }
+    /// <summary>Starts a clip; returns a voice id, or 0 when nothing plays.</summary>
+    int Start(string clip, float volume, float pitch, bool loop);
+    void Stop(int voice);
+    bool IsPlaying(int voice);
+    void SetVolume(int voice, float volume);
+    /// <summary>Once a frame: feeds streams and forgets voices that ended.</summary>
+    void Update();
+}
+
+/// <summary>
+/// raylib's audio device. Effects are sounds with a few aliases each, so a clip can overlap itself;
+/// looping clips (music, sizzle) are streams, which loop without a gap. Without a device it is not
+/// <see cref="Ready"/> and every call is a no-op.
+/// </summary>
+internal sealed class RaylibSoundDevice : ISoundDevice
+{
+    private const int AliasesPerClip = 4;
 
     private readonly SoundLibrary library;
-    private Log log;
     private readonly Dictionary<string, Loaded?> clips = new(StringComparer.Ordinal);
     private readonly List<Voice> voices = [];
+    private readonly List<string> problems = [];
     private bool muted;
     private int nextId = 1;
 
-    public AudioOutput(SoundLibrary library, Log log, bool open)
+    public RaylibSoundDevice(SoundLibrary library, bool open)
     {
         this.library = library;
-        this.log = log;
         if (!open) return;
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
-        silenceToReport = !Ready;
     }
-
-    private bool silenceToReport;
 
     public bool Ready { get; }
 
-    /// <summary>Logs to another host's log.</summary>
-    public void Attach(Log hostLog)
-    {
-        log = hostLog;
-        if (!silenceToReport) return;
-        silenceToReport = false;
-        log.Warning("No sound device: the game runs silent.");
-    }
+    /// <summary>Clips that could not be loaded since the last look (each reported once).</summary>
+    public List<string> Problems => problems;
 
     public bool Muted
     {
@@ -54,69 +58,65 @@ internal sealed class AudioOutput : IDisposable
         }
     }
 
-    /// <summary>Starts a clip; returns a voice id (0 when nothing could play).</summary>
-    public int Play(string clip, float volume, bool loop)
+    public int Start(string clip, float volume, float pitch, bool loop)
     {
         if (!Ready) return 0;
         var loaded = Load(clip);
         if (loaded is null) return 0;
         volume = Math.Clamp(volume, 0f, 1f);
-        if (loop || loaded.IsStream)
+        pitch = Math.Max(pitch, 0.01f);
+        if (loaded.IsStream)
         {
-            var music = loaded.Stream;
-            if (loaded.StreamInUse)
+            // One stream per clip: starting it again restarts it for its new owner.
+            for (var i = voices.Count - 1; i >= 0; i--)
             {
-                // One stream per clip: a second loop of the same clip restarts it.
-                StopStreamVoices(loaded);
+                if (voices[i].Clip == loaded) voices.RemoveAt(i);
             }
+            var music = loaded.Stream;
             music.Looping = loop;
-            Raylib.SetMusicVolume(music, volume);
-            Raylib.SeekMusicStream(music, 0);
-            Raylib.PlayMusicStream(music);
             loaded.Stream = music;
-            loaded.StreamInUse = true;
-            return AddVoice(loaded, -1);
+            Raylib.StopMusicStream(music);
+            Raylib.SetMusicVolume(music, volume);
+            Raylib.SetMusicPitch(music, pitch);
+            Raylib.PlayMusicStream(music);
+            return Add(loaded, -1);
         }
         var slot = loaded.NextAlias;
         loaded.NextAlias = (slot + 1) % loaded.Aliases.Length;
-        var sound = loaded.Aliases[slot];
         // A voice still on this alias is cut short by the restart.
         for (var i = voices.Count - 1; i >= 0; i--)
         {
             if (voices[i].Clip == loaded && voices[i].Alias == slot) voices.RemoveAt(i);
         }
+        var sound = loaded.Aliases[slot];
         Raylib.SetSoundVolume(sound, volume);
+        Raylib.SetSoundPitch(sound, pitch);
         Raylib.PlaySound(sound);
-        return AddVoice(loaded, slot);
+        return Add(loaded, slot);
     }
 
-    public void Stop(int id)
+    public void Stop(int voice)
     {
-        for (var i = 0; i < voices.Count; i++)
-        {
-            if (voices[i].Id != id) continue;
-            var v = voices[i];
-            if (v.Alias < 0)
-            {
-                Raylib.StopMusicStream(v.Clip.Stream);
-                v.Clip.StreamInUse = false;
-            }
-            else Raylib.StopSound(v.Clip.Aliases[v.Alias]);
-            voices.RemoveAt(i);
-            return;
-        }
+        var i = IndexOf(voice);
+        if (i < 0) return;
+        var v = voices[i];
+        if (v.Alias < 0) Raylib.StopMusicStream(v.Clip.Stream);
+        else Raylib.StopSound(v.Clip.Aliases[v.Alias]);
+        voices.RemoveAt(i);
     }
 
-    public bool IsPlaying(int id)
+    public bool IsPlaying(int voice) => IndexOf(voice) >= 0;
+
+    public void SetVolume(int voice, float volume)
     {
-        foreach (var v in voices)
-        {
-            if (v.Id == id) return true;
-        }
-        return false;
+        var i = IndexOf(voice);
+        if (i < 0) return;
+        var v = voices[i];
+        volume = Math.Clamp(volume, 0f, 1f);
+        if (v.Alias < 0) Raylib.SetMusicVolume(v.Clip.Stream, volume);
+        else Raylib.SetSoundVolume(v.Clip.Aliases[v.Alias], volume);
     }
 
-    /// <summary>Feeds the streams and forgets voices that ended (once a frame).</summary>
     public void Update()
     {
         if (!Ready) return;
@@ -126,11 +126,7 @@ internal sealed class AudioOutput : IDisposable
             if (v.Alias < 0)
             {
                 Raylib.UpdateMusicStream(v.Clip.Stream);
-                if (!Raylib.IsMusicStreamPlaying(v.Clip.Stream))
-                {
-                    v.Clip.StreamInUse = false;
-                    voices.RemoveAt(i);
-                }
+                if (!Raylib.IsMusicStreamPlaying(v.Clip.Stream)) voices.RemoveAt(i);
             }
             else if (!Raylib.IsSoundPlaying(v.Clip.Aliases[v.Alias]))
             {
@@ -139,38 +135,30 @@ internal sealed class AudioOutput : IDisposable
         }
     }
 
-    /// <summary>Loads a clip ahead of its first use (music at start).</summary>
-    public void Preload(string clip)
+    private int IndexOf(int voice)
     {
-        if (Ready) Load(clip);
+        for (var i = 0; i < voices.Count; i++)
+        {
+            if (voices[i].Id == voice) return i;
+        }
+        return -1;
     }
 
-    private int AddVoice(Loaded clip, int alias)
+    private int Add(Loaded clip, int alias)
     {
         var id = nextId++;
         voices.Add(new Voice(id, clip, alias));
         return id;
     }
 
-    private void StopStreamVoices(Loaded clip)
-    {
-        for (var i = voices.Count - 1; i >= 0; i--)
-        {
-            if (voices[i].Clip == clip && voices[i].Alias < 0) voices.RemoveAt(i);
-        }
-        Raylib.StopMusicStream(clip.Stream);
-        clip.StreamInUse = false;
-    }
-
     private Loaded? Load(string name)
     {
         if (clips.TryGetValue(name, out var loaded)) return loaded;
         var clip = library.Get(name);
-        foreach (var problem in library.Problems) log.Error(problem);
-        library.Problems.Clear();
+        problems.AddRange(library.TakeProblems());
         if (clip is null)
         {
-            log.Error($"Sound '{name}' is not in the sound library.");
+            problems.Add($"Sound '{name}' is not in the sound library.");
             clips[name] = null;
             return null;
         }
@@ -186,13 +174,13 @@ internal sealed class AudioOutput : IDisposable
         fixed (short* p = pcm)
         {
             var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
-            // The wave's samples are ours; the sound gets its own copy.
+            // The wave's samples are ours; the sound takes its own copy.
             sound = Raylib.LoadSoundFromWave(wave);
         }
-        var aliases = new Sound[VoicesPerClip];
+        var aliases = new Sound[AliasesPerClip];
         aliases[0] = sound;
         for (var i = 1; i < aliases.Length; i++) aliases[i] = Raylib.LoadSoundAlias(sound);
-        return new Loaded(aliases, default, IntPtr.Zero);
+        return new Loaded(aliases, default, IntPtr.Zero, isStream: false);
     }
 
     private static unsafe Loaded LoadStream(SoundClip clip)
@@ -202,8 +190,8 @@ internal sealed class AudioOutput : IDisposable
         var memory = (IntPtr)NativeMemory.Alloc((nuint)wav.Length);
         Marshal.Copy(wav, 0, memory, wav.Length);
         Music music;
-        fixed (byte* e = ".wav\0"u8) music = Raylib.LoadMusicStreamFromMemory((sbyte*)e, (byte*)memory, wav.Length);
-        return new Loaded([], music, memory) { IsStream = true };
+        fixed (byte* ext = ".wav\0"u8) music = Raylib.LoadMusicStreamFromMemory((sbyte*)ext, (byte*)memory, wav.Length);
+        return new Loaded([], music, memory, isStream: true);
     }
 
     public void Dispose()
@@ -222,16 +210,16 @@ internal sealed class AudioOutput : IDisposable
             Raylib.UnloadSound(clip.Aliases[0]);
         }
         clips.Clear();
+        voices.Clear();
         Raylib.CloseAudioDevice();
     }
 
-    private sealed class Loaded(Sound[] aliases, Music stream, IntPtr memory)
+    private sealed class Loaded(Sound[] aliases, Music stream, IntPtr memory, bool isStream)
     {
         public Sound[] Aliases { get; } = aliases;
         public Music Stream = stream;
         public IntPtr Memory { get; } = memory;
-        public bool IsStream { get; init; }
-        public bool StreamInUse;
+        public bool IsStream { get; } = isStream;
         public int NextAlias;
     }
 
