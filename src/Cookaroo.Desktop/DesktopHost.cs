@@ -45,6 +45,7 @@ public static class DesktopHost
     private static RunExit Loop(GameHost host, DesktopWindow window, DesktopOptions options)
     {
         long frames = 0;
+        var artComplete = false;
         var last = Stopwatch.GetTimestamp();
         while (true)
         {
@@ -66,9 +67,21 @@ public static class DesktopHost
             if (exit is null && host.Screen.QuitRequested) exit = RunExit.Quit;
             if (exit is null && frames >= options.Frames) exit = RunExit.FramesDone;
             window.Draw(exit is not null ? options.ScreenshotPath : null);
+            if (frames == 1) host.Log.Debug($"Window: first frame drawn {SinceStart()} ms after the process started");
+            if (!artComplete && window.Art.Pending == 0)
+            {
+                artComplete = true;
+                host.Log.Debug($"Window: all art on screen {SinceStart()} ms after the process started (frame {frames})");
+            }
             if (exit is null) continue;
             if (options.ScreenshotPath is { } shot) host.Log.Debug($"Screenshot written: {shot}");
             return exit.Value;
         }
+    }
+
+    private static long SinceStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (long)(DateTime.Now - self.StartTime).TotalMilliseconds;
     }
 }

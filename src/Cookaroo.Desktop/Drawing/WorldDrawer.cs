@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cookaroo.Platform;
 using Raylib_cs;
+using Color = Cookaroo.Platform.Color;
 using Transform = Cookaroo.Platform.Transform;
 
 namespace Cookaroo.Desktop;
@@ -19,7 +20,8 @@ internal sealed class WorldDrawer
     private readonly List<Transform> walk = [];
     private DrawItem[] items = new DrawItem[256];
     private int itemCount;
-    private static readonly ItemOrder Order = new();
+    // A cached delegate: sorting through an IComparer would wrap it in a new delegate every frame.
+    private static readonly Comparison<DrawItem> Order = CompareItems;
 
     public WorldDrawer(ArtTextures art, TextPainter text, Texture2D dot)
     {
@@ -31,32 +33,31 @@ internal sealed class WorldDrawer
     /// <summary>Sprites drawn in the last frame (benchmarks and tests).</summary>
     public int Drawn { get; private set; }
 
-    public void Draw(GameHost host, GameArea area)
-    {
-        Collect(host);
-        Drawn = 0;
-        if (cameras.Count == 0)
-        {
-            Painter.Rect(area.X, area.Y, area.Width, area.Height, Painter.Premultiplied(0, 0, 0));
-            return;
-        }
-        SortCameras();
-        Array.Sort(items, 0, itemCount, Order);
-        for (var c = 0; c < cameras.Count; c++)
-        {
-            var camera = cameras[c];
-            if (c == 0) Painter.Rect(area.X, area.Y, area.Width, area.Height, Painter.Premultiplied(camera.Background with { A = 1f }));
-            var view = new View(camera, area);
-            for (var i = 0; i < itemCount; i++) DrawOne(ref items[i], in view);
-        }
-    }
-
-    private void Collect(GameHost host)
+    /// <summary>
+    /// Finds this frame's cameras and drawables and sorts them. Returns the background of the first
+    /// camera (the colour the game area is cleared with), or null when there is no camera.
+    /// </summary>
+    public Color? Collect(GameHost host)
     {
         cameras.Clear();
         itemCount = 0;
         CollectScene(host.Scenes.Active);
         CollectScene(host.Scenes.Persistent);
+        if (cameras.Count == 0) return null;
+        SortCameras();
+        items.AsSpan(0, itemCount).Sort(Order);
+        return cameras[0].Background with { A = 1f };
+    }
+
+    /// <summary>Draws what <see cref="Collect"/> found, camera by camera, into the game area.</summary>
+    public void Draw(GameArea area)
+    {
+        Drawn = 0;
+        for (var c = 0; c < cameras.Count; c++)
+        {
+            var view = new View(cameras[c], area);
+            for (var i = 0; i < itemCount; i++) DrawOne(ref items[i], in view);
+        }
     }
 
     private void CollectScene(Scene scene)
@@ -244,14 +245,11 @@ internal sealed class WorldDrawer
 
     private readonly record struct DrawItem(int Order, float Depth, int Sequence, Component Component);
 
-    private sealed class ItemOrder : IComparer<DrawItem>
+    /// <summary>Sorting order, then farther from the camera (larger z) first so nearer draws on top, then scene order.</summary>
+    private static int CompareItems(DrawItem a, DrawItem b)
     {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
-            // Farther from the camera (larger z) first, so nearer draws on top.
-            if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
-            return a.Sequence.CompareTo(b.Sequence);
-        }
+        if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
+        if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
+        return a.Sequence.CompareTo(b.Sequence);
     }
 }

@@ -160,12 +160,16 @@ public sealed class DesktopWindow : IDisposable
             art.AcceptAllFinished();
         }
         art.BeginFrame();
+        var background = world.Collect(game);
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(BarColour);
+        // Clearing is the cheapest fill there is, so the whole window takes the game's background
+        // and only the bars, if any, are painted over.
+        Raylib.ClearBackground(background is { } bg ? Painter.Premultiplied(bg) : BarColour);
         Painter.Begin();
         var area = Area;
+        DrawBars(area);
         Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
-        world.Draw(game, area);
+        world.Draw(area);
         Raylib.EndScissorMode();
         Painter.End();
         if (screenshot is not null) Capture(screenshot);
@@ -178,6 +182,20 @@ public sealed class DesktopWindow : IDisposable
         }
         Raylib.EndDrawing();
         audio.Play(game.Audio);
+    }
+
+    private void DrawBars(GameArea area)
+    {
+        if (area.X > 0)
+        {
+            Painter.Rect(0, 0, area.X, lastHeight, BarColour);
+            Painter.Rect(area.X + area.Width, 0, lastWidth - area.X - area.Width, lastHeight, BarColour);
+        }
+        if (area.Y > 0)
+        {
+            Painter.Rect(0, 0, lastWidth, area.Y, BarColour);
+            Painter.Rect(0, area.Y + area.Height, lastWidth, lastHeight - area.Y - area.Height, BarColour);
+        }
     }
 
     /// <summary>Writes what has been drawn so far this frame as a PNG (called between drawing and presenting).</summary>
