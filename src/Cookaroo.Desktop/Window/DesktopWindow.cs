@@ -41,6 +41,7 @@ public sealed class DesktopWindow : IDisposable
         this.options = options;
         if (!DisplayAvailable) throw new InvalidOperationException("There is no display to open a window on (DISPLAY is not set).");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLogs.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
@@ -88,6 +89,7 @@ public sealed class DesktopWindow : IDisposable
     {
         if (host != game) audio.StopAll();
         host = game;
+        NativeLogs.Attach(game.Log);
         art.Attach(game.Log);
         audio.Attach(game.Log);
         game.Audio.Sounds ??= sounds;
