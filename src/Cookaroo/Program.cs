@@ -91,6 +91,7 @@ public static class Program
         });
         var errors = new MemoryLogSink();
         host.Log.AddSink(errors);
+        ApplyOverrides(host);
         if (content is null) host.Log.Warning("No content folder was found; use --content DIR.");
         if (options.Headless && options.Screenshot is not null) host.Log.Warning("--screenshot needs the window; a headless run saves none.");
 
@@ -163,8 +164,23 @@ public static class Program
     /// <summary>The scene source over the content folder: where the scene loader plugs in.</summary>
     internal static ISceneSource CreateSceneSource(string? contentDirectory)
     {
-        _ = contentDirectory;
-        return new EmptySceneSource();
+        if (contentDirectory is null || !File.Exists(Path.Combine(contentDirectory, "build.json"))) return new EmptySceneSource();
+        SceneLoader.RegisterAssembly(Cookaroo.Game.GameAssembly.Assembly);
+        return new SceneLoader(contentDirectory);
+    }
+
+    /// <summary>Field overrides from the settings file reach the scene loader once the services exist.</summary>
+    private static void ApplyOverrides(GameHost host)
+    {
+        if (host.Scenes.Source is not SceneLoader loader || host.Services.Settings.Overrides.Count == 0) return;
+        try
+        {
+            loader.Overrides = host.Services.Settings.Overrides;
+        }
+        catch (SceneDataException e)
+        {
+            host.Log.Error($"Settings file: {e.Message}");
+        }
     }
 
     /// <summary>The platform services over the data folder, configured by the settings file if one is given.</summary>
@@ -172,6 +188,17 @@ public static class Program
     {
         var settings = options.Settings is { } file ? GameSettings.Load(file, log) : GameSettings.Default;
         return HostServices.Create(settings, dataDirectory, log);
+    }
+
+    /// <summary>The walkthrough bot: plays content/walkthroughs/SCENE.json for every scene that has one.</summary>
+    internal static Action CreateAutoplay(GameHost host, string? contentDirectory)
+    {
+        if (contentDirectory is null)
+        {
+            host.Log.Error("--autoplay needs the content folder (walkthroughs/).");
+            return static () => { };
+        }
+        return WalkthroughPlayer.FromFolder(host, Path.Combine(contentDirectory, "walkthroughs")).BeforeFrame;
     }
 
     /// <summary>The window host of this build; null while none is wired.</summary>

@@ -39,7 +39,7 @@ internal sealed class Wiring
     public IWindowHost? Window { get; init; } = Program.CreateWindowHost();
 
     /// <summary>Makes the walkthrough player for a host: an action run before every frame. Null while none is built.</summary>
-    public Func<GameHost, string?, Action>? Autoplay { get; init; }
+    public Func<GameHost, string?, Action>? Autoplay { get; init; } = Program.CreateAutoplay;
 
     /// <summary>Also write the host's log lines to the console.</summary>
     public bool ConsoleLog { get; init; } = true;

@@ -1,0 +1,311 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Cookaroo.Platform;
+
+/// <summary>One step of a walkthrough, in terms of the scene's objects.</summary>
+public abstract record WalkStep
+{
+    /// <summary>How the step reads in a log line.</summary>
+    public abstract string Describe();
+
+    public sealed record WaitUsable(string Target, double AtMost) : WalkStep
+    {
+        public override string Describe() => $"wait until {Target} is usable";
+    }
+
+    public sealed record WaitVisible(string Target, double AtMost) : WalkStep
+    {
+        public override string Describe() => $"wait until {Target} is visible";
+    }
+
+    public sealed record Press(string Target) : WalkStep
+    {
+        public override string Describe() => $"press {Target}";
+    }
+
+    public sealed record Click(string Target) : WalkStep
+    {
+        public override string Describe() => $"click {Target}";
+    }
+
+    public sealed record Drag(string Target, string Onto, int Frames) : WalkStep
+    {
+        public override string Describe() => $"drag {Target} onto {Onto}";
+    }
+
+    public sealed record Tap(Vector2 World) : WalkStep
+    {
+        public override string Describe() => string.Create(CultureInfo.InvariantCulture, $"tap at ({World.X}, {World.Y})");
+    }
+
+    public sealed record Wait(double Seconds) : WalkStep
+    {
+        public override string Describe() => string.Create(CultureInfo.InvariantCulture, $"wait {Seconds} s");
+    }
+
+    public sealed record Back : WalkStep
+    {
+        public override string Describe() => "press back";
+    }
+}
+
+/// <summary>
+/// A scene's walkthrough: content/walkthroughs/SCENE.json, a list of steps a child would take.
+/// <code>
+/// { "steps": [
+///     { "waitUsable": "play", "atMost": 10 },
+///     { "click": "play" },
+///     { "drag": "Apple", "onto": "Trolley" },
+///     { "tap": [1.5, -2] },
+///     { "wait": 2.5 },
+///     { "waitVisible": "Next" },
+///     { "back": true } ] }
+/// </code>
+/// </summary>
+public sealed record Walkthrough(string Scene, IReadOnlyList<WalkStep> Steps)
+{
+    public const double DefaultAtMost = 30;
+    public const int DefaultDragFrames = 12;
+
+    private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>Reads a walkthrough; throws <see cref="FormatException"/> naming the file and the step.</summary>
+    public static Walkthrough Parse(string scene, string json, string source)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, Options); }
+        catch (JsonException e) { throw new FormatException($"{source}: malformed walkthrough: {e.Message}"); }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("steps", out var steps) || steps.ValueKind != JsonValueKind.Array)
+                throw new FormatException($"{source}: a walkthrough is an object with a \"steps\" array.");
+            var list = new List<WalkStep>();
+            var index = 0;
+            foreach (var step in steps.EnumerateArray())
+            {
+                index++;
+                try { list.Add(ParseStep(step)); }
+                catch (Exception e) when (e is FormatException or InvalidOperationException or KeyNotFoundException)
+                {
+                    throw new FormatException($"{source}: step {index}: {e.Message}");
+                }
+            }
+            return new Walkthrough(scene, list);
+        }
+    }
+
+    private static WalkStep ParseStep(JsonElement step)
+    {
+        if (step.ValueKind != JsonValueKind.Object) throw new FormatException("a step is an object such as {\"click\": \"play\"}.");
+        double atMost = step.TryGetProperty("atMost", out var a) ? a.GetDouble() : DefaultAtMost;
+        if (step.TryGetProperty("waitUsable", out var v)) return new WalkStep.WaitUsable(Name(v), atMost);
+        if (step.TryGetProperty("waitVisible", out v)) return new WalkStep.WaitVisible(Name(v), atMost);
+        if (step.TryGetProperty("press", out v)) return new WalkStep.Press(Name(v));
+        if (step.TryGetProperty("click", out v)) return new WalkStep.Click(Name(v));
+        if (step.TryGetProperty("drag", out v))
+        {
+            if (!step.TryGetProperty("onto", out var onto)) throw new FormatException("a drag needs \"onto\".");
+            var frames = step.TryGetProperty("frames", out var f) ? f.GetInt32() : DefaultDragFrames;
+            return new WalkStep.Drag(Name(v), Name(onto), Math.Max(1, frames));
+        }
+        if (step.TryGetProperty("tap", out v))
+        {
+            if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2) throw new FormatException("a tap is a world point [x, y].");
+            return new WalkStep.Tap(new Vector2(v[0].GetSingle(), v[1].GetSingle()));
+        }
+        if (step.TryGetProperty("wait", out v)) return new WalkStep.Wait(Math.Max(0, v.GetDouble()));
+        if (step.TryGetProperty("back", out _)) return new WalkStep.Back();
+        throw new FormatException("unknown step; use waitUsable, waitVisible, press, click, drag, tap, wait or back.");
+    }
+
+    private static string Name(JsonElement v) =>
+        v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } s ? s : throw new FormatException("an object name is a non-empty string.");
+}
+
+/// <summary>
+/// Plays walkthroughs as a child would: before every frame it moves the one pointer, through the same
+/// pointer events and colliders as a real finger. When a scene starts it picks up that scene's walkthrough;
+/// a scene without one is left alone. A step that cannot be done in time is logged as an error and the
+/// player waits for the next scene.
+/// </summary>
+public sealed class WalkthroughPlayer
+{
+    private enum Phase { Idle, Ready, Pressing, Holding, Dragging, Releasing }
+
+    private readonly GameHost host;
+    private readonly Func<string, Walkthrough?> lookUp;
+    private Scene? scene;
+    private Walkthrough? current;
+    private int index;
+    private Phase phase;
+    private double stepStarted;
+    private int dragFrame;
+
+    /// <param name="lookUp">The walkthrough of a scene by name, or null when the scene has none.</param>
+    public WalkthroughPlayer(GameHost host, Func<string, Walkthrough?> lookUp)
+    {
+        this.host = host;
+        this.lookUp = lookUp;
+    }
+
+    /// <summary>Reads walkthroughs from a folder (content/walkthroughs); a broken file is an error line.</summary>
+    public static WalkthroughPlayer FromFolder(GameHost host, string folder) => new(host, scene =>
+    {
+        var path = Path.Combine(folder, scene + ".json");
+        if (!File.Exists(path)) return null;
+        try { return Walkthrough.Parse(scene, File.ReadAllText(path), path); }
+        catch (FormatException e) { host.Log.Error(e.Message); return null; }
+        catch (IOException e) { host.Log.Error($"{path}: {e.Message}"); return null; }
+    });
+
+    /// <summary>The walkthrough being played and the step it is at (for logs and tests).</summary>
+    public string? Position => current is null ? null : $"{current.Scene} step {index + 1}/{current.Steps.Count}";
+
+    public bool Finished => current is not null && index >= current.Steps.Count;
+
+    /// <summary>Call before every frame.</summary>
+    public void BeforeFrame()
+    {
+        if (!ReferenceEquals(scene, host.Scenes.Active)) Begin(host.Scenes.Active);
+        if (current is null || phase == Phase.Idle) return;
+        // Several instant steps may run before one frame; a step that needs frames returns.
+        for (var guard = 0; guard < 64 && index < current.Steps.Count; guard++)
+        {
+            if (!Advance(current.Steps[index])) return;
+            index++;
+            phase = Phase.Ready;
+            stepStarted = host.Time.RealTime;
+        }
+        if (index >= current.Steps.Count && phase == Phase.Ready)
+        {
+            host.Log.Debug($"Walkthrough {current.Scene}: done");
+            phase = Phase.Idle;
+        }
+    }
+
+    private void Begin(Scene next)
+    {
+        scene = next;
+        current = lookUp(next.Name);
+        index = 0;
+        phase = current is null ? Phase.Idle : Phase.Ready;
+        stepStarted = host.Time.RealTime;
+        if (host.Input.IsDown) host.Input.SetPointer(host.Input.Position, false);
+        if (current is not null) host.Log.Debug($"Walkthrough {next.Name}: {current.Steps.Count} steps");
+    }
+
+    /// <summary>Does the step's work for this frame; true when the step is finished.</summary>
+    private bool Advance(WalkStep step)
+    {
+        var waited = host.Time.RealTime - stepStarted;
+        switch (step)
+        {
+            case WalkStep.Wait w:
+                return waited >= w.Seconds - 1e-9;
+
+            case WalkStep.WaitUsable w:
+                return Await(w, w.Target, w.AtMost, SceneProbe.WhyNotUsable, waited);
+
+            case WalkStep.WaitVisible w:
+                return Await(w, w.Target, w.AtMost, SceneProbe.WhyNotVisible, waited);
+
+            case WalkStep.Back:
+                host.Input.PressBack();
+                return true;
+
+            case WalkStep.Tap t:
+                return PressAndRelease(ScreenOfWorld(t.World), step);
+
+            case WalkStep.Press p:
+                return PressAndRelease(ScreenOf(p.Target, step), step);
+
+            case WalkStep.Click c:
+                return PressAndRelease(ScreenOf(c.Target, step), step);
+
+            case WalkStep.Drag d:
+                return DragStep(d);
+        }
+        return true;
+    }
+
+    private bool Await(WalkStep step, string target, double atMost, Func<SceneObject, string?> whyNot, double waited)
+    {
+        var obj = host.Scenes.Find(target);
+        if (obj is not null && whyNot(obj) is null) return true;
+        if (waited < atMost) return false;
+        Fail(step, obj is null ? $"there is no active object '{target}'" : whyNot(obj)!);
+        return false;
+    }
+
+    /// <summary>Press in one frame, release in the next.</summary>
+    private bool PressAndRelease(Vector2? at, WalkStep step)
+    {
+        if (at is not { } point) return false;
+        switch (phase)
+        {
+            case Phase.Ready:
+                host.Input.SetPointer(point, true);
+                phase = Phase.Pressing;
+                return false;
+            default:
+                host.Input.SetPointer(point, false);
+                _ = step;
+                return true;
+        }
+    }
+
+    private bool DragStep(WalkStep.Drag d)
+    {
+        switch (phase)
+        {
+            case Phase.Ready:
+            {
+                var from = ScreenOf(d.Target, d);
+                if (from is not { } start) return false;
+                host.Input.SetPointer(start, true);
+                dragFrame = 0;
+                phase = Phase.Dragging;
+                return false;
+            }
+            case Phase.Dragging:
+            {
+                var onto = host.Scenes.Find(d.Onto);
+                var to = onto is null ? null : host.Input.ScreenPositionOf(onto);
+                if (to is not { } end)
+                {
+                    Fail(d, $"there is no place on the screen for '{d.Onto}'");
+                    host.Input.SetPointer(host.Input.Position, false);
+                    return false;
+                }
+                dragFrame++;
+                var t = Math.Min(1f, dragFrame / (float)d.Frames);
+                host.Input.SetPointer(Vector2.Lerp(host.Input.Position, end, t), true);
+                if (dragFrame >= d.Frames) phase = Phase.Releasing;
+                return false;
+            }
+            default:
+                host.Input.SetPointer(host.Input.Position, false);
+                        return true;
+        }
+    }
+
+    private Vector2? ScreenOf(string target, WalkStep step)
+    {
+        var obj = host.Scenes.Find(target);
+        var at = obj is null ? null : host.Input.ScreenPositionOf(obj);
+        if (at is null && host.Time.RealTime - stepStarted > Walkthrough.DefaultAtMost)
+            Fail(step, obj is null ? $"there is no active object '{target}'" : $"'{target}' has no place on the screen");
+        return at;
+    }
+
+    private Vector2? ScreenOfWorld(Vector2 world) =>
+        Camera.Main(host)?.WorldToScreen(new Vector3(world, 0), host.Screen);
+
+    private void Fail(WalkStep step, string why)
+    {
+        host.Log.Error($"Walkthrough {current?.Scene} step {index + 1} ({step.Describe()}) failed: {why}");
+        phase = Phase.Idle;
+    }
+}
