@@ -20,6 +20,18 @@ internal sealed class TestScenes : ISceneSource
 
     public void Build(string nameOrPath, Scene scene) => builders[nameOrPath](scene);
 
+    /// <summary>The fixture content folder (scenes and art of the window tests).</summary>
+    public static string FixtureContent => Path.Combine(AppContext.BaseDirectory, "Fixtures", "content");
+
+    /// <summary>A host that has loaded a fixture scene from Fixtures/content/scenes (not stepped yet).</summary>
+    public static GameHost Fixture(string scene, MemoryLogSink? log = null)
+    {
+        var host = new GameHost(new HostOptions { Scenes = new SceneLoader(FixtureContent), Seed = 1 });
+        if (log is not null) host.Log.AddSink(log);
+        if (!host.Scenes.LoadNow(scene)) throw new InvalidOperationException($"fixture scene {scene} did not load: {string.Join("; ", log?.Errors ?? [])}");
+        return host;
+    }
+
     /// <summary>A host that has loaded the one scene built by <paramref name="build"/> (not stepped yet).</summary>
     public static GameHost HostWith(Action<Scene> build, MemoryLogSink? log = null)
     {

@@ -26,22 +26,7 @@ public sealed class WindowDrawingTests(WindowFixture window)
     [SkippableFact]
     public void Sprites_land_where_the_camera_puts_them_in_order_and_the_right_way_up()
     {
-        var host = HostWith(scene =>
-        {
-            MainCamera(scene);
-            Sprite(scene, "Red", "art/red-square.svg", new Vector2(0, 0), new Vector2(2, 2));
-            // Drawn later in the scene but with a lower sorting order: must end up under the red one.
-            Sprite(scene, "Under", "art/blue-square.svg", new Vector2(0.9f, 0.9f), new Vector2(1, 1), order: -1);
-            Sprite(scene, "Upright", "art/top-half-yellow.svg", new Vector2(-4, 2), new Vector2(2, 2));
-            Sprite(scene, "FlippedX", "art/top-half-yellow.svg", new Vector2(4, 2), new Vector2(2, 2)).FlipX = true;
-            var turned = Sprite(scene, "Turned", "art/top-half-yellow.svg", new Vector2(-4, -2.5f), new Vector2(2, 2));
-            turned.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
-            var mirrored = Sprite(scene, "Mirrored", "art/top-half-yellow.svg", new Vector2(4, -2.5f), new Vector2(2, 2));
-            mirrored.Transform.LocalScale = new Vector3(1, -1, 1);
-            var hidden = Sprite(scene, "Hidden", "art/blue-square.svg", new Vector2(-6, 4), new Vector2(1, 1));
-            hidden.Color = Color.Hidden;
-        });
-        var p = window.Frames(host);
+        var p = window.Frames(Fixture("Drawing"));
 
         Assert.Equal(Grey, Pixel(p, 6.5f, 0));
         Assert.Equal(Red, Pixel(p, 0, 0));
@@ -58,7 +43,12 @@ public sealed class WindowDrawingTests(WindowFixture window)
         Assert.Equal(Cyan, Pixel(p, -3.5f, -3f));
         Assert.Equal(Yellow, Pixel(p, 4, -3f));        // scale y -1: upside down
         Assert.Equal(Cyan, Pixel(p, 3.5f, -2f));
+
+        Assert.Equal(Red, Pixel(p, 0.2f, -3.5f));      // nearer the camera on top
+        Assert.Equal(Blue, Pixel(p, -0.6f, -3.5f));
         Assert.Equal(Grey, Pixel(p, -6, 4));           // alpha 0 draws nothing
+        Assert.Equal(Grey, Pixel(p, 6, 4));            // nor does an inactive object
+        Assert.True(Picture.Near(Pixel(p, 6, -4), (192, 64, 64), 3), $"half red over grey: {Pixel(p, 6, -4)}");
     }
 
     [SkippableTheory]
@@ -67,13 +57,7 @@ public sealed class WindowDrawingTests(WindowFixture window)
     [InlineData(900, 900, 0, 150, 900, 600)]
     public void The_game_is_letterboxed_and_the_host_sees_the_game_area_size(int ww, int wh, int x, int y, int w, int h)
     {
-        var host = HostWith(scene =>
-        {
-            MainCamera(scene);
-            // Blue squares touching the left and the top edge of the game.
-            Sprite(scene, "Left", "art/blue-square.svg", new Vector2(-7, 0), new Vector2(1, 1));
-            Sprite(scene, "Top", "art/blue-square.svg", new Vector2(0, 4.5f), new Vector2(1, 1));
-        });
+        var host = Fixture("Edges");
         try
         {
             var p = window.Frames(host, width: ww, height: wh);
@@ -108,27 +92,25 @@ public sealed class WindowDrawingTests(WindowFixture window)
     public void Broken_or_missing_art_draws_a_checker_and_is_reported_once()
     {
         var log = new MemoryLogSink();
-        var host = HostWith(scene =>
-        {
-            MainCamera(scene);
-            Sprite(scene, "Broken", "art/broken.svg", new Vector2(-3, 0), new Vector2(4, 4));
-            Sprite(scene, "Missing", "art/no-such-picture.svg", new Vector2(3, 0), new Vector2(4, 4));
-        }, log);
+        var host = Fixture("BrokenArt", log);
+        // Scene data refuses a missing file, but a picture can vanish later (a cleared download cache).
+        Sprite(host.Scenes.Active, "Missing", "art/no-such-picture.svg", new Vector2(0, -3.5f), new Vector2(2, 2));
         var p = window.Frames(host, frames: 5);
 
-        foreach (var centre in new[] { -3f, 3f })
+        foreach (var (x, y, half) in new[] { (-3f, 0.3f, 1.9f), (3f, 0.3f, 1.9f), (0f, -3.3f, 0.95f) })
         {
             var magenta = 0;
             var white = 0;
             for (var i = 0; i < 40; i++)
             {
-                var c = Pixel(p, centre - 1.9f + i * 0.095f, 0.3f);
+                var c = Pixel(p, x - half + i * half / 20, y);
                 if (Picture.Near(c, Magenta)) magenta++;
                 else if (Picture.Near(c, (255, 255, 255))) white++;
             }
-            Assert.True(magenta > 10 && white > 10, $"checker at x {centre}: {magenta} magenta and {white} white of 40");
+            Assert.True(magenta > 10 && white > 10, $"checker at ({x}, {y}): {magenta} magenta and {white} white of 40");
         }
         Assert.True(1 == log.Errors.Count(l => l.Contains("art/broken.svg", StringComparison.Ordinal)), string.Join("\n", log.All));
+        Assert.Equal(1, log.Errors.Count(l => l.Contains("art/garbage.svg", StringComparison.Ordinal)));
         Assert.Equal(1, log.Errors.Count(l => l.Contains("art/no-such-picture.svg", StringComparison.Ordinal) && l.Contains("not found", StringComparison.Ordinal)));
     }
 
