@@ -89,6 +89,31 @@ public sealed class WindowDrawingTests(WindowFixture window)
     }
 
     [SkippableFact]
+    public void After_a_resize_the_art_is_rasterized_again_at_its_new_size()
+    {
+        // A picture no other test draws, so the window's textures of it are this test's alone.
+        const string art = "art/only-in-resize-test.svg";
+        var host = HostWith(scene =>
+        {
+            MainCamera(scene);
+            Sprite(scene, "Square", art, new Vector2(-7, 0), new Vector2(1, 1));
+        });
+        try
+        {
+            // One unit is 64 pixels in a 960 x 640 window and 100 in a 1500 x 1000 one (the step above is 128).
+            window.Frames(host, frames: 3, width: 960, height: 640);
+            Assert.Equal([(64, 64)], window.Run(w => w.Textures.SizesOf(art)));
+            var p = window.Frames(host, frames: 3, width: 1500, height: 1000);
+            Assert.Contains((128, 128), window.Run(w => w.Textures.SizesOf(art)));
+            Assert.Equal(Blue, p.At(p.Area.X + 40, p.Area.Y + p.Area.Height / 2));
+        }
+        finally
+        {
+            window.Run(w => w.SetSize(1280, 853));
+        }
+    }
+
+    [SkippableFact]
     public void Broken_or_missing_art_draws_a_checker_and_is_reported_once()
     {
         var log = new MemoryLogSink();

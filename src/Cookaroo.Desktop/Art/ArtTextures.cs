@@ -39,6 +39,10 @@ internal sealed class ArtTextures : IDisposable
     /// <summary>Textures on the GPU now.</summary>
     public int Loaded { get; private set; }
 
+    /// <summary>The sizes of <paramref name="path"/> on the GPU now (tests).</summary>
+    internal IReadOnlyList<(int Width, int Height)> SizesOf(string path) =>
+        entries.TryGetValue(path, out var entry) ? entry.Sizes.Select(s => (s.Texture.Width, s.Texture.Height)).ToList() : [];
+
     /// <summary>Logs to another host's log; art that could not be drawn is reported again there.</summary>
     public void Attach(Log hostLog)
     {
