@@ -20,6 +20,14 @@ internal static class BuiltinTextures
         return texture;
     }
 
+    /// <summary>Plain white: solid panels (an image without a sprite).</summary>
+    public static Texture2D White()
+    {
+        var px = new byte[4 * 4 * 4];
+        Array.Fill(px, (byte)255);
+        return Upload(px, 0, 4, 4);
+    }
+
     /// <summary>Magenta and white squares, four by four: impossible to mistake for art.</summary>
     public static Texture2D Checker()
     {

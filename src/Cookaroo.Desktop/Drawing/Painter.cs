@@ -45,6 +45,47 @@ internal static class Painter
     public static void TexturePart(Texture2D texture, Rectangle source, Rectangle dest, RColor tint) =>
         Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, tint);
 
+    /// <summary>
+    /// A textured polygon drawn as a fan from its first point: <paramref name="unit"/> gives each point's place
+    /// on the picture ((0, 0) bottom-left, (1, 1) top-right), <paramref name="screen"/> its place on screen.
+    /// </summary>
+    public static void Fan(Texture2D texture, ReadOnlySpan<Vector2> unit, ReadOnlySpan<Vector2> screen, RColor tint)
+    {
+        var n = Math.Min(unit.Length, screen.Length);
+        if (n < 3) return;
+        Rlgl.CheckRenderBatchLimit((n - 2) * 3);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (var k = 1; k + 1 < n; k++)
+        {
+            // raylib culls back faces: keep every triangle turning the way its quads do on screen.
+            var a = screen[0];
+            var b = screen[k];
+            var c = screen[k + 1];
+            var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+            Vertex(unit[0], a);
+            if (cross <= 0)
+            {
+                Vertex(unit[k], b);
+                Vertex(unit[k + 1], c);
+            }
+            else
+            {
+                Vertex(unit[k + 1], c);
+                Vertex(unit[k], b);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector2 unit, Vector2 screen)
+    {
+        Rlgl.TexCoord2f(unit.X, 1f - unit.Y);
+        Rlgl.Vertex2f(screen.X, screen.Y);
+    }
+
     public static void Rect(float x, float y, float w, float h, RColor color) =>
         Raylib.DrawRectangleV(new Vector2(x, y), new Vector2(w, h), color);
 }

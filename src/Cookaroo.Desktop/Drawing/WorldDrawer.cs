@@ -192,6 +192,20 @@ internal sealed class WorldDrawer
     {
         private readonly float centerX, centerY, camX, camY, scaleX, scaleY;
 
+        private View(float centerX, float centerY, float camX, float camY, float scaleX, float scaleY)
+        {
+            this.centerX = centerX;
+            this.centerY = centerY;
+            this.camX = camX;
+            this.camY = camY;
+            this.scaleX = scaleX;
+            this.scaleY = scaleY;
+        }
+
+        /// <summary>A screen canvas: reference pixels from the game area's centre, y up, times <paramref name="scale"/>.</summary>
+        public static View Canvas(GameArea area, float scale) =>
+            new(area.X + area.Width * 0.5f, area.Y + area.Height * 0.5f, 0, 0, scale, scale);
+
         public View(Camera camera, GameArea area)
         {
             var halfH = camera.OrthographicSize / (camera.Zoom <= 0 ? 1 : camera.Zoom);

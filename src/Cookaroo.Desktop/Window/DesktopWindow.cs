@@ -21,6 +21,8 @@ public sealed class DesktopWindow : IDisposable
     private readonly WorldDrawer world;
     private readonly TextPainter text;
     private readonly Texture2D dot;
+    private readonly Texture2D white;
+    private readonly UiDrawer ui;
     private readonly SoundLibrary sounds;
     private readonly AudioPlayer audio;
     private bool silenceToReport;
@@ -55,6 +57,8 @@ public sealed class DesktopWindow : IDisposable
         text = new TextPainter();
         dot = BuiltinTextures.Dot();
         world = new WorldDrawer(art, text, dot);
+        white = BuiltinTextures.White();
+        ui = new UiDrawer(art, text, white);
         sounds = new SoundLibrary(Path.Combine(options.ContentDirectory, "sound"));
         audio = new AudioPlayer(new RaylibSoundDevice(sounds, options.Audio));
         silenceToReport = options.Audio && !audio.Device.Ready;
@@ -80,6 +84,8 @@ public sealed class DesktopWindow : IDisposable
     internal WorldDrawer World => world;
 
     internal TextPainter Text => text;
+
+    internal UiDrawer Ui => ui;
 
     /// <summary>The window was asked to close (its close button).</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
@@ -172,6 +178,7 @@ public sealed class DesktopWindow : IDisposable
         DrawBars(area);
         Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
         world.Draw(area);
+        ui.Draw(game, area);
         Raylib.EndScissorMode();
         Painter.End();
         if (screenshot is not null) Capture(screenshot);
@@ -232,7 +239,9 @@ public sealed class DesktopWindow : IDisposable
         disposed = true;
         audio.Dispose();
         text.Dispose();
+        ui.Dispose();
         Raylib.UnloadTexture(dot);
+        Raylib.UnloadTexture(white);
         art.Dispose();
         library.Dispose();
         Raylib.CloseWindow();
