@@ -26,6 +26,7 @@ internal sealed class TestScenes : ISceneSource
     /// <summary>A host that has loaded a fixture scene from Fixtures/content/scenes (not stepped yet).</summary>
     public static GameHost Fixture(string scene, MemoryLogSink? log = null)
     {
+        SceneLoader.RegisterAssembly(typeof(ClickCounter).Assembly);
         var host = new GameHost(new HostOptions { Scenes = new SceneLoader(FixtureContent), Seed = 1 });
         if (log is not null) host.Log.AddSink(log);
         if (!host.Scenes.LoadNow(scene)) throw new InvalidOperationException($"fixture scene {scene} did not load: {string.Join("; ", log?.Errors ?? [])}");
@@ -61,4 +62,12 @@ internal sealed class TestScenes : ISceneSource
         sr.SortingOrder = order;
         return sr;
     }
+}
+
+/// <summary>Counts the clicks its object gets (the click fixture).</summary>
+public sealed class ClickCounter : Behaviour
+{
+    public int Clicks { get; private set; }
+
+    protected override void OnPointerClick() => Clicks++;
 }

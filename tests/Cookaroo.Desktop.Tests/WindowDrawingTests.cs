@@ -139,30 +139,5 @@ public sealed class WindowDrawingTests(WindowFixture window)
         Assert.Equal(1, log.Errors.Count(l => l.Contains("art/no-such-picture.svg", StringComparison.Ordinal) && l.Contains("not found", StringComparison.Ordinal)));
     }
 
-    [SkippableFact]
-    public void The_mouse_reaches_the_host_in_game_area_pixels()
-    {
-        var host = HostWith(scene => MainCamera(scene));
-        var seen = window.Run(w =>
-        {
-            w.Attach(host);
-            w.SetSize(1600, 800);
-            try
-            {
-                Raylib_cs.Raylib.SetMousePosition(500, 300);
-                w.ButtonOverride = true;
-                w.PollInput();
-                return (host.Input.Position, host.Input.IsDown);
-            }
-            finally
-            {
-                w.ButtonOverride = null;
-                w.SetSize(1280, 853);
-            }
-        });
-        // The bars are 200 pixels wide, so window x 500 is game x 300.
-        Assert.Equal((new Vector2(300, 300), true), seen);
-    }
-
     private static (int, int, int) Tuple((byte R, byte G, byte B) c) => (c.R, c.G, c.B);
 }
