@@ -126,7 +126,8 @@ public sealed class AudioTests
             Assert.InRange(clip.Seconds, 0.02f, 30f);
             var peak = clip.Samples.Max(MathF.Abs);
             Assert.True(peak is > 0.2f and <= 1f, $"{name}: peak {peak}");
-            Assert.Equal(clip.Seconds, library.DurationOf(name));
+            // Known without making the sound, and right to a millisecond.
+            Assert.InRange(MathF.Abs(clip.Seconds - library.DurationOf(name)!.Value), 0f, 0.001f);
             Assert.DoesNotContain(clip.Samples, float.IsNaN);
         }
         Assert.Null(library.Get("no-such-sound"));

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Cookaroo.Desktop;
 
 /// <summary>
@@ -7,36 +9,20 @@ namespace Cookaroo.Desktop;
 /// </summary>
 public sealed class SoundLibrary : Cookaroo.Platform.ISoundCatalog
 {
-    private static readonly Dictionary<string, Func<SoundClip>> Makers = new(StringComparer.Ordinal)
-    {
-        ["click"] = Click,
-        ["pop"] = Pop,
-        ["beep"] = Beep,
-        ["whoosh"] = Whoosh,
-        ["cheer"] = Cheer,
-        ["coin"] = Coin,
-        ["sparkle"] = Sparkle,
-        ["bubble"] = Bubble,
-        ["sizzle"] = Sizzle,
-        ["music"] = Music,
-        ["ding"] = Ding,
-        ["drop"] = Drop,
-        ["chop"] = Chop,
-        ["pour"] = Pour,
-        ["splash"] = Splash,
-        ["crack"] = Crack,
-        ["tick"] = Tick,
-        ["scan"] = Scan,
-        ["kaching"] = Kaching,
-        ["horn"] = Horn,
-        ["engine"] = Engine,
-        ["bite"] = Bite,
-        ["squish"] = Squish,
-        ["tada"] = Tada,
-        ["oops"] = Oops,
-    };
+    /// <summary>Every synthesized sound: its name, how long it plays, and its recipe. Short effects come first (they are made first).</summary>
+    private static readonly (string Name, float Seconds, Func<SoundClip> Make)[] Recipes =
+    [
+        ("click", 0.06f, Click), ("pop", 0.12f, Pop), ("beep", 0.16f, Beep), ("tick", 0.04f, Tick), ("drop", 0.16f, Drop),
+        ("chop", 0.12f, Chop), ("crack", 0.16f, Crack), ("scan", 0.14f, Scan), ("bite", 0.22f, Bite), ("squish", 0.24f, Squish),
+        ("bubble", 0.32f, Bubble), ("coin", 0.45f, Coin), ("whoosh", 0.5f, Whoosh), ("oops", 0.5f, Oops), ("horn", 0.62f, Horn),
+        ("splash", 0.7f, Splash), ("kaching", 0.9f, Kaching), ("sparkle", 0.95f, Sparkle), ("tada", 1.1f, Tada), ("ding", 1.3f, Ding),
+        ("cheer", 1.5f, Cheer), ("pour", 1.6f, Pour), ("engine", 1f, Engine), ("sizzle", 2f, Sizzle), ("music", MusicSeconds, Music),
+    ];
 
-    private readonly Dictionary<string, SoundClip> made = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, (float Seconds, Func<SoundClip> Make)> Makers =
+        Recipes.ToDictionary(r => r.Name, r => (r.Seconds, r.Make), StringComparer.Ordinal);
+
+    private readonly ConcurrentDictionary<string, Lazy<SoundClip?>> made = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> files = new(StringComparer.Ordinal);
     private readonly object gate = new();
 
@@ -52,6 +38,20 @@ public sealed class SoundLibrary : Cookaroo.Platform.ISoundCatalog
 
     /// <summary>The names of the synthesized sounds.</summary>
     public static IReadOnlyCollection<string> SynthesizedNames => Makers.Keys;
+
+    /// <summary>
+    /// Makes every synthesized sound on a background thread, shortest first, so that the first use of a clip
+    /// (the music, above all, which takes longest) does not hold up a frame.
+    /// </summary>
+    public void PrepareInBackground()
+    {
+        var worker = new Thread(() =>
+        {
+            foreach (var r in Recipes) Get(r.Name);
+        })
+        { IsBackground = true, Name = "sound synthesis", Priority = ThreadPriority.BelowNormal };
+        worker.Start();
+    }
 
     /// <summary>Every name the library answers to.</summary>
     public IEnumerable<string> Names => Makers.Keys.Concat(files.Keys).Distinct();
@@ -69,34 +69,30 @@ public sealed class SoundLibrary : Cookaroo.Platform.ISoundCatalog
         }
     }
 
-    /// <summary>How long a clip plays at pitch 1, for the host's audio sources; null for an unknown name.</summary>
-    public float? DurationOf(string clip) => Get(clip)?.Seconds;
+
+    /// <summary>
+    /// How long a clip plays at pitch 1, for the host's audio sources; null for an unknown name. Known without
+    /// making the sound, so asking never waits for the synthesizer.
+    /// </summary>
+    public float? DurationOf(string clip) => Makers.TryGetValue(clip, out var m) ? m.Seconds : Get(clip)?.Seconds;
 
     /// <summary>The clip called <paramref name="name"/>, made or read on first use; null when there is none. Thread-safe.</summary>
-    public SoundClip? Get(string name)
+    public SoundClip? Get(string name) => made.GetOrAdd(name, n => new Lazy<SoundClip?>(() => Make(n))).Value;
+
+    private SoundClip? Make(string name)
     {
-        lock (gate)
+        if (Makers.TryGetValue(name, out var maker)) return maker.Make();
+        if (!files.TryGetValue(name, out var file)) return null;
+        try
         {
-            if (made.TryGetValue(name, out var clip)) return clip;
-            if (files.TryGetValue(name, out var file))
-            {
-                try
-                {
-                    clip = SoundClip.FromWav(name, File.ReadAllBytes(file), out var problem);
-                    if (clip is null) problems.Add($"Sound '{name}' ({file}) cannot be played: {problem}.");
-                }
-                catch (IOException e)
-                {
-                    problems.Add($"Sound '{name}' ({file}) cannot be read: {e.Message}.");
-                    clip = null;
-                }
-            }
-            else if (Makers.TryGetValue(name, out var make))
-            {
-                clip = make();
-            }
-            if (clip is not null) made[name] = clip;
+            var clip = SoundClip.FromWav(name, File.ReadAllBytes(file), out var problem);
+            if (clip is null) lock (gate) problems.Add($"Sound '{name}' ({file}) cannot be played: {problem}.");
             return clip;
+        }
+        catch (IOException e)
+        {
+            lock (gate) problems.Add($"Sound '{name}' ({file}) cannot be read: {e.Message}.");
+            return null;
         }
     }
 
@@ -283,11 +279,13 @@ public sealed class SoundLibrary : Cookaroo.Platform.ISoundCatalog
         .Tone(0.22f, 0.26f, Synth.Note("E4"), Waveform.Triangle, new Envelope(0.01f, 0.05f, 0.8f, 0.12f), 0.8f, toFrequency: Synth.Note("D4"))
         .Finish(0.55f));
 
+    private const float MusicBpm = 112f;
+    private const float MusicSeconds = 8 * 4 * 60f / MusicBpm;
+
     /// <summary>A cheerful loop: C, A minor, F, G twice over, with bass, plucked chords, a bell melody and light drums.</summary>
     private static SoundClip Music()
     {
-        const float bpm = 112f;
-        const float beat = 60f / bpm;
+        const float beat = 60f / MusicBpm;
         const float eighth = beat / 2;
         const int bars = 8;
         const float loop = bars * 4 * beat;

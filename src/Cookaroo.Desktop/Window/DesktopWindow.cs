@@ -60,6 +60,7 @@ public sealed class DesktopWindow : IDisposable
         white = BuiltinTextures.White();
         ui = new UiDrawer(art, text, white);
         sounds = new SoundLibrary(Path.Combine(options.ContentDirectory, "sound"));
+        if (options.Audio) sounds.PrepareInBackground();
         audio = new AudioPlayer(new RaylibSoundDevice(sounds, options.Audio));
         silenceToReport = options.Audio && !audio.Device.Ready;
         UpdateArea(force: true);
