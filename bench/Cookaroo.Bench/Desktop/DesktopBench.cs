@@ -13,7 +13,7 @@ namespace Cookaroo.Bench.Desktop;
 /// The window host's benchmarks:
 ///   sprites   the same frame of N textured 64 px sprites drawn by a bare raylib loop and by our host, in one window
 ///   raster    what rasterizing each SVG of content/art costs (parse and draw, then draw at a second size)
-///   start     time from process start to the first drawn frame of a scene, with a cold and a warm art cache
+///   start     time from process start to the first drawn frame of the showcase, with a cold and a warm art cache
 /// Run: dotnet run -c Release --project bench/Cookaroo.Bench -- --desktop [sprites|raster|start|all] [--content DIR]
 /// (under xvfb-run -a -s "-screen 0 1920x1280x24" where there is no display).
 /// </summary>
@@ -199,12 +199,12 @@ internal static class DesktopBench
         TryDelete(data);
     }
 
-    /// <summary>In a fresh process: open the window on a scene with every picture of content/art, run until the art is complete.</summary>
+    /// <summary>In a fresh process: open the window on the showcase scene and run until all its art is on screen.</summary>
     private static int FirstFrameChild(string[] args, string content)
     {
         var data = Option(args, "--data")!;
-        var host = new GameHost(new HostOptions { Scenes = new OneScene(scene => ArtWall(scene, content)) });
-        host.Scenes.LoadNow("Bench");
+        var host = new GameHost(new HostOptions { Scenes = new SceneLoader(ShowcaseContent(content)) });
+        if (!host.Scenes.LoadNow("Showcase")) return 1;
         long firstFrame = -1, complete = -1;
         using (var window = new DesktopWindow(new DesktopOptions { ContentDirectory = content, DataDirectory = data, Audio = false, Title = "Cookaroo start" }))
         {
@@ -220,20 +220,23 @@ internal static class DesktopBench
         return 0;
     }
 
-    private static void ArtWall(Scene scene, string content)
+    /// <summary>
+    /// A content folder whose build lists the showcase: the repository's own when it does, else a copy of it
+    /// in the temporary folder with a build list of just the showcase.
+    /// </summary>
+    private static string ShowcaseContent(string content)
     {
-        var cam = scene.CreateObject("Main Camera");
-        cam.Tag = "MainCamera";
-        cam.Transform.LocalPosition = new Vector3(0, 0, -10);
-        cam.AddComponent<Camera>();
-        var files = Directory.GetFiles(Path.Combine(content, "art"), "*.svg", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray();
-        for (var i = 0; i < files.Length; i++)
+        var build = Path.Combine(content, "build.json");
+        if (File.Exists(build) && File.ReadAllText(build).Contains("\"Showcase\"", StringComparison.Ordinal)) return content;
+        var copy = Path.Combine(Path.GetTempPath(), "cookaroo-bench-content");
+        foreach (var file in Directory.GetFiles(content, "*", SearchOption.AllDirectories))
         {
-            var o = scene.CreateObject("Art" + i.ToString(CultureInfo.InvariantCulture));
-            var background = files[i].Contains("backgrounds", StringComparison.Ordinal);
-            o.Transform.LocalPosition = background ? new Vector3(0, 0, 5) : new Vector3(-6 + i % 6 * 2.4f, 3.5f - i / 6 * 2.4f, 0);
-            o.AddComponent<SpriteRenderer>().Sprite = new Sprite(Path.GetRelativePath(content, files[i]).Replace('\\', '/'), background ? 15 : 2, background ? 10 : 2);
+            var target = Path.Combine(copy, Path.GetRelativePath(content, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
         }
+        File.WriteAllText(Path.Combine(copy, "build.json"), "{ \"scenes\": [\"Showcase\"] }");
+        return copy;
     }
 
     // ---- helpers -----------------------------------------------------------------------------------
