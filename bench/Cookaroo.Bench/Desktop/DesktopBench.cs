@@ -69,6 +69,25 @@ internal static class DesktopBench
             Console.WriteLine($"{n,7} | {bm,19:0.00} | {om,17:0.00} | {om / bm,5:0.00} | {bytes,6:0} bytes");
         }
         Raylib.UnloadTexture(texture);
+
+        // A whole scene as the game draws it: the showcase (sprites, text, particles, UI), its steady frame.
+        var showcase = new GameHost(new HostOptions { Scenes = new SceneLoader(ShowcaseContent(content)), Seed = 1 });
+        if (showcase.Scenes.LoadNow("Showcase"))
+        {
+            window.Attach(showcase);
+            for (var i = 0; i < 300 && (i < 5 || window.Art.Pending > 0); i++) Frame(window, showcase);
+            for (var f = 0; f < Warmup; f++) Frame(window, showcase);
+            var times = new double[Measured];
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var f = 0; f < Measured; f++)
+            {
+                var start = Stopwatch.GetTimestamp();
+                Frame(window, showcase);
+                times[f] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            }
+            var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Measured;
+            Console.WriteLine($"showcase scene: {Median(times):0.00} ms/frame (slowest {times.Max():0.00}), {bytes:0} bytes allocated/frame");
+        }
         TryDelete(data);
     }
 
