@@ -26,7 +26,12 @@ public sealed class WindowDrawingTests(WindowFixture window)
     [SkippableFact]
     public void Sprites_land_where_the_camera_puts_them_in_order_and_the_right_way_up()
     {
-        var p = window.Frames(Fixture("Drawing"));
+        var host = Fixture("Drawing");
+        // A sprite made at run time from decoded pixels (a downloaded icon): one green pixel, a unit wide.
+        var icon = host.Scenes.Active.CreateObject("Icon");
+        icon.Transform.LocalPosition = new Vector3(-6, -4, 0);
+        icon.AddComponent<SpriteRenderer>().Sprite = Cookaroo.Platform.Sprite.FromPixels("icon", new DecodedImage(1, 1, [0, 255, 0, 255]), 1, new Vector2(0.5f, 0.5f));
+        var p = window.Frames(host);
 
         Assert.Equal(Grey, Pixel(p, 6.5f, 0));
         Assert.Equal(Red, Pixel(p, 0, 0));
@@ -49,6 +54,7 @@ public sealed class WindowDrawingTests(WindowFixture window)
         Assert.Equal(Grey, Pixel(p, -6, 4));           // alpha 0 draws nothing
         Assert.Equal(Grey, Pixel(p, 6, 4));            // nor does an inactive object
         Assert.True(Picture.Near(Pixel(p, 6, -4), (192, 64, 64), 3), $"half red over grey: {Pixel(p, 6, -4)}");
+        Assert.Equal((0, 255, 0), Pixel(p, -6, -4));
     }
 
     [SkippableTheory]

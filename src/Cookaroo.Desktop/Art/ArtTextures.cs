@@ -20,6 +20,8 @@ internal sealed class ArtTextures : IDisposable
     private Log log;
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private readonly List<string> evictScratch = [];
+    private readonly Dictionary<DecodedImage, Sized> decoded = new(ReferenceEqualityComparer.Instance);
+    private readonly List<DecodedImage> decodedScratch = [];
     private long frame;
     private long syncSpentTicks;
     private readonly long syncBudgetTicks = Stopwatch.Frequency * 6 / 1000;
@@ -68,6 +70,45 @@ internal sealed class ArtTextures : IDisposable
     public void AcceptAllFinished()
     {
         while (library.TryTakeFinished(out var raster)) Accept(raster);
+    }
+
+    /// <summary>The texture to draw a sprite with: its decoded pixels when it has them, else its art file at the size asked.</summary>
+    public bool TryGet(Sprite sprite, float pixelWidth, float pixelHeight, out Texture2D texture, out bool placeholder)
+    {
+        if (sprite.Pixels is { } pixels)
+        {
+            placeholder = false;
+            texture = Decoded(pixels);
+            return true;
+        }
+        return TryGet(sprite.Path, pixelWidth, pixelHeight, out texture, out placeholder);
+    }
+
+    /// <summary>
+    /// Pixels decoded at run time (a downloaded icon), premultiplied and uploaded once per pixel array, and
+    /// unloaded when nothing has drawn them for a while.
+    /// </summary>
+    public Texture2D Decoded(DecodedImage image)
+    {
+        if (!decoded.TryGetValue(image, out var entry))
+        {
+            // Straight alpha in, premultiplied out, like every other texture of the frame.
+            var rgba = image.Rgba;
+            var px = new byte[rgba.Length];
+            for (var i = 0; i < px.Length; i += 4)
+            {
+                var a = rgba[i + 3];
+                px[i] = (byte)((rgba[i] * a + 127) / 255);
+                px[i + 1] = (byte)((rgba[i + 1] * a + 127) / 255);
+                px[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
+                px[i + 3] = a;
+            }
+            entry = new Sized { Texture = BuiltinTextures.Upload(px, 0, image.Width, image.Height) };
+            decoded.Add(image, entry);
+            Loaded++;
+        }
+        entry.LastUsed = frame;
+        return entry.Texture;
     }
 
     /// <summary>
@@ -194,10 +235,23 @@ internal sealed class ArtTextures : IDisposable
             if (entry.Sizes.Count == 0 && !entry.Broken && entry.Asked.Count == 0) evictScratch.Add(path);
         }
         foreach (var path in evictScratch) entries.Remove(path);
+        decodedScratch.Clear();
+        foreach (var (image, d) in decoded)
+        {
+            if (frame - d.LastUsed >= EvictAfterFrames) decodedScratch.Add(image);
+        }
+        foreach (var image in decodedScratch)
+        {
+            Raylib.UnloadTexture(decoded[image].Texture);
+            decoded.Remove(image);
+            Loaded--;
+        }
     }
 
     public void Dispose()
     {
+        foreach (var d in decoded.Values) Raylib.UnloadTexture(d.Texture);
+        decoded.Clear();
         foreach (var entry in entries.Values)
         {
             foreach (var s in entry.Sizes) Raylib.UnloadTexture(s.Texture);

@@ -15,12 +15,11 @@ namespace Cookaroo.Desktop;
 /// Screen canvases scale the 1920 x 1280 reference to the game area; world canvases go through the main camera.
 /// Lists are kept between frames: nothing is allocated in a steady frame.
 /// </summary>
-internal sealed class UiDrawer : IDisposable
+internal sealed class UiDrawer
 {
     private readonly ArtTextures art;
     private readonly TextPainter text;
     private readonly Texture2D white;
-    private readonly RawImages raw;
     private readonly List<Canvas> canvases = [];
     private readonly List<Frame> walk = [];
     private readonly Vector2[] fill = new Vector2[Image.MaxFillPoints];
@@ -30,7 +29,6 @@ internal sealed class UiDrawer : IDisposable
         this.art = art;
         this.text = text;
         this.white = white;
-        raw = new RawImages(art);
     }
 
     /// <summary>UI graphics drawn in the last frame.</summary>
@@ -39,7 +37,6 @@ internal sealed class UiDrawer : IDisposable
     public void Draw(GameHost host, GameArea area)
     {
         Drawn = 0;
-        raw.BeginFrame();
         canvases.Clear();
         Find(host.Scenes.Active);
         Find(host.Scenes.Persistent);
@@ -53,7 +50,6 @@ internal sealed class UiDrawer : IDisposable
         }
         var main = Camera.Main(host);
         foreach (var canvas in canvases) DrawCanvas(canvas, area, main);
-        raw.EndFrame();
     }
 
     private void Find(Scene scene)
@@ -153,7 +149,7 @@ internal sealed class UiDrawer : IDisposable
     {
         if (!view.Place(in m, rect.Size, rect.Pivot, false, false, out var q)) return;
         var texture = white;
-        if (image.Sprite is { } sprite && !art.TryGet(sprite.Path, q.Size.X, q.Size.Y, out texture, out _)) return;
+        if (image.Sprite is { } sprite && !art.TryGet(sprite, q.Size.X, q.Size.Y, out texture, out _)) return;
         var colour = Painter.Premultiplied(tint);
         if (image.Type == ImageType.Simple)
         {
@@ -175,7 +171,9 @@ internal sealed class UiDrawer : IDisposable
     private void DrawRaw(RawImage image, RectTransform rect, in Matrix4x4 m, in WorldDrawer.View view, Color tint)
     {
         if (!view.Place(in m, rect.Size, rect.Pivot, false, false, out var q)) return;
-        if (!raw.TryGet(image, q.Size, out var texture)) return;
+        Texture2D texture;
+        if (image.Pixels is { } pixels) texture = art.Decoded(pixels);
+        else if (image.ImagePath is not { Length: > 0 } path || !art.TryGet(path, q.Size.X, q.Size.Y, out texture, out _)) return;
         var uv = image.UvRect;
         // The UV rect counts from the bottom-left of the picture; texture rows count from the top.
         var source = new Rectangle(uv.X * texture.Width, (1 - uv.Y - uv.Height) * texture.Height, uv.Width * texture.Width, uv.Height * texture.Height);
@@ -223,8 +221,6 @@ internal sealed class UiDrawer : IDisposable
         Raylib.EndScissorMode();
         Raylib.BeginScissorMode(c.X0, c.Y0, Math.Max(0, c.X1 - c.X0), Math.Max(0, c.Y1 - c.Y0));
     }
-
-    public void Dispose() => raw.Dispose();
 
     private readonly record struct Frame(Transform Transform, Matrix4x4 Parent, Clip Clip);
 

@@ -154,7 +154,7 @@ internal sealed class WorldDrawer
         // One raster for the whole system, at the largest size its particles reach.
         var largest = MathF.Max(ps.StartSize, ps.EndSize) * ppu;
         Texture2D texture = dot;
-        if (sprite is not null && !art.TryGet(sprite.Path, largest, largest * aspect, out texture, out _)) return;
+        if (sprite is not null && !art.TryGet(sprite, largest, largest * aspect, out texture, out _)) return;
         for (var i = 0; i < particles.Length; i++)
         {
             ref readonly var p = ref particles[i];
@@ -171,7 +171,7 @@ internal sealed class WorldDrawer
         var sprite = sr.Sprite!;
         var m = sr.Transform.LocalToWorld;
         if (!view.Place(m, sr.DrawSize, sprite.Pivot, sr.FlipX, sr.FlipY, out var q)) return;
-        if (!art.TryGet(sprite.Path, q.Size.X, q.Size.Y, out var texture, out _)) return;
+        if (!art.TryGet(sprite, q.Size.X, q.Size.Y, out var texture, out _)) return;
         Painter.Texture(texture, q.Position, q.Size, q.Origin, q.Rotation, Painter.Premultiplied(sr.Color), q.FlipX, q.FlipY);
         Drawn++;
     }

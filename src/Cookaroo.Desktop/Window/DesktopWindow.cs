@@ -240,7 +240,6 @@ public sealed class DesktopWindow : IDisposable
         disposed = true;
         audio.Dispose();
         text.Dispose();
-        ui.Dispose();
         Raylib.UnloadTexture(dot);
         Raylib.UnloadTexture(white);
         art.Dispose();
