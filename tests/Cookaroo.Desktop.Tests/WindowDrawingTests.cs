@@ -95,6 +95,24 @@ public sealed class WindowDrawingTests(WindowFixture window)
     }
 
     [SkippableFact]
+    public void The_screenshot_key_saves_the_next_frame_in_the_data_folder()
+    {
+        var log = new MemoryLogSink();
+        var host = Fixture("Edges", log);
+        var folder = Path.Combine(window.DataDirectory, "screenshots");
+        var before = Directory.Exists(folder) ? Directory.GetFiles(folder).Length : 0;
+        window.Run(w => w.SaveScreenshotAfterFrame());
+        window.Frames(host, frames: 1);
+        window.Frames(host, frames: 1);
+        var shots = Directory.GetFiles(folder, "*.png");
+        Assert.Equal(before + 1, shots.Length);
+        var saved = log.Debugs.Single(l => l.StartsWith("Screenshot saved: ", StringComparison.Ordinal))["Screenshot saved: ".Length..];
+        Assert.Contains(saved, shots);
+        var p = Picture.Load(saved, Letterbox.Fit(1280, 853));
+        Assert.Equal(Blue, p.At(p.Area.X + 2, p.Area.Y + p.Area.Height / 2));
+    }
+
+    [SkippableFact]
     public void After_a_resize_the_art_is_rasterized_again_at_its_new_size()
     {
         // A picture no other test draws, so the window's textures of it are this test's alone.

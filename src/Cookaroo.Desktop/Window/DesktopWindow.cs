@@ -139,7 +139,7 @@ public sealed class DesktopWindow : IDisposable
             game.Audio.Mute = !game.Audio.Mute;
             game.Log.Debug(game.Audio.Mute ? "Sound muted" : "Sound on");
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) saveScreenshotAfterFrame = true;
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshotAfterFrame();
         if (Raylib.IsKeyReleased(KeyboardKey.Escape)) game.Input.PressBack();
         var down = ButtonOverride ?? Raylib.IsMouseButtonDown(MouseButton.Left);
         game.Input.SetPointer(WindowToGame(Raylib.GetMousePosition()), down);
@@ -151,6 +151,9 @@ public sealed class DesktopWindow : IDisposable
     }
 
     private bool saveScreenshotAfterFrame;
+
+    /// <summary>What F12 does: the next drawn frame is also saved in the data folder's screenshots/.</summary>
+    public void SaveScreenshotAfterFrame() => saveScreenshotAfterFrame = true;
 
     /// <summary>Holds the left button down (true) or up (false) whatever the mouse says; tests cannot press a real button.</summary>
     internal bool? ButtonOverride { get; set; }
