@@ -23,6 +23,8 @@ public sealed class DesktopWindow : IDisposable
     private readonly Texture2D dot;
     private readonly Texture2D white;
     private readonly UiDrawer ui;
+    private readonly AdOverlay adOverlay;
+    private AdNetworks? ads;
     private readonly SoundLibrary sounds;
     private readonly AudioPlayer audio;
     private bool silenceToReport;
@@ -59,6 +61,7 @@ public sealed class DesktopWindow : IDisposable
         world = new WorldDrawer(art, text, dot);
         white = BuiltinTextures.White();
         ui = new UiDrawer(art, text, white);
+        adOverlay = new AdOverlay(text);
         sounds = new SoundLibrary(Path.Combine(options.ContentDirectory, "sound"));
         if (options.Audio) sounds.PrepareInBackground();
         audio = new AudioPlayer(new RaylibSoundDevice(sounds, options.Audio));
@@ -100,6 +103,9 @@ public sealed class DesktopWindow : IDisposable
         art.Attach(game.Log);
         audio.Attach(game.Log);
         game.Audio.Sounds ??= sounds;
+        // Someone is watching: full-screen ads wait for a click instead of closing themselves.
+        ads = AdNetworks.Of(game);
+        ads.Windowed = true;
         if (options.Mute) game.Audio.Mute = true;
         if (silenceToReport)
         {
@@ -140,9 +146,19 @@ public sealed class DesktopWindow : IDisposable
             game.Log.Debug(game.Audio.Mute ? "Sound muted" : "Sound on");
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshotAfterFrame();
-        if (Raylib.IsKeyReleased(KeyboardKey.Escape)) game.Input.PressBack();
+        var back = Raylib.IsKeyReleased(KeyboardKey.Escape);
         var down = ButtonOverride ?? Raylib.IsMouseButtonDown(MouseButton.Left);
-        game.Input.SetPointer(WindowToGame(Raylib.GetMousePosition()), down);
+        var pointer = WindowToGame(Raylib.GetMousePosition());
+        if (ads is not null && adOverlay.TakeInput(ads, Area, pointer, down, back))
+        {
+            // The ad has the pointer: the game sees it lifted, far off the game area.
+            game.Input.SetPointer(new Vector2(-100_000, -100_000), false);
+        }
+        else
+        {
+            if (back) game.Input.PressBack();
+            game.Input.SetPointer(pointer, down);
+        }
         if (game.Screen.PointerVisible != pointerVisible)
         {
             pointerVisible = game.Screen.PointerVisible;
@@ -183,6 +199,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
         world.Draw(area);
         ui.Draw(game, area);
+        if (ads is not null) adOverlay.Draw(ads, area, game.Time.RealTime);
         Raylib.EndScissorMode();
         Painter.End();
         if (screenshot is not null) Capture(screenshot);
