@@ -79,7 +79,8 @@ public static class DesktopHost
         }
     }
 
-    private static long SinceStart()
+    /// <summary>Milliseconds since this process started (start-up figures in the log and the benchmark).</summary>
+    internal static long SinceStart()
     {
         using var self = Process.GetCurrentProcess();
         return (long)(DateTime.Now - self.StartTime).TotalMilliseconds;

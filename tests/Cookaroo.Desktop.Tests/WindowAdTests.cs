@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cookaroo.Platform;
-using Raylib_cs;
 using static Cookaroo.Desktop.Tests.TestScenes;
 
 namespace Cookaroo.Desktop.Tests;
@@ -98,22 +97,15 @@ public sealed class WindowAdTests(WindowFixture window)
         Assert.Equal(0, gameClicks);
     }
 
-    private static void Click(DesktopWindow w, GameHost host, Vector2 at)
-    {
-        Raylib.SetMousePosition((int)at.X, (int)at.Y);
-        Frame(w, host, true);
-        Frame(w, host, false);
-    }
-
+    /// <summary>A frame, then a wait for the first network's worker-thread answers to land.</summary>
     private static void Frame(DesktopWindow w, GameHost host, bool? button)
     {
-        w.ButtonOverride = button;
-        host.MakeCurrent();
-        w.PollInput();
-        host.Step(1f / 60f);
-        w.Draw();
-        w.ButtonOverride = null;
-        // The first network answers on a worker; let it land before the next frame.
-        SpinWait.SpinUntil(() => AdNetworks.Of(host).DeliveriesInFlight == 0, TimeSpan.FromSeconds(5));
+        WindowSteps.Frame(w, host, button);
+        Settle(host);
     }
+
+    private static void Click(DesktopWindow w, GameHost host, Vector2 at) => WindowSteps.Click(w, host, at, () => Settle(host));
+
+    private static void Settle(GameHost host) =>
+        SpinWait.SpinUntil(() => AdNetworks.Of(host).DeliveriesInFlight == 0, TimeSpan.FromSeconds(5));
 }

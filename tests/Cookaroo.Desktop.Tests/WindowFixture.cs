@@ -79,13 +79,11 @@ public sealed class WindowFixture : IDisposable
         w.Attach(host);
         if (width is { } ww && height is { } hh) w.SetSize(ww, hh);
         var file = Path.Combine(DataDirectory, $"frame-{Guid.NewGuid():N}.png");
-        for (var i = 0; i < frames; i++)
-        {
-            host.MakeCurrent();
-            w.PollInput();
-            host.Step(1f / 60f);
-            w.Draw(i == frames - 1 ? file : null);
-        }
+        for (var i = 0; i < frames - 1; i++) WindowSteps.Frame(w, host);
+        host.MakeCurrent();
+        w.PollInput();
+        host.Step(1f / 60f);
+        w.Draw(file);
         return Picture.Load(file, w.Area);
     });
 
@@ -100,6 +98,31 @@ public sealed class WindowFixture : IDisposable
             return;
         }
         try { Directory.Delete(DataDirectory, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>Frames and clicks driven by hand on the window's thread, the way the window loop runs them.</summary>
+internal static class WindowSteps
+{
+    /// <summary>One frame of 1/60 s; <paramref name="button"/> holds the left button down or up (null: as the mouse says).</summary>
+    public static void Frame(DesktopWindow w, GameHost host, bool? button = null)
+    {
+        w.ButtonOverride = button;
+        host.MakeCurrent();
+        w.PollInput();
+        host.Step(1f / 60f);
+        w.Draw();
+        w.ButtonOverride = null;
+    }
+
+    /// <summary>Moves the mouse to a window pixel, then presses and releases there over two frames.</summary>
+    public static void Click(DesktopWindow w, GameHost host, System.Numerics.Vector2 at, Action? afterFrame = null)
+    {
+        Raylib_cs.Raylib.SetMousePosition((int)at.X, (int)at.Y);
+        Frame(w, host, true);
+        afterFrame?.Invoke();
+        Frame(w, host, false);
+        afterFrame?.Invoke();
     }
 }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using static Cookaroo.Desktop.Tests.TestScenes;
+using static Cookaroo.Desktop.Tests.WindowSteps;
 
 namespace Cookaroo.Desktop.Tests;
 
@@ -64,21 +65,5 @@ public sealed class WindowInputTests(WindowFixture window)
         });
         Assert.Equal(1, onTomato);
         Assert.Equal(0, beside);
-    }
-
-    private static void Click(DesktopWindow w, Cookaroo.Platform.GameHost host, Vector2 at)
-    {
-        Raylib.SetMousePosition((int)at.X, (int)at.Y);
-        Frame(w, host, true);
-        Frame(w, host, false);
-    }
-
-    private static void Frame(DesktopWindow w, Cookaroo.Platform.GameHost host, bool? button)
-    {
-        w.ButtonOverride = button;
-        host.MakeCurrent();
-        w.PollInput();
-        host.Step(1f / 60f);
-        w.Draw();
     }
 }

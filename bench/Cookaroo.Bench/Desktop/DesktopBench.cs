@@ -231,8 +231,8 @@ internal static class DesktopBench
             for (var f = 0; f < 600; f++)
             {
                 Frame(window, host);
-                if (f == 0) firstFrame = SinceStart();
-                if (window.Art.Pending == 0) { complete = SinceStart(); break; }
+                if (f == 0) firstFrame = DesktopHost.SinceStart();
+                if (window.Art.Pending == 0) { complete = DesktopHost.SinceStart(); break; }
             }
             Console.WriteLine($"{firstFrame} | {complete} | {window.Art.Rasterized} | {window.Art.DiskHits}");
         }
@@ -259,12 +259,6 @@ internal static class DesktopBench
     }
 
     // ---- helpers -----------------------------------------------------------------------------------
-
-    private static long SinceStart()
-    {
-        using var self = Process.GetCurrentProcess();
-        return (long)(DateTime.Now - self.StartTime).TotalMilliseconds;
-    }
 
     private static double Median(double[] values)
     {

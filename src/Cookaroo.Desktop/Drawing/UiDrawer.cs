@@ -40,14 +40,8 @@ internal sealed class UiDrawer
         canvases.Clear();
         Find(host.Scenes.Active);
         Find(host.Scenes.Persistent);
-        // Stable insertion sort by sorting order: scene order breaks ties.
-        for (var i = 1; i < canvases.Count; i++)
-        {
-            var c = canvases[i];
-            var j = i - 1;
-            while (j >= 0 && canvases[j].SortingOrder > c.SortingOrder) { canvases[j + 1] = canvases[j]; j--; }
-            canvases[j + 1] = c;
-        }
+        // Scene order breaks ties of sorting order.
+        ShortLists.StableSortBy(canvases, static c => c.SortingOrder);
         var main = Camera.Main(host);
         foreach (var canvas in canvases) DrawCanvas(canvas, area, main);
     }

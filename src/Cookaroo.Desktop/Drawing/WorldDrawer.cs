@@ -44,7 +44,7 @@ internal sealed class WorldDrawer
         CollectScene(host.Scenes.Active);
         CollectScene(host.Scenes.Persistent);
         if (cameras.Count == 0) return null;
-        SortCameras();
+        ShortLists.StableSortBy(cameras, static c => c.Depth);
         items.AsSpan(0, itemCount).Sort(Order);
         return cameras[0].Background with { A = 1f };
     }
@@ -99,18 +99,6 @@ internal sealed class WorldDrawer
     {
         if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
         items[itemCount++] = item;
-    }
-
-    private void SortCameras()
-    {
-        // Insertion sort: stable, and there are one or two cameras.
-        for (var i = 1; i < cameras.Count; i++)
-        {
-            var c = cameras[i];
-            var j = i - 1;
-            while (j >= 0 && cameras[j].Depth > c.Depth) { cameras[j + 1] = cameras[j]; j--; }
-            cameras[j + 1] = c;
-        }
     }
 
     private void DrawOne(ref DrawItem item, in View view)
