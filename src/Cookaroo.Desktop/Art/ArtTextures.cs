@@ -36,11 +36,6 @@ internal sealed class ArtTextures : IDisposable
     /// <summary>The magenta and white checker drawn for art that cannot be drawn.</summary>
     public Texture2D Placeholder { get; }
 
-    public ArtLibrary Library => library;
-
-    /// <summary>Textures on the GPU now.</summary>
-    public int Loaded { get; private set; }
-
     /// <summary>The sizes of <paramref name="path"/> on the GPU now (tests).</summary>
     internal IReadOnlyList<(int Width, int Height)> SizesOf(string path) =>
         entries.TryGetValue(path, out var entry) ? entry.Sizes.Select(s => (s.Texture.Width, s.Texture.Height)).ToList() : [];
@@ -105,7 +100,6 @@ internal sealed class ArtTextures : IDisposable
             }
             entry = new Sized { Texture = BuiltinTextures.Upload(px, 0, image.Width, image.Height) };
             decoded.Add(image, entry);
-            Loaded++;
         }
         entry.LastUsed = frame;
         return entry.Texture;
@@ -205,7 +199,6 @@ internal sealed class ArtTextures : IDisposable
         }
         var texture = BuiltinTextures.Upload(raster.Buffer!, raster.Offset, raster.Width, raster.Height);
         entry.Sizes.Add(new Sized { Texture = texture, LastUsed = frame });
-        Loaded++;
     }
 
     private void Break(string path, Entry entry, string problem)
@@ -213,7 +206,6 @@ internal sealed class ArtTextures : IDisposable
         if (entry.Broken) return;
         entry.Broken = true;
         foreach (var s in entry.Sizes) Raylib.UnloadTexture(s.Texture);
-        Loaded -= entry.Sizes.Count;
         entry.Sizes.Clear();
         log.Error($"Art '{path}' cannot be drawn: {problem}. Drawing a placeholder instead.");
     }
@@ -230,7 +222,6 @@ internal sealed class ArtTextures : IDisposable
                 Raylib.UnloadTexture(s.Texture);
                 entry.Sizes.RemoveAt(i);
                 entry.Asked.Remove(((long)s.Texture.Width << 32) | (uint)s.Texture.Height);
-                Loaded--;
             }
             if (entry.Sizes.Count == 0 && !entry.Broken && entry.Asked.Count == 0) evictScratch.Add(path);
         }
@@ -244,7 +235,6 @@ internal sealed class ArtTextures : IDisposable
         {
             Raylib.UnloadTexture(decoded[image].Texture);
             decoded.Remove(image);
-            Loaded--;
         }
     }
 

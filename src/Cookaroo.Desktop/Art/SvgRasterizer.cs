@@ -85,12 +85,6 @@ public sealed class SvgRasterizer : IDisposable
         return ArtRaster.Pixels(key, buffer, HeaderSpace);
     }
 
-    /// <summary>Forgets a parsed picture (its file changed).</summary>
-    public void Forget(string id)
-    {
-        if (parsed.Remove(id, out var svg)) svg.Dispose();
-    }
-
     public void Dispose()
     {
         foreach (var svg in parsed.Values) svg.Dispose();

@@ -41,10 +41,6 @@ internal static class Painter
         Raylib.DrawTexturePro(texture, src, new Rectangle(position.X, position.Y, size.X, size.Y), origin, rotation, tint);
     }
 
-    /// <summary>Draws part of a texture (in texels) into an axis-aligned rectangle.</summary>
-    public static void TexturePart(Texture2D texture, Rectangle source, Rectangle dest, RColor tint) =>
-        Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, tint);
-
     /// <summary>
     /// A textured polygon drawn as a fan from its first point: <paramref name="unit"/> gives each point's place
     /// on the picture ((0, 0) bottom-left, (1, 1) top-right), <paramref name="screen"/> its place on screen.

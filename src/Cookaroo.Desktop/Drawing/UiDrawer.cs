@@ -31,12 +31,9 @@ internal sealed class UiDrawer
         this.white = white;
     }
 
-    /// <summary>UI graphics drawn in the last frame.</summary>
-    public int Drawn { get; private set; }
 
     public void Draw(GameHost host, GameArea area)
     {
-        Drawn = 0;
         canvases.Clear();
         Find(host.Scenes.Active);
         Find(host.Scenes.Persistent);
@@ -148,7 +145,6 @@ internal sealed class UiDrawer
         if (image.Type == ImageType.Simple)
         {
             Painter.Texture(texture, q.Position, q.Size, q.Origin, q.Rotation, colour);
-            Drawn++;
             return;
         }
         var n = image.FillShape(fill);
@@ -159,7 +155,6 @@ internal sealed class UiDrawer
         Span<Vector2> screen = stackalloc Vector2[Image.MaxFillPoints];
         for (var k = 0; k < n; k++) screen[k] = view.ToScreen(Vector3.Transform(new Vector3(min + fill[k] * size, 0), m));
         Painter.Fan(texture, fill.AsSpan(0, n), screen[..n], colour);
-        Drawn++;
     }
 
     private void DrawRaw(RawImage image, RectTransform rect, in Matrix4x4 m, in WorldDrawer.View view, Color tint)
@@ -172,7 +167,6 @@ internal sealed class UiDrawer
         // The UV rect counts from the bottom-left of the picture; texture rows count from the top.
         var source = new Rectangle(uv.X * texture.Width, (1 - uv.Y - uv.Height) * texture.Height, uv.Width * texture.Width, uv.Height * texture.Height);
         Raylib.DrawTexturePro(texture, source, new Rectangle(q.Position.X, q.Position.Y, q.Size.X, q.Size.Y), q.Origin, q.Rotation, Painter.Premultiplied(tint));
-        Drawn++;
     }
 
     private void DrawText(Text label, RectTransform rect, in Matrix4x4 m, in WorldDrawer.View view, Color tint)
@@ -195,7 +189,6 @@ internal sealed class UiDrawer
         var block = text.Layout(label.Content, size, wrap);
         var align = col switch { 0 => TextAlign.Left, 1 => TextAlign.Center, _ => TextAlign.Right };
         text.DrawLaidOut(label.Content, size, anchor, new Vector2(col / 2f, row / 2f), block, align, unit.Rotation, Painter.Premultiplied(tint));
-        Drawn++;
     }
 
     private static Clip ScreenBounds(RectTransform rect, in Matrix4x4 m, in WorldDrawer.View view)

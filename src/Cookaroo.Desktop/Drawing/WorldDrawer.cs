@@ -30,8 +30,6 @@ internal sealed class WorldDrawer
         this.dot = dot;
     }
 
-    /// <summary>Sprites drawn in the last frame (benchmarks and tests).</summary>
-    public int Drawn { get; private set; }
 
     /// <summary>
     /// Finds this frame's cameras and drawables and sorts them. Returns the background of the first
@@ -52,7 +50,6 @@ internal sealed class WorldDrawer
     /// <summary>Draws what <see cref="Collect"/> found, camera by camera, into the game area.</summary>
     public void Draw(GameArea area)
     {
-        Drawn = 0;
         for (var c = 0; c < cameras.Count; c++)
         {
             var view = new View(cameras[c], area);
@@ -130,7 +127,6 @@ internal sealed class WorldDrawer
         var align = tm.Alignment switch { TextAlignment.Left => TextAlign.Left, TextAlignment.Right => TextAlign.Right, _ => TextAlign.Center };
         text.DrawLaidOut(tm.Text, size, unit.Position, new Vector2(anchor.X, 1f - anchor.Y), block, align, unit.Rotation, Painter.Premultiplied(tm.Color));
         text.LineSpacing = 1.15f;
-        Drawn++;
     }
 
     private void DrawParticles(ParticleSystem ps, in View view)
@@ -151,7 +147,6 @@ internal sealed class WorldDrawer
             if (w < 0.2f || p.Color.A <= 0) continue;
             Painter.Texture(texture, view.ToScreen(p.Position), new Vector2(w, h), new Vector2(w / 2, h / 2), -p.Rotation, Painter.Premultiplied(p.Color));
         }
-        Drawn++;
     }
 
     private void DrawSprite(SpriteRenderer sr, in View view)
@@ -161,7 +156,6 @@ internal sealed class WorldDrawer
         if (!view.Place(m, sr.DrawSize, sprite.Pivot, sr.FlipX, sr.FlipY, out var q)) return;
         if (!art.TryGet(sprite, q.Size.X, q.Size.Y, out var texture, out _)) return;
         Painter.Texture(texture, q.Position, q.Size, q.Origin, q.Rotation, Painter.Premultiplied(sr.Color), q.FlipX, q.FlipY);
-        Drawn++;
     }
 
     /// <summary>A rotated, scaled rectangle on screen: what <see cref="Painter.Texture"/> takes.</summary>

@@ -78,18 +78,12 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>The game's sounds by name.</summary>
     public SoundLibrary Sounds => sounds;
 
-    internal AudioPlayer Audio => audio;
 
     /// <summary>The art pipeline (tests and benchmarks look at its counters).</summary>
     public ArtLibrary Art => library;
 
     internal ArtTextures Textures => art;
 
-    internal WorldDrawer World => world;
-
-    internal TextPainter Text => text;
-
-    internal UiDrawer Ui => ui;
 
     /// <summary>The window was asked to close (its close button).</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();

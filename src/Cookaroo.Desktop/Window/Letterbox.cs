@@ -1,10 +1,7 @@
 namespace Cookaroo.Desktop;
 
 /// <summary>The game area inside the window, in window pixels (origin top-left).</summary>
-public readonly record struct GameArea(int X, int Y, int Width, int Height)
-{
-    public bool Contains(float x, float y) => x >= X && y >= Y && x < X + Width && y < Y + Height;
-}
+public readonly record struct GameArea(int X, int Y, int Width, int Height);
 
 /// <summary>Fits the game at a fixed aspect into a window: bars left and right, or top and bottom.</summary>
 public static class Letterbox
