@@ -1,13 +1,12 @@
 using System.Globalization;
-using System.Reflection;
 using System.Runtime.InteropServices;
 
 namespace Cookaroo.Bench;
 
 /// <summary>
 /// dotnet run -c Release --project bench/Cookaroo.Bench -- [platform|desktop|all] [--quick] [--phases] [filter...]
-///   platform   the engine host (frame loop, scheduler, tweens, physics contacts, scene loads, headless runs)
-///   desktop    drawing in the window host (bench/Cookaroo.Bench/Desktop)
+///   platform   the engine host (frame loop, scheduler, tweens, physics contacts, pointer, scene loads, headless runs)
+///   desktop    the window host (bench/Cookaroo.Bench/Desktop: sprites, raster, start); needs a display
 ///   all        both (the default)
 ///   --quick    short samples, to check that the benchmarks run; not for figures
 ///   --phases   print the bytes each frame phase allocates under every host-frame benchmark
@@ -15,14 +14,12 @@ namespace Cookaroo.Bench;
 /// </summary>
 public static class Program
 {
-    /// <summary>
-    /// The desktop suite's entry point: <c>public static int Run(string[] args)</c> on this type. It is looked up
-    /// by name so that this project builds whether or not bench/Cookaroo.Bench/Desktop is there.
-    /// </summary>
-    private const string DesktopSuiteType = "Cookaroo.Bench.Desktop.DesktopSuite";
-
     public static int Main(string[] args)
     {
+        // The desktop benchmarks' own form; their start-up benchmark re-runs this program with it and reads
+        // the child's whole output, so nothing else may be printed.
+        if (args.Length > 0 && args[0] == "--desktop") return Desktop.DesktopBench.Run(args[1..]);
+
         var suite = "all";
         var quick = false;
         var phases = false;
@@ -57,14 +54,13 @@ public static class Program
 
     private static int RunDesktop(string[] args)
     {
-        var run = typeof(Program).Assembly.GetType(DesktopSuiteType)?.GetMethod("Run", BindingFlags.Public | BindingFlags.Static, [typeof(string[])]);
-        if (run is null)
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
-            Console.WriteLine("desktop suite: not available in this build");
+            Console.WriteLine("desktop suite: needs a display; run it under xvfb-run -a -s \"-screen 0 1920x1280x24\"");
             return 0;
         }
         // >>> the desktop suite's entry point <<<
-        return (int)run.Invoke(null, [args])!;
+        return Desktop.DesktopBench.Run(args);
     }
 
     private static void PrintMachine(bool quick)
