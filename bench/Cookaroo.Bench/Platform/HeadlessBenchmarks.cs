@@ -28,6 +28,32 @@ internal static class HeadlessBenchmarks
         return result;
     }
 
+    /// <summary>The game's start scene (build index 0) from content/, as a headless run of the program plays it.</summary>
+    public static IEnumerable<BenchResult> StartScene(BenchOptions options, BenchContext context)
+    {
+        var content = SceneLoadBenchmarks.FindContent();
+        if (content is null)
+        {
+            Console.WriteLine("  no content/build.json: nothing to run");
+            return [];
+        }
+        SceneLoader.RegisterAssembly(Cookaroo.Game.GameAssembly.Assembly);
+        var loader = new SceneLoader(content);
+        if (loader.BuildOrder.Count == 0)
+        {
+            Console.WriteLine("  the build list is empty: nothing to run");
+            return [];
+        }
+        var (host, log) = Workloads.NewHost(loader);
+        var start = loader.BuildOrder[0];
+        if (!host.Scenes.LoadNow(start)) throw new InvalidOperationException($"headless-start: {start} does not load: {log.Errors.FirstOrDefault()}");
+        Workloads.Settle(host);
+        var objects = host.Scenes.Active.AllObjects().Count();
+        var results = Run($"headless runner, the start scene {start} ({objects} objects)", host, options, context).ToList();
+        if (log.Errors.Count > 0) results[0] = results[0] with { Note = results[0].Note + $"; the scene logged {log.Errors.Count} errors, first: {log.Errors[0]}" };
+        return results;
+    }
+
     private static IEnumerable<BenchResult> Run(string name, GameHost host, BenchOptions options, BenchContext context)
     {
         var runner = new HeadlessRunner(host);

@@ -34,6 +34,7 @@ public static class PlatformSuite
         ("scene-load-largest", SceneLoadBenchmarks.Largest),
         ("headless-empty", HeadlessBenchmarks.Empty),
         ("headless-2000", HeadlessBenchmarks.Busy),
+        ("headless-start-scene", HeadlessBenchmarks.StartScene),
     ];
 
     public static IEnumerable<string> Keys => Benchmarks.Select(b => b.Key);
