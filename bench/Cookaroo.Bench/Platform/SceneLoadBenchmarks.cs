@@ -67,7 +67,7 @@ internal static class SceneLoadBenchmarks
         var objects = host.Scenes.Active.AllObjects().Count();
         var components = host.Scenes.Active.AllObjects().Sum(o => o.Components.Count);
         var result = Harness.Measure($"{label}, {objects} objects, {components} components", "load", () => LoadFrame(host, nameOrPath), options,
-            note: string.Create(CultureInfo.InvariantCulture, $"the first load in the process (JIT included) took {first:F1} ms; errors the scene's own behaviours log are not counted against it"));
+            note: string.Create(CultureInfo.InvariantCulture, $"its first load in this process took {first:F1} ms; errors the scene's own behaviours log are not counted against it"));
         return [result];
     }
 
