@@ -41,6 +41,7 @@ internal sealed class ShellWorld
         Scenes = new WatchedScenes(Loader.Value, refused);
         Host = new GameHost(new HostOptions { Seed = 7, Scenes = Scenes });
         Host.Log.AddSink(Log);
+        Host.Audio.Sounds = new MemorySoundCatalog().Add("music", 30f).Add("ding", 0.5f).Add("horn", 1f);
         Test = new SceneTest(Host);
     }
 
