@@ -70,20 +70,3 @@ public sealed class Loading_scene : Behaviour
         if (bar.FillAmount == 1f) Host.Scenes.Load(NextScene);
     }
 }
-
-/// <summary>A decorative slider that creeps to full by a fixed step per frame (not per second). It loads nothing.</summary>
-public sealed class Loading : Behaviour
-{
-    public const float StepPerFrame = 0.006f;
-
-    public Slider? slider;
-
-    /// <summary>The slider runs.</summary>
-    public bool isOK = true;
-
-    protected override void OnStep()
-    {
-        var s = Required.Field(slider, nameof(Loading), nameof(slider));
-        if (isOK && s.Value < 1f) s.Value += StepPerFrame;
-    }
-}

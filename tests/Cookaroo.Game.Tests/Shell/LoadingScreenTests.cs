@@ -1,3 +1,4 @@
+using Cookaroo.Game.Shell;
 using Cookaroo.Platform;
 using Xunit;
 
@@ -33,6 +34,42 @@ public sealed class LoadingScreenTests
         Assert.Equal(1f, bar.FillAmount);
         Assert.Equal(["Menu"], world.Scenes.Refused);
         Assert.Equal("Splash", world.Active);
+    }
+
+    [Theory]
+    [MemberData(nameof(FrameLengths))]
+    public void Splash_asks_for_the_app_open_ad_once_in_the_frame_the_bar_first_reaches_085(float frame)
+    {
+        var world = new ShellWorld("Menu").Load("Splash");
+        var bar = world.Get<Image>("Canvas/Bar/Fill");
+        Assert.NotNull(appOpenManager.instance);
+        var asked = new List<(float Before, float After)>();
+        for (var i = 0; i < 1000 && bar.FillAmount < 1f; i++)
+        {
+            var before = bar.FillAmount;
+            var shown = world.Count("show");
+            world.Host.Step(frame);
+            if (world.Count("show") > shown) asked.Add((before, bar.FillAmount));
+        }
+        world.Step(30);
+
+        // The app-open manager writes "show" for every request, with or without an ad to show.
+        Assert.Equal(1, world.Count("show"));
+        var (from, to) = Assert.Single(asked);
+        Assert.True(from < splashSceen.AppOpenAt && to >= splashSceen.AppOpenAt, $"asked when the bar went from {from} to {to}");
+    }
+
+    [Fact]
+    public void Without_an_app_open_manager_the_splash_still_moves_on()
+    {
+        var world = new ShellWorld().Load("Splash");
+        world.Get("AppOpen").DestroyNow();
+        appOpenManager.Reset();
+
+        world.Run(5.1);
+
+        Assert.Equal("Menu", world.Active);
+        Assert.Equal(0, world.Count("show"));
     }
 
     [Fact]

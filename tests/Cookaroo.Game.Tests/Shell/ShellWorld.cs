@@ -19,6 +19,7 @@ public sealed class ShellStatics
         GameManager.ResetForTests();
         Dont_destroyBrivoPizza.ResetForTests();
         BgSoundController.ResetForTests();
+        Ads.AdStatics.ResetAll();
     }
 }
 
@@ -42,10 +43,15 @@ internal sealed class ShellWorld
         Host = new GameHost(new HostOptions { Seed = 7, Scenes = Scenes });
         Host.Log.AddSink(Log);
         Host.Audio.Sounds = new MemorySoundCatalog().Add("music", 30f).Add("ding", 0.5f).Add("horn", 1f);
+        Networks = AdNetworks.Of(Host);
         Test = new SceneTest(Host);
+        // The start scene brings the real ad objects; their first network answers on worker threads, so every
+        // frame waits for those answers and the same test sees the same order every time.
+        Host.FrameEnded += Settle;
     }
 
     public GameHost Host { get; }
+    public AdNetworks Networks { get; }
     public WatchedScenes Scenes { get; }
     public MemoryLogSink Log { get; } = new();
     public SceneTest Test { get; }
@@ -70,6 +76,12 @@ internal sealed class ShellWorld
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++) Host.Step(Frame);
+    }
+
+    private void Settle()
+    {
+        if (!SpinWait.SpinUntil(() => Networks.DeliveriesInFlight == 0, TimeSpan.FromSeconds(20)))
+            throw new TimeoutException("ad callbacks still running on worker threads");
     }
 
     /// <summary>Runs whole frames until at least <paramref name="seconds"/> have passed.</summary>
