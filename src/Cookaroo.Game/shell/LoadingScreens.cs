@@ -27,7 +27,7 @@ public sealed class fakeLoading : Behaviour
     {
         Bar.FillAmount = 0f;
         onTime = false;
-        ShellAds.ShowMediumBanner(Host!);
+        ShellAds.ShowMediumBanner();
     }
 
     protected override void OnStep()
@@ -47,7 +47,7 @@ public sealed class fakeLoading : Behaviour
     }
 
     /// <summary>Hides the medium banner.</summary>
-    public void offBB() => ShellAds.HideMediumBanner(Host!);
+    public void offBB() => ShellAds.HideMediumBanner();
 
     private Image Bar => Required.Field(fillBar, nameof(fakeLoading), nameof(fillBar));
 }

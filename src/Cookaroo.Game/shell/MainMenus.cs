@@ -34,7 +34,7 @@ public sealed class mainmenu : Behaviour
         Named.PlaySound(host, "bgsound");
         SetButtons(false);
         CallLater(nameof(TextIn), 0.5f);
-        ShellAds.ShowSmallBanners(host);
+        ShellAds.ShowSmallBanners();
     }
 
     /// <summary>The entrance: "play" bounces in, then "rate"; both pulse, "rate" spins; then the buttons wake.</summary>
@@ -99,7 +99,7 @@ public sealed class mainmenu : Behaviour
     public void RemoveAds()
     {
         H.Services.Preferences.SetInt(PreferenceManager.RemoveAds, 1);
-        ShellAds.HideSmallBanners(H);
+        ShellAds.HideSmallBanners();
         Required.Field(CrossAd, nameof(mainmenu), nameof(CrossAd)).SetActive(false);
     }
 

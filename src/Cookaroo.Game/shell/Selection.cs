@@ -37,13 +37,13 @@ public sealed class SelectionSCene : Behaviour
     public void OnFactoryBtnClick()
     {
         if (Prefs.GetInt(ShoppingModeKey) == 1) SceneRouter.GoTo(Host!, "Factory1");
-        else ShellAds.ShowRewarded(Host!, unlockShoppingMode);
+        else ShellAds.ShowRewarded(unlockShoppingMode);
     }
 
     public void OnCookBtnClick()
     {
         if (Prefs.GetInt(CookKey) == 1) SceneRouter.GoTo(Host!, "Shopping_Vegetables");
-        else ShellAds.ShowRewarded(Host!, unlockCakeMode);
+        else ShellAds.ShowRewarded(unlockCakeMode);
     }
 
     /// <summary>Reward: the factory opens for good.</summary>
