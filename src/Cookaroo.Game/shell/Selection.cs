@@ -23,7 +23,8 @@ public sealed class SelectionSCene : Behaviour
     /// <summary>The scene's promo object; hidden while ads are removed.</summary>
     public SceneObject? CrossAd;
 
-    private IPreferences Prefs => Host!.Services.Preferences;
+    // A reward may be paid after the child has left the scene: the preference still counts, the lock is gone with its scene.
+    private IPreferences Prefs => (Host ?? GameHost.Current).Services.Preferences;
 
     protected override void OnStarted()
     {
@@ -49,14 +50,14 @@ public sealed class SelectionSCene : Behaviour
     /// <summary>Reward: the factory opens for good.</summary>
     public void unlockShoppingMode()
     {
-        Preferences.SetInt(ShoppingModeKey, 1);
+        Prefs.SetInt(ShoppingModeKey, 1);
         Hide(FactoryLock, nameof(FactoryLock));
     }
 
     /// <summary>Reward: the pizza kitchen opens for good.</summary>
     public void unlockCakeMode()
     {
-        Preferences.SetInt(CookKey, 1);
+        Prefs.SetInt(CookKey, 1);
         Hide(CookBtn, nameof(CookBtn));
     }
 
@@ -68,9 +69,6 @@ public sealed class SelectionSCene : Behaviour
     }
 
     public void OpenLink(string link) => Host!.Services.Links.Open(link);
-
-    // A reward may be paid after the child has left the scene: the preference still counts, the lock is gone with its scene.
-    private IPreferences Preferences => (Host ?? GameHost.Current).Services.Preferences;
 
     private void Hide(SceneObject? lockOverlay, string field)
     {
