@@ -38,6 +38,7 @@ public static class DesktopHost
         using (window)
         {
             window.Attach(host);
+            window.FeedPointer = options.BeforeFrame is null;
             return Loop(host, window, options);
         }
     }

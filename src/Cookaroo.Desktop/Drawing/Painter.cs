@@ -50,8 +50,9 @@ internal static class Painter
         var n = Math.Min(unit.Length, screen.Length);
         if (n < 3) return;
         Rlgl.CheckRenderBatchLimit((n - 2) * 3);
-        Rlgl.SetTexture(texture.Id);
+        // Begin resets the batch's texture to plain white, so the texture is set after it.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture.Id);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         for (var k = 1; k + 1 < n; k++)
         {

@@ -128,6 +128,12 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Game-area pixels to window pixels.</summary>
     public Vector2 GameToWindow(Vector2 game) => new(game.X + Area.X, game.Y + Area.Y);
 
+    /// <summary>
+    /// Whether the real mouse drives the game's pointer. Off while the walkthrough bot plays: it owns the one
+    /// pointer, and the mouse's state would lift every press the bot makes.
+    /// </summary>
+    public bool FeedPointer { get; set; } = true;
+
     /// <summary>Before a frame: the letterbox after a resize, the keys (F11, M, F12, Escape) and the mouse.</summary>
     public void PollInput()
     {
@@ -151,7 +157,7 @@ public sealed class DesktopWindow : IDisposable
         else
         {
             if (back) game.Input.PressBack();
-            game.Input.SetPointer(pointer, down);
+            if (FeedPointer) game.Input.SetPointer(pointer, down);
         }
         if (game.Screen.PointerVisible != pointerVisible)
         {
