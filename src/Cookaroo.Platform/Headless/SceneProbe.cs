@@ -33,6 +33,8 @@ public static class SceneProbe
         if (!obj.IsAlive) return "it is destroyed";
         if (!obj.ActiveInHierarchy) return WhyInactive(obj);
 
+        if (obj.GetComponent<Button>() is { } button) return WhyNotUsableButton(obj, button);
+
         var collider = false;
         var disabledCollider = false;
         var receivers = 0;
@@ -57,6 +59,18 @@ public static class SceneProbe
         return null;
     }
 
+    /// <summary>A UI button is usable while it is enabled, interactable and has a graphic that takes presses.</summary>
+    private static string? WhyNotUsableButton(SceneObject obj, Button button)
+    {
+        if (!button.Enabled) return "its Button is disabled";
+        if (!button.Interactable) return "its Button is not interactable";
+        foreach (var c in obj.Components)
+        {
+            if (c is UIGraphic { IsRemoved: false, Enabled: true, RaycastTarget: true }) return null;
+        }
+        return "it has no enabled graphic that takes presses";
+    }
+
     /// <summary>Null when visible, else why not.</summary>
     public static string? WhyNotVisible(SceneObject obj)
     {
@@ -71,9 +85,11 @@ public static class SceneProbe
     {
         foreach (var c in obj.Components)
         {
-            if (c is not SpriteRenderer r || c.IsRemoved) continue;
+            if (c.IsRemoved) continue;
+            var alpha = c switch { SpriteRenderer r => r.Color.A, UIGraphic g => g.Color.A, _ => -1f };
+            if (alpha < 0) continue;
             renderers++;
-            if (r.Enabled && r.Color.A > 0) return true;
+            if (c.Enabled && alpha > 0) return true;
         }
         foreach (var child in obj.Transform.Children)
         {

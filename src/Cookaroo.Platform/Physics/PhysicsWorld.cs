@@ -1,23 +1,384 @@
 namespace Cookaroo.Platform;
 
-/// <summary>Trigger contacts of the 2D and the 3D world, computed once a frame (frame phase 7).</summary>
+/// <summary>
+/// Trigger contacts of the 2D and the 3D world, computed once a frame (frame phase 7) after everything has
+/// moved. The game only uses triggers, so there is no collision response: bodies never push each other
+/// apart and nothing falls. A pair of colliders reports contacts only when one side is a trigger and at
+/// least one side carries a rigid body of its world (on the collider's object or an ancestor; a static 2D
+/// body counts as none); colliders of the same body never meet, and the 2D and 3D worlds never meet.
+///
+/// Begin, continue (stay) and end go to every live behaviour on both objects, the disabled ones too, as
+/// long as their object is active: ends first, then begins and stays, pairs in the order the colliders
+/// joined the host. A pair that stops because a collider was disabled, its object deactivated, the
+/// collider removed or the object destroyed reports its end at the next contact pass to whatever survives.
+/// </summary>
 public sealed class PhysicsWorld
 {
     private readonly GameHost host;
 
-    internal PhysicsWorld(GameHost host) => this.host = host;
+    internal PhysicsWorld(GameHost host)
+    {
+        this.host = host;
+        Space3D = new ContactSpace(this, is2D: false);
+        Space2D = new ContactSpace(this, is2D: true);
+    }
 
-    internal void Step() { _ = host; }
+    internal ContactSpace Space3D { get; }
+    internal ContactSpace Space2D { get; }
+    internal GameHost Host => host;
+
+    /// <summary>Pairs touching after the last contact pass, 2D and 3D together.</summary>
+    public int ContactCount => Space3D.PairCount + Space2D.PairCount;
+
+    /// <summary>Colliders known to the host (active or not).</summary>
+    public int ColliderCount => Space3D.ProxyCount + Space2D.ProxyCount;
+
+    internal void Step()
+    {
+        Space3D.Step();
+        Space2D.Step();
+    }
 }
 
-/// <summary>A 3D collider.</summary>
-public abstract class Collider : Component
+/// <summary>A collider as the contact pass sees it: its world bounds and its body for this frame.</summary>
+internal abstract class ContactProxy(Component owner)
 {
-    public bool IsTrigger { get; set; }
+    public readonly Component Owner = owner;
+    /// <summary>Order of joining the host; orders pairs.</summary>
+    public int Id;
+    public float MinX, MaxX, MinY, MaxY, MinZ, MaxZ;
+    /// <summary>Takes part in this frame's pass.</summary>
+    public bool Live;
+    /// <summary>The nearest body up the hierarchy, when it counts for the contact rule.</summary>
+    public Component? Body;
+
+    public abstract bool IsTrigger { get; }
+
+    /// <summary>Enabled, on an active object, not being removed or destroyed.</summary>
+    public bool IsUp => Owner.IsActiveAndEnabled && !Owner.Object.IsDestroyPending;
+
+    /// <summary>Updates the world shape and bounds; false when the shape has no area or volume.</summary>
+    public abstract bool Refresh();
+
+    public abstract bool Overlaps(ContactProxy other);
+
+    public abstract Component? FindBody();
+
+    /// <summary>Calls the begin, stay or end hook of one behaviour with the other side's collider.</summary>
+    public abstract void Call(Behaviour b, ContactPhase phase, ContactProxy other);
+
+    public abstract Hooks HookFlag { get; }
 }
 
-/// <summary>A 2D collider.</summary>
-public abstract class Collider2D : Component
+internal enum ContactPhase { Begin, Stay, End }
+
+internal sealed class ContactProxy3D(Collider collider) : ContactProxy(collider)
 {
-    public bool IsTrigger { get; set; }
+    private readonly Collider collider = collider;
+    private WorldBox box;
+
+    public override bool IsTrigger => collider.IsTrigger;
+    public override Hooks HookFlag => Hooks.Contact3D;
+
+    public override bool Refresh()
+    {
+        box = collider.ComputeWorldBox();
+        var h = box.HalfExtents;
+        MinX = box.Centre.X - h.X; MaxX = box.Centre.X + h.X;
+        MinY = box.Centre.Y - h.Y; MaxY = box.Centre.Y + h.Y;
+        MinZ = box.Centre.Z - h.Z; MaxZ = box.Centre.Z + h.Z;
+        return box.IsSolid;
+    }
+
+    public override bool Overlaps(ContactProxy other) => WorldBox.Overlap(box, ((ContactProxy3D)other).box);
+
+    public override Component? FindBody()
+    {
+        for (var t = collider.Transform; t is not null; t = t.Parent)
+        {
+            var components = t.Object.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Rigidbody body && !body.IsRemoved) return body.Enabled ? body : null;
+            }
+        }
+        return null;
+    }
+
+    public override void Call(Behaviour b, ContactPhase phase, ContactProxy other)
+    {
+        var c = (Collider)other.Owner;
+        switch (phase)
+        {
+            case ContactPhase.Begin: b.OnContactBegin(c); break;
+            case ContactPhase.Stay: b.OnContactStay(c); break;
+            default: b.OnContactEnd(c); break;
+        }
+    }
+}
+
+internal sealed class ContactProxy2D(Collider2D collider) : ContactProxy(collider)
+{
+    private readonly Collider2D collider = collider;
+
+    public override bool IsTrigger => collider.IsTrigger;
+    public override Hooks HookFlag => Hooks.Contact2D;
+
+    public override bool Refresh()
+    {
+        collider.UpdateWorldOutline();
+        var outline = collider.WorldOutline;
+        MinX = MinY = float.PositiveInfinity;
+        MaxX = MaxY = float.NegativeInfinity;
+        foreach (var p in outline)
+        {
+            if (p.X < MinX) MinX = p.X;
+            if (p.X > MaxX) MaxX = p.X;
+            if (p.Y < MinY) MinY = p.Y;
+            if (p.Y > MaxY) MaxY = p.Y;
+        }
+        MinZ = MaxZ = 0;
+        return collider.IsSolid;
+    }
+
+    public override bool Overlaps(ContactProxy other) => collider.OverlapsShape(((ContactProxy2D)other).collider);
+
+    public override Component? FindBody()
+    {
+        for (var t = collider.Transform; t is not null; t = t.Parent)
+        {
+            var components = t.Object.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Rigidbody2D body && !body.IsRemoved)
+                    return body.Enabled && body.BodyType != RigidbodyType2D.Static ? body : null;
+            }
+        }
+        return null;
+    }
+
+    public override void Call(Behaviour b, ContactPhase phase, ContactProxy other)
+    {
+        var c = (Collider2D)other.Owner;
+        switch (phase)
+        {
+            case ContactPhase.Begin: b.OnContactBegin2D(c); break;
+            case ContactPhase.Stay: b.OnContactStay2D(c); break;
+            default: b.OnContactEnd2D(c); break;
+        }
+    }
+}
+
+/// <summary>
+/// One world's colliders and touching pairs. Broadphase: the colliders stay sorted by their left edge
+/// (insertion sort, nearly free because the order hardly changes between frames) and a sweep tests only
+/// those whose x ranges overlap. Pairs are pooled and looked up by key, so a steady frame allocates nothing.
+/// </summary>
+internal sealed class ContactSpace(PhysicsWorld world, bool is2D)
+{
+    private sealed class Pair
+    {
+        public ContactProxy A = null!, B = null!;
+        public long Key;
+        public long Seen;
+        public bool Reported;
+        public bool Dropped;
+    }
+
+    private sealed class PairOrder : IComparer<Pair>
+    {
+        public static readonly PairOrder Instance = new();
+        public int Compare(Pair? x, Pair? y) => x!.Key.CompareTo(y!.Key);
+    }
+
+    private readonly List<ContactProxy> proxies = [];
+    private readonly List<Pair> pairs = [];
+    private readonly Dictionary<long, Pair> index = [];
+    private readonly Stack<Pair> pool = new();
+    private int nextId;
+    private long pass;
+
+    public bool Is2D => is2D;
+    public int PairCount => pairs.Count;
+    public int ProxyCount => proxies.Count;
+
+    /// <summary>Every collider of this world known to the host, in no particular order.</summary>
+    public IReadOnlyList<ContactProxy> Proxies => proxies;
+
+    public void Add(ContactProxy p)
+    {
+        p.Id = nextId++;
+        p.MinX = float.PositiveInfinity;
+        proxies.Add(p);
+    }
+
+    public void Remove(ContactProxy p)
+    {
+        // Its pairs stay until the next pass, which reports their end to the other side.
+        p.Live = false;
+        proxies.Remove(p);
+    }
+
+    public void Step()
+    {
+        pass++;
+        if (proxies.Count == 0 && pairs.Count == 0) return;
+        var live = Gather();
+        Sweep(live);
+        Report();
+    }
+
+    /// <summary>Refreshes every up collider and sorts them by left edge; returns how many are live.</summary>
+    private int Gather()
+    {
+        var live = 0;
+        for (var i = 0; i < proxies.Count; i++)
+        {
+            var p = proxies[i];
+            p.Live = p.IsUp && p.Refresh();
+            if (p.Live)
+            {
+                p.Body = p.FindBody();
+                live++;
+            }
+            else
+            {
+                p.MinX = float.PositiveInfinity; // sorts to the end
+            }
+        }
+        for (var i = 1; i < proxies.Count; i++)
+        {
+            var p = proxies[i];
+            var j = i - 1;
+            while (j >= 0 && proxies[j].MinX > p.MinX)
+            {
+                proxies[j + 1] = proxies[j];
+                j--;
+            }
+            proxies[j + 1] = p;
+        }
+        return live;
+    }
+
+    private void Sweep(int live)
+    {
+        var added = false;
+        for (var i = 0; i < live; i++)
+        {
+            var a = proxies[i];
+            for (var j = i + 1; j < live; j++)
+            {
+                var b = proxies[j];
+                if (b.MinX > a.MaxX) break;
+                if (b.MinY > a.MaxY || b.MaxY < a.MinY || (!is2D && (b.MinZ > a.MaxZ || b.MaxZ < a.MinZ))) continue;
+                if (!a.IsTrigger && !b.IsTrigger) continue;
+                if (a.Body is null && b.Body is null) continue;
+                if (a.Body is not null && a.Body == b.Body) continue;
+                if (!a.Overlaps(b)) continue;
+                added |= Touch(a, b);
+            }
+        }
+        if (added) pairs.Sort(PairOrder.Instance);
+    }
+
+    private bool Touch(ContactProxy a, ContactProxy b)
+    {
+        if (a.Id > b.Id) (a, b) = (b, a);
+        var key = ((long)a.Id << 32) | (uint)b.Id;
+        if (index.TryGetValue(key, out var pair))
+        {
+            pair.Seen = pass;
+            return false;
+        }
+        pair = pool.Count > 0 ? pool.Pop() : new Pair();
+        pair.A = a;
+        pair.B = b;
+        pair.Key = key;
+        pair.Seen = pass;
+        pair.Reported = false;
+        pair.Dropped = false;
+        index.Add(key, pair);
+        pairs.Add(pair);
+        return true;
+    }
+
+    private void Report()
+    {
+        var count = pairs.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var p = pairs[i];
+            if (p.Seen == pass) continue;
+            p.Dropped = true;
+            if (p.Reported) Deliver(p, ContactPhase.End);
+        }
+        for (var i = 0; i < count; i++)
+        {
+            var p = pairs[i];
+            if (p.Dropped) continue;
+            // A callback earlier in this pass may have switched one side off.
+            if (!p.A.IsUp || !p.B.IsUp)
+            {
+                p.Dropped = true;
+                if (p.Reported) Deliver(p, ContactPhase.End);
+                continue;
+            }
+            if (p.Reported) Deliver(p, ContactPhase.Stay);
+            else
+            {
+                p.Reported = true;
+                Deliver(p, ContactPhase.Begin);
+            }
+        }
+        var kept = 0;
+        for (var i = 0; i < pairs.Count; i++)
+        {
+            var p = pairs[i];
+            if (p.Dropped)
+            {
+                index.Remove(p.Key);
+                p.A = p.B = null!;
+                pool.Push(p);
+            }
+            else
+            {
+                pairs[kept++] = p;
+            }
+        }
+        pairs.RemoveRange(kept, pairs.Count - kept);
+    }
+
+    private void Deliver(Pair p, ContactPhase phase)
+    {
+        DeliverTo(p.A, p.B, phase);
+        DeliverTo(p.B, p.A, phase);
+    }
+
+    private void DeliverTo(ContactProxy self, ContactProxy other, ContactPhase phase)
+    {
+        var obj = self.Owner.Object;
+        if (!obj.IsAlive) return;
+        var components = obj.Components;
+        var count = components.Count;
+        var flag = self.HookFlag;
+        for (var i = 0; i < count && i < components.Count; i++)
+        {
+            if (components[i] is not Behaviour b || (b.HookMask & flag) == 0) continue;
+            // Removed, destroyed or switched off by an earlier callback: nothing more for it.
+            if (b.IsRemoved || !obj.IsAlive || obj.IsDestroyPending || !obj.ActiveInHierarchy) continue;
+            try
+            {
+                self.Call(b, phase, other);
+            }
+            catch (Exception e)
+            {
+                world.Host.ReportException(b, phase switch
+                {
+                    ContactPhase.Begin => is2D ? nameof(Behaviour.OnContactBegin2D) : nameof(Behaviour.OnContactBegin),
+                    ContactPhase.Stay => is2D ? nameof(Behaviour.OnContactStay2D) : nameof(Behaviour.OnContactStay),
+                    _ => is2D ? nameof(Behaviour.OnContactEnd2D) : nameof(Behaviour.OnContactEnd),
+                }, e);
+            }
+        }
+    }
 }

@@ -24,24 +24,6 @@ internal class Recorder : Behaviour
     public void PingWith(int n) => Note($"ping{n}");
 }
 
-/// <summary>Builds scenes in code for core tests.</summary>
-internal sealed class CodeScenes : ISceneSource
-{
-    private readonly Dictionary<string, Action<Scene>> builders = [];
-    private readonly List<string> order = [];
-
-    public CodeScenes Add(string name, Action<Scene> build)
-    {
-        builders[name] = build;
-        order.Add(name);
-        return this;
-    }
-
-    public IReadOnlyList<string> BuildOrder => order;
-    public bool Exists(string nameOrPath) => builders.ContainsKey(nameOrPath);
-    public void Build(string nameOrPath, Scene scene) => builders[nameOrPath](scene);
-}
-
 internal static class TestHost
 {
     public const float Frame = 1f / 60f;

@@ -32,14 +32,10 @@ internal static class Fixture
     /// <summary>
     /// The box collider of the input work, made by name so that these tests build before it lands.
     /// </summary>
-    public static Collider2D Box2D(SceneObject obj, float width, float height)
+    public static BoxCollider2D Box2D(SceneObject obj, float width, float height)
     {
-        var type = typeof(Collider2D).Assembly.GetType("Cookaroo.Platform.BoxCollider2D")
-            ?? throw new InvalidOperationException("BoxCollider2D is not in the platform yet.");
-        var collider = (Collider2D)obj.AddComponent(type);
-        var size = type.GetProperty("Size", BindingFlags.Public | BindingFlags.Instance)
-            ?? throw new InvalidOperationException("BoxCollider2D has no Size.");
-        size.SetValue(collider, new Vector2(width, height));
+        var collider = obj.AddComponent<BoxCollider2D>();
+        collider.Size = new Vector2(width, height);
         return collider;
     }
 }
@@ -123,22 +119,3 @@ internal sealed class Thrower : Behaviour
     protected internal override void OnStep() => throw new InvalidOperationException("the oven door is stuck");
 }
 
-/// <summary>Scenes made by code, with a build order.</summary>
-internal sealed class CodeScenes : ISceneSource
-{
-    private readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
-    private readonly List<string> order = [];
-
-    public CodeScenes Add(string name, Action<Scene> build, bool inBuild = true)
-    {
-        builders[name] = build;
-        if (inBuild) order.Add(name);
-        return this;
-    }
-
-    public IReadOnlyList<string> BuildOrder => order;
-
-    public bool Exists(string nameOrPath) => builders.ContainsKey(nameOrPath);
-
-    public void Build(string nameOrPath, Scene scene) => builders[nameOrPath](scene);
-}

@@ -9,7 +9,6 @@ namespace Cookaroo.Platform.Tests.Headless;
 /// </summary>
 public class SceneTestPickingTests
 {
-    private const string PickingPending = "picking lands with the input work";
 
     private static SceneTest Kitchen()
     {
@@ -26,7 +25,7 @@ public class SceneTestPickingTests
         return new SceneTest(host);
     }
 
-    [Fact(Skip = PickingPending)]
+    [Fact]
     public void Clicking_a_button_presses_releases_and_clicks_it_once()
     {
         var t = Kitchen();
@@ -37,7 +36,7 @@ public class SceneTestPickingTests
         Assert.Equal((1, 1, 1), (button.Downs, button.Ups, button.Clicks));
     }
 
-    [Fact(Skip = PickingPending)]
+    [Fact]
     public void Dragging_carries_the_object_onto_the_target_and_only_the_dragged_object_hears_the_pointer()
     {
         var t = Kitchen();
@@ -52,7 +51,7 @@ public class SceneTestPickingTests
         Assert.Equal((0, 0, 0), (tub.Downs, tub.Ups, tub.Clicks));
     }
 
-    [Fact(Skip = PickingPending)]
+    [Fact]
     public void A_tap_reaches_what_is_under_the_point_and_nothing_elsewhere()
     {
         var t = Kitchen();
@@ -65,7 +64,7 @@ public class SceneTestPickingTests
         Assert.Equal((1, 1), (button.Downs, button.Clicks));
     }
 
-    [Fact(Skip = PickingPending)]
+    [Fact]
     public void Pressing_a_button_whose_behaviour_is_off_does_nothing()
     {
         var t = Kitchen();

@@ -1,0 +1,50 @@
+using Cookaroo.Platform;
+
+namespace Cookaroo.Game;
+
+/// <summary>
+/// Scene objects the game finds by name at the moment of use. A missing one is a scene-data error: the
+/// look-up throws with the name, the host logs it with the calling behaviour's path, and the frame goes on.
+/// </summary>
+public static class Named
+{
+    /// <summary>The active object with this name (or path).</summary>
+    public static SceneObject Object(GameHost host, string name)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.Scenes.Find(name) ?? throw new InvalidOperationException($"Scene data error: there is no active object named '{name}'.");
+    }
+
+    /// <summary>The component of type T on the active object with this name.</summary>
+    public static T Get<T>(GameHost host, string name) where T : class
+    {
+        var obj = Object(host, name);
+        return obj.GetComponent<T>() ?? throw new InvalidOperationException($"Scene data error: '{obj.Path}' has no {typeof(T).Name}.");
+    }
+
+    /// <summary>The component of type T on an object the scene data handed over.</summary>
+    public static T Get<T>(SceneObject? obj, string field) where T : class
+    {
+        if (obj is null) throw new InvalidOperationException($"Scene data error: '{field}' is not set.");
+        return obj.GetComponent<T>() ?? throw new InvalidOperationException($"Scene data error: '{obj.Path}' ({field}) has no {typeof(T).Name}.");
+    }
+
+    /// <summary>Plays the audio source of the named object from its start.</summary>
+    public static void PlaySound(GameHost host, string name) => Get<AudioSource>(host, name).Play();
+
+    /// <summary>Plays the particle system of the named object.</summary>
+    public static void PlayParticles(GameHost host, string name) => Get<ParticleSystem>(host, name).Play();
+}
+
+/// <summary>
+/// Guide arrows are sprites that stay active; they are shown and hidden through their colour alone
+/// (white, alpha 1 or 0), so their bobbing tweens keep running while they are hidden.
+/// </summary>
+public static class GuideArrow
+{
+    public static void Show(GameHost host, string name) => Named.Get<SpriteRenderer>(host, name).Color = Color.White;
+
+    public static void Hide(GameHost host, string name) => Named.Get<SpriteRenderer>(host, name).Color = Color.Hidden;
+
+    public static bool IsShown(GameHost host, string name) => Named.Get<SpriteRenderer>(host, name).Color.A > 0;
+}

@@ -1,0 +1,51 @@
+using Cookaroo.Platform;
+
+namespace Cookaroo.Game;
+
+/// <summary>
+/// An item on the vegetable market's scrolling shelf: while it is held the shelf does not scroll and the item
+/// draws above everything; released, it goes back to the local position it had when pressed (kept in
+/// <see cref="GameManager.is_old_position"/>), at its resting sorting order, and the shelf scrolls again.
+/// </summary>
+public sealed class Selected_Item : DragHandle
+{
+    /// <summary>The sprite's sorting order when the handle started: its resting order.</summary>
+    public int id;
+
+    /// <summary>The shelf's scroll view, found under "Scroll View" when the handle starts.</summary>
+    public ScrollView? scrollRect;
+
+    protected override void OnStarted()
+    {
+        id = Sprite.SortingOrder;
+        scrollRect = Named.Get<ScrollView>(Game, "Scroll View");
+    }
+
+    internal override void Pressed()
+    {
+        TakeGrip();
+        GameManager.Instance.is_old_position = Transform.LocalPosition;
+        RaiseDown();
+        Sprite.SortingOrder = 3000;
+        Shelf.Enabled = false;
+    }
+
+    internal override void Dragged()
+    {
+        FollowPointer();
+        RaiseMove();
+    }
+
+    internal override void Released()
+    {
+        ShowSystemPointer();
+        Transform.LocalPosition = GameManager.Instance.is_old_position;
+        RaiseUp();
+        Sprite.SortingOrder = id;
+        Shelf.Enabled = true;
+    }
+
+    private SpriteRenderer Sprite => Named.Get<SpriteRenderer>(Object, nameof(Selected_Item));
+
+    private ScrollView Shelf => scrollRect ?? throw new InvalidOperationException($"Scene data error: '{Object.Path}' has no shelf scroll view.");
+}

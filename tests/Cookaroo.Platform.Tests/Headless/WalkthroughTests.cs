@@ -1,0 +1,170 @@
+using System.Numerics;
+using Cookaroo.Platform;
+using Xunit;
+
+namespace Cookaroo.Platform.Tests.Headless;
+
+public class WalkthroughTests
+{
+    private sealed class Counter : Behaviour
+    {
+        public int Clicks { get; private set; }
+        public string? Then { get; set; }
+        protected internal override void OnPointerClick()
+        {
+            Clicks++;
+            if (Then is not null) Host!.Scenes.Load(Then);
+        }
+    }
+
+    /// <summary>Follows the finger while held, as the game's drag handles do.</summary>
+    private sealed class Follow : Behaviour
+    {
+        protected internal override void OnPointerDrag() => Transform.Position = Host!.Input.WorldPosition();
+    }
+
+    private sealed class Catch : Behaviour
+    {
+        public List<string> Caught { get; } = [];
+        protected internal override void OnContactBegin2D(Collider2D other) => Caught.Add(other.Object.Name);
+    }
+
+    /// <summary>Switches its object's collider on after a second, like a button that arrives.</summary>
+    private sealed class Arrive : Behaviour
+    {
+        protected internal override void OnStarted() => CallLater(nameof(On), 1f);
+        private void On() => Object.GetComponent<BoxCollider2D>()!.Enabled = true;
+    }
+
+    private sealed class BackWatcher : Behaviour
+    {
+        public List<long> Seen { get; } = [];
+        protected internal override void OnStep() { if (Host!.Input.BackReleased) Seen.Add(Host.Time.Frame); }
+    }
+
+    private static SceneObject Box(Scene s, string name, Vector2 at, float size = 1)
+    {
+        var o = s.CreateObject(name);
+        o.Transform.Position = new Vector3(at, 0);
+        o.AddComponent<BoxCollider2D>().Size = new Vector2(size, size);
+        return o;
+    }
+
+    private static (GameHost Host, MemoryLogSink Log) Story()
+    {
+        var scenes = new CodeScenes()
+            .Add("Shop", s =>
+            {
+                var cam = s.CreateObject("Main Camera");
+                cam.Tag = "MainCamera";
+                cam.AddComponent<Camera>();
+                var go = Box(s, "Go", new Vector2(-5, 3));
+                go.GetComponent<BoxCollider2D>()!.Enabled = false;
+                go.AddComponent<Arrive>();
+                go.AddComponent<Counter>();
+                var apple = Box(s, "Apple", new Vector2(-4, -2), 0.8f);
+                apple.AddComponent<Follow>();
+                apple.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Kinematic;
+                var trolley = Box(s, "Trolley", new Vector2(4, -2), 2);
+                trolley.GetComponent<BoxCollider2D>()!.IsTrigger = true;
+                trolley.AddComponent<Catch>();
+                Box(s, "Next", new Vector2(6, 4)).AddComponent(new Counter { Then = "Till" });
+            })
+            .Add("Till", s =>
+            {
+                var cam = s.CreateObject("Main Camera");
+                cam.Tag = "MainCamera";
+                cam.AddComponent<Camera>();
+                Box(s, "Pay", Vector2.Zero).AddComponent<Counter>();
+            });
+        var host = new GameHost(new HostOptions { Scenes = scenes });
+        var log = new MemoryLogSink();
+        host.Log.AddSink(log);
+        return (host, log);
+    }
+
+    private const string ShopWalk = """
+        { "steps": [
+            { "waitUsable": "Go", "atMost": 3 },
+            { "click": "Go" },
+            { "drag": "Apple", "onto": "Trolley", "frames": 10 },
+            { "wait": 0.5 },
+            { "click": "Next" },
+          ] }
+        """;
+
+    private const string TillWalk = """{ "steps": [ { "click": "Pay" }, { "click": "Pay" } ] }""";
+
+    private static WalkthroughPlayer Player(GameHost host, params (string Scene, string Json)[] walks) =>
+        new(host, name => walks.Where(w => w.Scene == name).Select(w => Walkthrough.Parse(w.Scene, w.Json, w.Scene + ".json")).FirstOrDefault());
+
+    private static void Run(GameHost host, WalkthroughPlayer player, int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            player.BeforeFrame();
+            host.Step(1f / 60);
+        }
+    }
+
+    [Fact]
+    public void PlaysEachScenesWalkthrough_ThroughRealPointerEventsAndColliders()
+    {
+        var (host, log) = Story();
+        host.Scenes.LoadNow("Shop");
+        var go = host.Find("Go")!.GetComponent<Counter>()!;
+        var trolley = host.Find("Trolley")!.GetComponent<Catch>()!;
+        var player = Player(host, ("Shop", ShopWalk), ("Till", TillWalk));
+
+        Run(host, player, 40);
+        Assert.Equal(0, go.Clicks); // the button only arrives after 1 s
+        Run(host, player, 200);
+
+        Assert.Equal(1, go.Clicks);
+        Assert.Equal(["Apple"], trolley.Caught);
+        Assert.Equal("Till", host.Scenes.Active.Name);
+        Assert.Equal(2, host.Find("Pay")!.GetComponent<Counter>()!.Clicks);
+        Assert.True(player.Finished);
+        Assert.Empty(log.Errors);
+        Assert.False(host.Input.IsDown);
+    }
+
+    [Fact]
+    public void AStepThatCannotBeDone_IsLoggedWithTheSceneStepAndReason_AndThePlayerStops()
+    {
+        var (host, log) = Story();
+        host.Scenes.LoadNow("Shop");
+        var player = Player(host, ("Shop", """{ "steps": [ { "waitUsable": "Ghost", "atMost": 1 }, { "click": "Next" } ] }"""));
+
+        Run(host, player, 150);
+
+        Assert.Contains(log.Errors, e => e.Contains("Walkthrough Shop step 1 (wait until Ghost is usable) failed: there is no active object 'Ghost'", StringComparison.Ordinal));
+        Assert.Equal("Shop", host.Scenes.Active.Name);
+        Assert.Equal(0, host.Find("Next")!.GetComponent<Counter>()!.Clicks);
+    }
+
+    [Fact]
+    public void BackStep_IsSeenByBehavioursForOneFrame()
+    {
+        var (host, _) = Story();
+        host.Scenes.LoadNow("Till");
+        var player = Player(host, ("Till", """{ "steps": [ { "back": true } ] }"""));
+        var watcher = host.Find("Pay")!.AddComponent<BackWatcher>();
+        Run(host, player, 5);
+        Assert.Equal([1L], watcher.Seen);
+    }
+
+    [Theory]
+    [InlineData("{ \"steps\": [ { \"jump\": \"x\" } ] }", "step 1: unknown step")]
+    [InlineData("{ \"steps\": [ { \"click\": \"\" } ] }", "step 1: an object name is a non-empty string")]
+    [InlineData("{ \"steps\": [ { \"wait\": 1 }, { \"drag\": \"a\" } ] }", "step 2: a drag needs \"onto\"")]
+    [InlineData("{ \"steps\": [ { \"tap\": [1] } ] }", "step 1: a tap is a world point")]
+    [InlineData("{ \"walk\": [] }", "a walkthrough is an object with a \"steps\" array")]
+    [InlineData("{ \"steps\": [ ", "malformed walkthrough")]
+    public void BrokenWalkthroughs_SayWhichFileAndStep(string json, string expected)
+    {
+        var e = Assert.Throws<FormatException>(() => Walkthrough.Parse("Shop", json, "walkthroughs/Shop.json"));
+        Assert.Contains("walkthroughs/Shop.json", e.Message, StringComparison.Ordinal);
+        Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+    }
+}
