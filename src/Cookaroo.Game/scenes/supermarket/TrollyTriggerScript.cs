@@ -48,12 +48,15 @@ public sealed class TrollyTriggerScript : Behaviour
         Named.Get<Shopping2>(host, "BG").SoundParticles1();
         (partical ?? throw new InvalidOperationException($"Scene data error: '{Object.Path}' has no {nameof(partical)}.")).Play();
 
+        // The three run together and end in the same frame, in the order they were made. The move, whose
+        // completion stands the good upright in the trolley, is made last, so that the tumble's last turn
+        // (-2100 degrees rests at 60) cannot tip it over again after that.
         var tweens = host.Tweens;
+        tweens.ScaleTo(item, TweenArgs.Of("to", new Vector3(1, 1, 0.5f), "time", SlideSeconds, "ease", EaseCurve.Linear));
+        tweens.RotateTo(item, TweenArgs.Of("z", TumbleZ, "time", SlideSeconds, "ease", EaseCurve.Linear, "local", true));
         tweens.MoveTo(item, TweenArgs.Of(
             "x", host.Random.Range(BasketMinX, BasketMaxX), "y", BasketY, "time", SlideSeconds, "ease", EaseCurve.Linear, "local", true,
             "onDone", nameof(waitForNextProduct), "onDoneTarget", Object));
-        tweens.ScaleTo(item, TweenArgs.Of("to", new Vector3(1, 1, 0.5f), "time", SlideSeconds, "ease", EaseCurve.Linear));
-        tweens.RotateTo(item, TweenArgs.Of("z", TumbleZ, "time", SlideSeconds, "ease", EaseCurve.Linear, "local", true));
     }
 
     /// <summary>The good is in the basket: it rides with the trolley, and the next good is served or the wallet comes.</summary>
