@@ -85,8 +85,11 @@ public sealed class AisleTests
 
     [Theory]
     [InlineData("2", 2)]
+    [InlineData("4", 4)]
     [InlineData("6", 6)]
+    [InlineData("8", 8)]
     [InlineData("9", 9)]
+    [InlineData("10", 10)]
     [InlineData("15", 15)]
     [InlineData("3", 0)]
     [InlineData("Untagged", 0)]
