@@ -123,7 +123,8 @@ public sealed class SceneManager
         visits.Add(new SceneVisit(scene.Name, scene.BuildIndex, host.Time.Frame, host.Time.Time));
         host.Log.Debug($"Scene loaded: {scene.Name}");
         host.Lifecycle.ObjectsArrived(scene);
-        for (var i = 0; i < scene.Roots.Count; i++) scene.Roots[i].RefreshActivation();
+        // A copy: an object created here may move itself into the persistent scene, which shortens the list.
+        foreach (var root in scene.Roots.ToArray()) root.RefreshActivation();
         Loaded?.Invoke(scene);
         return true;
     }

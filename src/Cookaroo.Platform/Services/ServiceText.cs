@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Cookaroo.Platform;
 
 /// <summary>Small helpers the services share: how outside text is shown in log lines, how our JSON files are read.</summary>
-internal static class ServiceText
+public static class ServiceText
 {
     /// <summary>Comments and trailing commas are allowed in every JSON file a person may edit.</summary>
     public static readonly JsonDocumentOptions Lenient = new()

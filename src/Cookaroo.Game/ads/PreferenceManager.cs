@@ -1,0 +1,15 @@
+using Cookaroo.Platform;
+
+namespace Cookaroo.Game;
+
+/// <summary>The ads-removed flag in the preference store.</summary>
+public static class PreferenceManager
+{
+    /// <summary>Integer preference: 1 = ads removed; absent or 0 = ads shown.</summary>
+    public const string RemoveAds = "RemoveAds";
+
+    /// <summary>True when ads are to be shown.</summary>
+    public static bool GetAdsStatus() => GameHost.Current.Services.Preferences.GetInt(RemoveAds, 0) == 0;
+
+    public static void SetAdsStatus(int value) => GameHost.Current.Services.Preferences.SetInt(RemoveAds, value);
+}

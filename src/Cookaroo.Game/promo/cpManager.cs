@@ -1,0 +1,117 @@
+using System.Collections;
+using Cookaroo.Platform;
+
+namespace Cookaroo.Game;
+
+/// <summary>
+/// The process-wide link manager of the promo tiles: holds the editor-set promo entries and fetches each entry's
+/// tile image and link text into memory when it starts. Nothing is stored on the device.
+/// </summary>
+public sealed class cpManager : Behaviour
+{
+    /// <summary>One promo entry.</summary>
+    public sealed class Links
+    {
+        /// <summary>A label for the entry in the scene data; not used by the code.</summary>
+        public string name = "";
+        /// <summary>Address of a text resource whose whole content is the link to open.</summary>
+        public string TextUrl = "";
+        /// <summary>Address of the tile image.</summary>
+        public string ImageUrl = "";
+        /// <summary>The link to open: the editor-set value until the fetched text replaces it.</summary>
+        public string? Link;
+        /// <summary>The fetched tile image; null until fetched.</summary>
+        public DecodedImage? CpTexture;
+    }
+
+    /// <summary>The live link manager, or null.</summary>
+    public static cpManager? instance { get; private set; }
+
+    public Links[] _links = [];
+
+    internal static void ResetForTests() => instance = null;
+
+    /// <summary>The entry at <paramref name="index"/>, or null when there is none.</summary>
+    public Links? Entry(int index) =>
+        _links is { } links && index >= 0 && index < links.Length ? links[index] : null;
+
+    protected override void OnCreated()
+    {
+        // A manager of a host that is gone, or one already destroyed, no longer counts.
+        if (instance is { IsAlive: true } live && live != this)
+        {
+            Object.Destroy();
+            return;
+        }
+        instance = this;
+        Object.KeepAcrossLoads();
+    }
+
+    protected override void OnStarted()
+    {
+        if (instance != this) return;
+        StartRoutine(GetTexture());
+        StartRoutine(GetText());
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public IEnumerator GetTexture()
+    {
+        for (var i = 0; i < _links.Length; i++)
+        {
+            var entry = _links[i];
+            if (entry is null) continue;
+            var download = Host!.Services.Http.GetBytes(entry.ImageUrl ?? "");
+            yield return download;
+            if (PromoFetch.Image(download.Result, entry, Host.Log) is { } image) entry.CpTexture = image;
+        }
+    }
+
+    public IEnumerator GetText()
+    {
+        for (var i = 0; i < _links.Length; i++)
+        {
+            var entry = _links[i];
+            if (entry is null) continue;
+            var download = Host!.Services.Http.GetText(entry.TextUrl ?? "");
+            yield return download;
+            PromoFetch.Link(download.Result, entry, Host.Log);
+        }
+    }
+}
+
+/// <summary>What the manager and the tiles do with a finished fetch, in one place.</summary>
+internal static class PromoFetch
+{
+    /// <summary>The tile image, or null when the request failed or the bytes are not an image.</summary>
+    public static DecodedImage? Image(HttpResult result, cpManager.Links entry, Log log)
+    {
+        if (!result.Ok || result.Bytes is null)
+        {
+            log.Warning($"Promo tiles: cannot fetch the image {Quote(entry.ImageUrl)}: {result.Error}");
+            return null;
+        }
+        return SelfCrossPromoUtils.DecodeImage(result.Bytes, $"the tile image of {Quote(entry.ImageUrl)}", log);
+    }
+
+    /// <summary>
+    /// A fetched link text replaces the entry's link, as fetched. A failed request, an error page included,
+    /// leaves the link as it was: an error page's body is no link.
+    /// </summary>
+    public static void Link(HttpResult result, cpManager.Links entry, Log log)
+    {
+        if (!result.Ok || result.Text is null)
+        {
+            log.Warning($"Promo tiles: cannot fetch the link {Quote(entry.TextUrl)}: {result.Error}; keeping {Quote(entry.Link)}");
+            return;
+        }
+        log.Debug(Quote(result.Text));
+        entry.Link = result.Text;
+    }
+
+    public static string Quote(string? text) => ServiceText.Quote(text);
+}
