@@ -57,7 +57,7 @@ public sealed class Shopping2() : StoryController(FanfareRows.Shopping2)
         host.Tweens.MoveTo(Required(troly, nameof(troly)), TweenArgs.Of(
             "x", TrolleyStopX, "time", TrolleySeconds, "ease", EaseCurve.Linear, "local", true,
             "onDone", nameof(MoveFirst), "onDoneTarget", Object));
-        StoryStart.Interstitial();
+        StoryStart.Interstitial(host);
     }
 
     /// <summary>The trolley has arrived: serving starts.</summary>

@@ -11,6 +11,6 @@ public sealed class ShoppingScene() : StoryController(FanfareRows.ShoppingScene)
         var host = Host!;
         StoryStart.Display(host);
         SoundParticlesStart();
-        StoryStart.Interstitial();
+        StoryStart.Interstitial(host);
     }
 }

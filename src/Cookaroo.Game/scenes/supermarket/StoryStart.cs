@@ -13,9 +13,10 @@ internal static class StoryStart
         camera.Aspect = 1.5f;
     }
 
-    /// <summary>The interstitial presenter, when one is alive, puts up its overlay while an ad is prepared.</summary>
-    public static void Interstitial()
+    /// <summary>The interstitial presenter, when one is alive in this game, puts up its overlay while an ad is prepared.</summary>
+    public static void Interstitial(GameHost host)
     {
-        // ADS-PENDING if (interstitialManager.instance is { IsAlive: true } presenter) presenter.showInterstitial_Pause(false);
+        // The presenter is class-wide but belongs to one host; another host's presenter is not ours to drive.
+        if (interstitialManager.instance is { IsAlive: true } presenter && presenter.Host == host) presenter.showInterstitial_Pause(false);
     }
 }
