@@ -146,7 +146,9 @@ public sealed class CheckoutTests
     {
         var test = Checkout("P5");
         TakeNextGood(test);
-        test.RunUntilUsable("WalletClosed", atMostSeconds: 3.2);
+        test.Get<SpriteRenderer>("Arrow4").Color = Color.Hidden;
+        test.RunUntil("the guide arrow shows the wallet", () => test.Alpha("Arrow4") == 1f, atMostSeconds: 3.2);
+        Assert.Equal(TrollyTriggerScript.WalletStopX, test.Local("Wallet").X, 4);
         test.Click("WalletClosed");
         Assert.False(test.Host.Scenes.FindIncludingInactive("WalletClosed")!.ActiveSelf);
         Assert.Equal(1f, test.Alpha("Arrow4"));
@@ -169,6 +171,7 @@ public sealed class CheckoutTests
         }
         test.Advance(1.05);
         Assert.Equal(Shopping2.WalletLeavesToX, test.Get("Wallet").Transform.Position.X, 3);
+        Assert.Equal(0f, test.Alpha("Arrow4"));
         Assert.False(SceneProbe.IsUsable(test.Get("Nextbtn")));
         test.RunUntilUsable("Nextbtn", atMostSeconds: 2.1);
 

@@ -84,6 +84,9 @@ public sealed class PlayThroughTests
         }
         Assert.Equal("FakeLoading", test.Host.Scenes.PendingLoad);
         Assert.Equal(next, test.Host.Services.Preferences.GetString("sceneName"));
+        var arrows = test.Host.Scenes.FindComponents<SpriteRenderer>().Where(r => r.Object.Name.StartsWith("Arrow", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(arrows);
+        Assert.All(arrows, r => Assert.True(r.Color.A == 0, $"{r.Object.Name} still points at something"));
         test.AssertNoErrors();
     }
 
