@@ -16,7 +16,7 @@ public sealed class TriggerObjectScript : Behaviour
     /// <summary>How many arrivals bring in the Next button.</summary>
     public const int GoodsForNext = 11;
 
-    /// <summary>Local x the goods slide to, in the parent space they share with this trigger.</summary>
+    /// <summary>Local x the goods slide to, in their own parent's space (as is the place they snap to).</summary>
     public const float SlideToX = 10f;
 
     public const float SlideSeconds = 3f;
