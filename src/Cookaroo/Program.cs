@@ -111,6 +111,8 @@ public static class Program
                 var driver = options.Autoplay ? wiring.Autoplay!(host, content) : null;
                 if (options.Headless)
                 {
+                    // Clip lengths as the window plays them, so audio sources keep honest playing states.
+                    if (content is not null) host.Audio.Sounds = new Cookaroo.Desktop.SoundLibrary(Path.Combine(content, "sound"));
                     var runner = new HeadlessRunner(host);
                     exit = runner.Run(limits, driver);
                     simulated = runner.SimulatedSeconds;
@@ -202,7 +204,7 @@ public static class Program
     }
 
     /// <summary>The window host of this build; null while none is wired.</summary>
-    internal static IWindowHost? CreateWindowHost() => null;
+    internal static IWindowHost? CreateWindowHost() => new DesktopWindowHost();
 
     /// <summary>Every preference key and value at exit, for the report.</summary>
     internal static IReadOnlyList<KeyValuePair<string, object>> ReadPreferences(HostServices services) =>

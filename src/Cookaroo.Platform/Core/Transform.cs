@@ -16,6 +16,10 @@ public sealed class Transform
     private readonly List<Transform> children = [];
     private Matrix4x4 world = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
+    // The local rotation of the angles it was last worked out for: most changes move or scale, and the
+    // trigonometry of the angles is most of a refresh.
+    private Vector3 rotationEuler;
+    private Quaternion rotation = Quaternion.Identity;
     private bool dirty = true;
 
     internal Transform(SceneObject owner) => Object = owner;
@@ -197,7 +201,12 @@ public sealed class Transform
     private void Refresh()
     {
         if (!dirty) return;
-        var localRotation = EulerToQuaternion(localEuler);
+        if (localEuler != rotationEuler)
+        {
+            rotation = EulerToQuaternion(localEuler);
+            rotationEuler = localEuler;
+        }
+        var localRotation = rotation;
         var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
         if (parent is null)
         {

@@ -185,11 +185,8 @@ internal sealed class ContactSpace(PhysicsWorld world, bool is2D)
         public bool Dropped;
     }
 
-    private sealed class PairOrder : IComparer<Pair>
-    {
-        public static readonly PairOrder Instance = new();
-        public int Compare(Pair? x, Pair? y) => x!.Key.CompareTo(y!.Key);
-    }
+    // A cached delegate: List.Sort(IComparer) wraps its comparer in a new delegate on every call.
+    private static readonly Comparison<Pair> PairOrder = static (x, y) => x.Key.CompareTo(y.Key);
 
     private readonly List<ContactProxy> proxies = [];
     private readonly List<Pair> pairs = [];
@@ -278,7 +275,7 @@ internal sealed class ContactSpace(PhysicsWorld world, bool is2D)
                 added |= Touch(a, b);
             }
         }
-        if (added) pairs.Sort(PairOrder.Instance);
+        if (added) pairs.Sort(PairOrder);
     }
 
     private bool Touch(ContactProxy a, ContactProxy b)

@@ -28,6 +28,27 @@ public class TransformTests
     }
 
     [Fact]
+    public void WorldPlacement_FollowsEveryChangeOfAngles_AfterMovesThatKeepThem()
+    {
+        // The local rotation is worked out again only when the angles change; a move in between must not hide a turn.
+        var obj = new SceneObject("turner");
+        var child = new SceneObject("tip");
+        child.Transform.SetParent(obj.Transform, keepWorld: false);
+        child.Transform.LocalPosition = new Vector3(1, 0, 0);
+
+        obj.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+        Near(new Vector3(0, 1, 0), child.Transform.Position);
+        obj.Transform.LocalPosition = new Vector3(5, 0, 0);
+        Near(new Vector3(5, 1, 0), child.Transform.Position);
+        obj.Transform.LocalEulerAngles = new Vector3(0, 0, 180);
+        Near(new Vector3(4, 0, 0), child.Transform.Position);
+        obj.Transform.LocalEulerAngles = Vector3.Zero;
+        Near(new Vector3(6, 0, 0), child.Transform.Position);
+        obj.Transform.LocalRotation = Transform.EulerToQuaternion(new Vector3(0, 0, -90));
+        Near(new Vector3(5, -1, 0), child.Transform.Position);
+    }
+
+    [Fact]
     public void SetParent_KeepsWorldPlacementByDefault()
     {
         var parent = new SceneObject("p");

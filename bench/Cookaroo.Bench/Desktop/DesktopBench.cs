@@ -1,0 +1,303 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Cookaroo.Desktop;
+using Cookaroo.Platform;
+using Raylib_cs;
+using PColor = Cookaroo.Platform.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Cookaroo.Bench.Desktop;
+
+/// <summary>
+/// The window host's benchmarks:
+///   sprites   the same frame of N textured 64 px sprites drawn by a bare raylib loop and by our host, in one window
+///   raster    what rasterizing each SVG of content/art costs (parse and draw, then draw at a second size)
+///   start     time from process start to the first drawn frame of the showcase, with a cold and a warm art cache
+/// Run: dotnet run -c Release --project bench/Cookaroo.Bench -- --desktop [sprites|raster|start|all] [--content DIR]
+/// (under xvfb-run -a -s "-screen 0 1920x1280x24" where there is no display).
+/// </summary>
+internal static class DesktopBench
+{
+    private const int Warmup = 40;
+    private const int Measured = 240;
+    private const int Rounds = 3;
+    private static readonly int[] Counts = [100, 1000, 5000];
+    private const string SpriteArt = "art/props/tomato.svg";
+
+    public static int Run(string[] args)
+    {
+        var what = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? "all";
+        var content = Option(args, "--content") ?? FindContent();
+        if (content is null)
+        {
+            Console.Error.WriteLine("content folder not found; pass --content DIR");
+            return 2;
+        }
+        if (what is "first-frame-child") return FirstFrameChild(args, content);
+        if (what is "raster" or "all") Raster(content);
+        if (what is "sprites" or "all") Sprites(content);
+        if (what is "start" or "all") Start(content);
+        return 0;
+    }
+
+    // ---- N sprites: bare raylib against our host -------------------------------------------------
+
+    private static void Sprites(string content)
+    {
+        var data = TempDir();
+        using var window = new DesktopWindow(new DesktopOptions { ContentDirectory = content, DataDirectory = data, FixedStep = 1f / 60f, Audio = false, Title = "Cookaroo bench" });
+        var raster = new SvgRasterizer().Rasterize(new ArtKey(SpriteArt, 64, 64), File.ReadAllText(Path.Combine(content, SpriteArt)));
+        var texture = BuiltinTextures.Upload(raster.Buffer!, raster.Offset, 64, 64);
+        Console.WriteLine($"renderer: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window, {Environment.ProcessorCount} cores");
+        Console.WriteLine("sprites | bare raylib ms/frame | our host ms/frame | ratio | our allocations/frame");
+        foreach (var n in (int[])[0, .. Counts])
+        {
+            var spots = Spots(n);
+            // Taking turns, three rounds each, so that a warming machine favours neither side.
+            var bare = new double[Rounds];
+            var ours = new double[Rounds];
+            double bytes = 0;
+            for (var r = 0; r < Rounds; r++)
+            {
+                bare[r] = Bare(texture, spots);
+                (ours[r], var b) = Ours(window, spots);
+                bytes = Math.Max(bytes, b);
+            }
+            var bm = Median(bare);
+            var om = Median(ours);
+            Console.WriteLine($"{n,7} | {bm,19:0.00} | {om,17:0.00} | {om / bm,5:0.00} | {bytes,6:0} bytes");
+        }
+        Raylib.UnloadTexture(texture);
+
+        // A whole scene as the game draws it: the showcase (sprites, text, particles, UI), its steady frame.
+        var showcase = new GameHost(new HostOptions { Scenes = new SceneLoader(ShowcaseContent(content)), Seed = 1 });
+        if (showcase.Scenes.LoadNow("Showcase"))
+        {
+            window.Attach(showcase);
+            for (var i = 0; i < 300 && (i < 5 || window.Art.Pending > 0); i++) Frame(window, showcase);
+            for (var f = 0; f < Warmup; f++) Frame(window, showcase);
+            var times = new double[Measured];
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var f = 0; f < Measured; f++)
+            {
+                var start = Stopwatch.GetTimestamp();
+                Frame(window, showcase);
+                times[f] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            }
+            var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Measured;
+            Console.WriteLine($"showcase scene: {Median(times):0.00} ms/frame (slowest {times.Max():0.00}), {bytes:0} bytes allocated/frame");
+        }
+        TryDelete(data);
+    }
+
+    /// <summary>Top-left corners of N 64 px sprites inside a 1280 x 853 window, the same for both loops.</summary>
+    private static Vector2[] Spots(int n)
+    {
+        var random = new Random(42);
+        var spots = new Vector2[n];
+        for (var i = 0; i < n; i++) spots[i] = new Vector2(random.Next(0, 1280 - 64), random.Next(0, 853 - 64));
+        return spots;
+    }
+
+    private static double Bare(Texture2D texture, Vector2[] spots)
+    {
+        var src = new Rectangle(0, 0, 64, 64);
+        var background = new RColor(140, 204, 242, 255);
+        var times = new double[Measured];
+        for (var f = 0; f < Warmup + Measured; f++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(background);
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            foreach (var p in spots) Raylib.DrawTexturePro(texture, src, new Rectangle(p.X, p.Y, 64, 64), Vector2.Zero, 0, RColor.White);
+            Raylib.EndBlendMode();
+            Raylib.EndDrawing();
+            if (f >= Warmup) times[f - Warmup] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        return Median(times);
+    }
+
+    private static (double Ms, double Bytes) Ours(DesktopWindow window, Vector2[] spots)
+    {
+        var host = new GameHost(new HostOptions { Scenes = new OneScene(scene => Fill(scene, spots)) });
+        host.Scenes.LoadNow("Bench");
+        window.Attach(host);
+        // Let the art arrive before measuring.
+        for (var i = 0; i < 300 && (i < 5 || window.Art.Pending > 0); i++) Frame(window, host);
+        var times = new double[Measured];
+        for (var f = 0; f < Warmup; f++) Frame(window, host);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var f = 0; f < Measured; f++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            Frame(window, host);
+            times[f] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Measured;
+        return (Median(times), bytes);
+    }
+
+    private static void Frame(DesktopWindow window, GameHost host)
+    {
+        window.PollInput();
+        host.Step(1f / 60f);
+        window.Draw();
+    }
+
+    private static void Fill(Scene scene, Vector2[] spots)
+    {
+        var cam = scene.CreateObject("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.Transform.LocalPosition = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>().Background = new PColor(140 / 255f, 204 / 255f, 242 / 255f);
+        // 853 pixels show 10 units, so 64 px is 0.75 units; the sprite's centre is its top-left plus 32 px.
+        const float ppu = 853f / 10f;
+        var sprite = new Sprite(SpriteArt, 64 / ppu, 64 / ppu);
+        for (var i = 0; i < spots.Length; i++)
+        {
+            var o = scene.CreateObject("S" + i.ToString(CultureInfo.InvariantCulture));
+            o.Transform.LocalPosition = new Vector3((spots[i].X + 32 - 640) / ppu, (426.5f - spots[i].Y - 32) / ppu, 0);
+            o.AddComponent<SpriteRenderer>().Sprite = sprite;
+        }
+    }
+
+    // ---- rasterizing -------------------------------------------------------------------------------
+
+    private static void Raster(string content)
+    {
+        var files = Directory.GetFiles(Path.Combine(content, "art"), "*.svg", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray();
+        var first = Stopwatch.GetTimestamp();
+        using (var warm = new SvgRasterizer()) warm.Rasterize(new ArtKey("warm-up", 8, 8), "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 8 8\"><rect width=\"8\" height=\"8\"/></svg>");
+        Console.WriteLine($"first use of Skia and the SVG reader in the process: {Stopwatch.GetElapsedTime(first).TotalMilliseconds:0} ms");
+        Console.WriteLine("art | parse + draw at 256 px ms | draw again at 181 px ms");
+        double sumFirst = 0, sumSecond = 0;
+        foreach (var file in files)
+        {
+            var text = File.ReadAllText(file);
+            var name = Path.GetRelativePath(content, file);
+            double a = double.MaxValue, b = double.MaxValue;
+            // Best of five: the machine's noise is not the art's cost.
+            for (var k = 0; k < 5; k++)
+            {
+                using var r = new SvgRasterizer();
+                var t0 = Stopwatch.GetTimestamp();
+                r.Rasterize(new ArtKey(name, 256, 256), text);
+                var t1 = Stopwatch.GetTimestamp();
+                r.Rasterize(new ArtKey(name, 181, 181), text);
+                var t2 = Stopwatch.GetTimestamp();
+                a = Math.Min(a, Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+                b = Math.Min(b, Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
+            }
+            sumFirst += a;
+            sumSecond += b;
+            Console.WriteLine($"{name} | {a:0.00} | {b:0.00}");
+        }
+        Console.WriteLine($"mean of {files.Length} | {sumFirst / files.Length:0.00} | {sumSecond / files.Length:0.00}");
+    }
+
+    // ---- start-up ------------------------------------------------------------------------------------
+
+    private static void Start(string content)
+    {
+        var data = TempDir();
+        Console.WriteLine("art cache | first frame ms | all art on screen ms | rasterized | read from cache");
+        foreach (var label in new[] { "cold", "warm", "warm" })
+        {
+            var self = Environment.ProcessPath!;
+            var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+            var dll = typeof(DesktopBench).Assembly.Location;
+            if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(dll);
+            foreach (var a in new[] { "--desktop", "first-frame-child", "--content", content, "--data", data }) info.ArgumentList.Add(a);
+            using var child = Process.Start(info)!;
+            var output = child.StandardOutput.ReadToEnd();
+            child.WaitForExit();
+            Console.WriteLine($"{label} | {output.Trim()}");
+        }
+        TryDelete(data);
+    }
+
+    /// <summary>In a fresh process: open the window on the showcase scene and run until all its art is on screen.</summary>
+    private static int FirstFrameChild(string[] args, string content)
+    {
+        var data = Option(args, "--data")!;
+        var host = new GameHost(new HostOptions { Scenes = new SceneLoader(ShowcaseContent(content)) });
+        if (!host.Scenes.LoadNow("Showcase")) return 1;
+        long firstFrame = -1, complete = -1;
+        using (var window = new DesktopWindow(new DesktopOptions { ContentDirectory = content, DataDirectory = data, Audio = false, Title = "Cookaroo start" }))
+        {
+            window.Attach(host);
+            for (var f = 0; f < 600; f++)
+            {
+                Frame(window, host);
+                if (f == 0) firstFrame = DesktopHost.SinceStart();
+                if (window.Art.Pending == 0) { complete = DesktopHost.SinceStart(); break; }
+            }
+            Console.WriteLine($"{firstFrame} | {complete} | {window.Art.Rasterized} | {window.Art.DiskHits}");
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// A content folder whose build lists the showcase: the repository's own when it does, else a copy of it
+    /// in the temporary folder with a build list of just the showcase.
+    /// </summary>
+    private static string ShowcaseContent(string content)
+    {
+        var build = Path.Combine(content, "build.json");
+        if (File.Exists(build) && File.ReadAllText(build).Contains("\"Showcase\"", StringComparison.Ordinal)) return content;
+        var copy = Path.Combine(Path.GetTempPath(), "cookaroo-bench-content");
+        foreach (var file in Directory.GetFiles(content, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(content, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+        File.WriteAllText(Path.Combine(copy, "build.json"), "{ \"scenes\": [\"Showcase\"] }");
+        return copy;
+    }
+
+    // ---- helpers -----------------------------------------------------------------------------------
+
+    private static double Median(double[] values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[sorted.Length / 2];
+    }
+
+    private static string? Option(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    private static string? FindContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(Path.Combine(candidate, "art"))) return candidate;
+        }
+        return null;
+    }
+
+    private static string TempDir()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "cookaroo-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    private static void TryDelete(string dir)
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    private sealed class OneScene(Action<Scene> build) : ISceneSource
+    {
+        public IReadOnlyList<string> BuildOrder => ["Bench"];
+        public bool Exists(string nameOrPath) => nameOrPath == "Bench";
+        public void Build(string nameOrPath, Scene scene) => build(scene);
+    }
+}

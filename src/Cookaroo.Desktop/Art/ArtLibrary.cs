@@ -1,0 +1,155 @@
+using System.Collections.Concurrent;
+using System.Text;
+
+namespace Cookaroo.Desktop;
+
+/// <summary>
+/// Where rasters come from: the disk cache when it has them, otherwise Skia on a worker thread.
+/// Requests are made on the main thread; finished rasters wait in a queue for the main thread to upload.
+/// A missing or broken file gives a failed raster with a reason (the caller logs it once and draws a placeholder).
+/// </summary>
+public sealed class ArtLibrary : IDisposable
+{
+    private readonly string contentDirectory;
+    private readonly ArtDiskCache? disk;
+    private readonly ConcurrentDictionary<string, ArtSource> sources = new(StringComparer.Ordinal);
+    private readonly BlockingCollection<ArtKey> requests = new(new ConcurrentQueue<ArtKey>());
+    private readonly ConcurrentQueue<ArtRaster> done = new();
+    private readonly Thread worker;
+    private readonly object idle = new();
+    private int pending;
+
+    /// <param name="contentDirectory">Sprite paths are relative to it.</param>
+    /// <param name="cacheDirectory">Where rasters are kept on disk; null keeps them in memory only.</param>
+    public ArtLibrary(string contentDirectory, string? cacheDirectory)
+    {
+        this.contentDirectory = contentDirectory;
+        disk = cacheDirectory is null ? null : new ArtDiskCache(cacheDirectory);
+        worker = new Thread(Work) { IsBackground = true, Name = "art rasterizer" };
+        worker.Start();
+    }
+
+    /// <summary>Rasters asked for and not yet taken by <see cref="TryTakeFinished"/>.</summary>
+    public int Pending => Volatile.Read(ref pending);
+
+    /// <summary>Rasters made by Skia (not read from the disk cache) since start.</summary>
+    public int Rasterized => rasterized;
+    private int rasterized;
+
+    /// <summary>Rasters read from the disk cache since start.</summary>
+    public int DiskHits => diskHits;
+    private int diskHits;
+
+    /// <summary>The disk cache's copy of a raster, read on the calling thread; null on a miss or for a broken source.</summary>
+    public ArtRaster? TryReadCached(ArtKey key)
+    {
+        var source = SourceOf(key.Path);
+        if (source.Error is not null || disk is null) return null;
+        var raster = disk.TryRead(key, source.Hash);
+        if (raster is not null) Interlocked.Increment(ref diskHits);
+        return raster;
+    }
+
+    /// <summary>Asks for a raster; it arrives through <see cref="TryTakeFinished"/> (the disk cache is tried first, on the worker).</summary>
+    public void Request(ArtKey key)
+    {
+        Interlocked.Increment(ref pending);
+        requests.Add(key);
+    }
+
+    /// <summary>A finished raster (or failure), on the main thread.</summary>
+    public bool TryTakeFinished(out ArtRaster raster)
+    {
+        if (!done.TryDequeue(out raster!)) return false;
+        if (Interlocked.Decrement(ref pending) == 0) { lock (idle) Monitor.PulseAll(idle); }
+        return true;
+    }
+
+    /// <summary>True once every request has finished (taken or waiting to be taken), or the time is up.</summary>
+    public bool WaitFinished(TimeSpan limit)
+    {
+        var until = Environment.TickCount64 + (long)limit.TotalMilliseconds;
+        lock (idle)
+        {
+            while (Volatile.Read(ref pending) > done.Count)
+            {
+                var left = until - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(idle, (int)Math.Min(left, 50));
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Why a path cannot be drawn, or null when it can (reads and hashes the file once).</summary>
+    public string? ProblemWith(string path) => SourceOf(path).Error;
+
+    private ArtSource SourceOf(string path) => sources.GetOrAdd(path, Load);
+
+    private ArtSource Load(string path)
+    {
+        var file = Path.IsPathRooted(path) ? path : Path.Combine(contentDirectory, path);
+        try
+        {
+            if (!File.Exists(file)) return ArtSource.Broken($"file not found ({Path.GetFullPath(file)})");
+            var bytes = File.ReadAllBytes(file);
+            if (bytes.Length == 0) return ArtSource.Broken("the file is empty");
+            var isSvg = file.EndsWith(".svg", StringComparison.OrdinalIgnoreCase);
+            return new ArtSource(bytes, ArtDiskCache.HashOf(bytes), isSvg, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return ArtSource.Broken($"cannot read the file ({e.Message})");
+        }
+    }
+
+    private void Work()
+    {
+        using var rasterizer = new SvgRasterizer();
+        foreach (var key in requests.GetConsumingEnumerable())
+        {
+            ArtRaster result;
+            try
+            {
+                result = Make(rasterizer, key);
+            }
+            catch (Exception e)
+            {
+                // Skia or the SVG reader failing in a way we did not foresee must not kill the worker.
+                result = ArtRaster.Failed(key, $"rasterizing failed ({e.GetType().Name}: {e.Message})");
+            }
+            done.Enqueue(result);
+            lock (idle) Monitor.PulseAll(idle);
+        }
+    }
+
+    private ArtRaster Make(SvgRasterizer rasterizer, ArtKey key)
+    {
+        var source = SourceOf(key.Path);
+        if (source.Error is not null) return ArtRaster.Failed(key, source.Error);
+        if (disk?.TryRead(key, source.Hash) is { } cached)
+        {
+            Interlocked.Increment(ref diskHits);
+            return cached;
+        }
+        var raster = source.IsSvg
+            ? rasterizer.Rasterize(key, Encoding.UTF8.GetString(source.Bytes), source.Hash)
+            : SvgRasterizer.RasterizeEncoded(key, source.Bytes);
+        if (!raster.Ok) return raster;
+        Interlocked.Increment(ref rasterized);
+        disk?.Write(raster, source.Hash);
+        return raster;
+    }
+
+    public void Dispose()
+    {
+        requests.CompleteAdding();
+        worker.Join(TimeSpan.FromSeconds(5));
+        requests.Dispose();
+    }
+
+    private sealed record ArtSource(byte[] Bytes, string Hash, bool IsSvg, string? Error)
+    {
+        public static ArtSource Broken(string error) => new([], "", false, error);
+    }
+}

@@ -1,0 +1,266 @@
+using System.Diagnostics;
+using Cookaroo.Platform;
+using Raylib_cs;
+
+namespace Cookaroo.Desktop;
+
+/// <summary>
+/// The art as GPU textures, on the main thread. A sprite asks for its picture at the pixel size it is
+/// drawn at; it gets the best texture there is (the exact size, else a larger one, else a smaller one)
+/// while the right size is read from the disk cache (at once, within a small time budget a frame) or
+/// rasterized on the worker. Nothing is drawn until some size exists; a missing or broken file logs one
+/// line and draws a magenta and white checker. Textures unused for a while are unloaded.
+/// </summary>
+internal sealed class ArtTextures : IDisposable
+{
+    private const long EvictAfterFrames = 600;
+    private const int UploadsPerFrame = 24;
+
+    private readonly ArtLibrary library;
+    private Log log;
+    private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    private readonly List<string> evictScratch = [];
+    private readonly Dictionary<DecodedImage, Sized> decoded = new(ReferenceEqualityComparer.Instance);
+    private readonly List<DecodedImage> decodedScratch = [];
+    private long frame;
+    private long syncSpentTicks;
+    private readonly long syncBudgetTicks = Stopwatch.Frequency * 6 / 1000;
+
+    public ArtTextures(ArtLibrary library, Log log)
+    {
+        this.library = library;
+        this.log = log;
+        Placeholder = BuiltinTextures.Checker();
+    }
+
+    /// <summary>The magenta and white checker drawn for art that cannot be drawn.</summary>
+    public Texture2D Placeholder { get; }
+
+    /// <summary>The sizes of <paramref name="path"/> on the GPU now (tests).</summary>
+    internal IReadOnlyList<(int Width, int Height)> SizesOf(string path) =>
+        entries.TryGetValue(path, out var entry) ? entry.Sizes.Select(s => (s.Texture.Width, s.Texture.Height)).ToList() : [];
+
+    /// <summary>Logs to another host's log; art that could not be drawn is reported again there.</summary>
+    public void Attach(Log hostLog)
+    {
+        log = hostLog;
+        evictScratch.Clear();
+        foreach (var (path, entry) in entries)
+        {
+            if (entry.Broken) evictScratch.Add(path);
+        }
+        foreach (var path in evictScratch) entries.Remove(path);
+    }
+
+    /// <summary>Uploads what the worker finished (a few a frame) and unloads what has not been drawn for a while.</summary>
+    public void BeginFrame()
+    {
+        frame++;
+        syncSpentTicks = 0;
+        for (var i = 0; i < UploadsPerFrame && library.TryTakeFinished(out var raster); i++) Accept(raster);
+        if (frame % 120 == 0) Evict();
+    }
+
+    /// <summary>Takes every finished raster now (the frame before a screenshot waits for the art).</summary>
+    public void AcceptAllFinished()
+    {
+        while (library.TryTakeFinished(out var raster)) Accept(raster);
+    }
+
+    /// <summary>The texture to draw a sprite with: its decoded pixels when it has them, else its art file at the size asked.</summary>
+    public bool TryGet(Sprite sprite, float pixelWidth, float pixelHeight, out Texture2D texture, out bool placeholder)
+    {
+        if (sprite.Pixels is { } pixels)
+        {
+            placeholder = false;
+            texture = Decoded(pixels);
+            return true;
+        }
+        return TryGet(sprite.Path, pixelWidth, pixelHeight, out texture, out placeholder);
+    }
+
+    /// <summary>
+    /// Pixels decoded at run time (a downloaded icon), premultiplied and uploaded once per pixel array, and
+    /// unloaded when nothing has drawn them for a while.
+    /// </summary>
+    public Texture2D Decoded(DecodedImage image)
+    {
+        if (!decoded.TryGetValue(image, out var entry))
+        {
+            // Straight alpha in, premultiplied out, like every other texture of the frame.
+            var rgba = image.Rgba;
+            var px = new byte[rgba.Length];
+            for (var i = 0; i < px.Length; i += 4)
+            {
+                var a = rgba[i + 3];
+                px[i] = (byte)((rgba[i] * a + 127) / 255);
+                px[i + 1] = (byte)((rgba[i + 1] * a + 127) / 255);
+                px[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
+                px[i + 3] = a;
+            }
+            entry = new Sized { Texture = BuiltinTextures.Upload(px, 0, image.Width, image.Height) };
+            decoded.Add(image, entry);
+        }
+        entry.LastUsed = frame;
+        return entry.Texture;
+    }
+
+    /// <summary>
+    /// The texture to draw <paramref name="path"/> with at <paramref name="pixelWidth"/> x <paramref name="pixelHeight"/>;
+    /// false when there is nothing to draw yet. <paramref name="placeholder"/> is set for broken art.
+    /// </summary>
+    public bool TryGet(string path, float pixelWidth, float pixelHeight, out Texture2D texture, out bool placeholder)
+    {
+        placeholder = false;
+        if (!entries.TryGetValue(path, out var entry))
+        {
+            entry = new Entry();
+            entries.Add(path, entry);
+            if (library.ProblemWith(path) is { } problem) Break(path, entry, problem);
+        }
+        if (entry.Broken)
+        {
+            texture = Placeholder;
+            placeholder = true;
+            return true;
+        }
+
+        var (w, h) = ArtSizes.For(pixelWidth, pixelHeight);
+        var longest = Math.Max(w, h);
+        var need = Math.Max(Math.Abs(pixelWidth), Math.Abs(pixelHeight));
+        // The smallest texture that is large enough, and the largest one.
+        var fit = -1;
+        var largest = -1;
+        for (var i = 0; i < entry.Sizes.Count; i++)
+        {
+            var s = entry.Sizes[i];
+            var l = Math.Max(s.Texture.Width, s.Texture.Height);
+            if (l >= need && (fit < 0 || l < Math.Max(entry.Sizes[fit].Texture.Width, entry.Sizes[fit].Texture.Height))) fit = i;
+            if (largest < 0 || l > Math.Max(entry.Sizes[largest].Texture.Width, entry.Sizes[largest].Texture.Height)) largest = i;
+        }
+        var fitGoodEnough = fit >= 0 && Math.Max(entry.Sizes[fit].Texture.Width, entry.Sizes[fit].Texture.Height) <= Math.Max(longest, need * 2f);
+        if (!fitGoodEnough) Ask(path, entry, new ArtKey(path, w, h));
+        if (entry.Broken)
+        {
+            texture = Placeholder;
+            placeholder = true;
+            return true;
+        }
+
+        // While the right size is on its way: a larger copy, else a smaller one.
+        var use = fit >= 0 ? fit : largest;
+        if (use < 0)
+        {
+            texture = default;
+            return false;
+        }
+        var chosen = entry.Sizes[use];
+        chosen.LastUsed = frame;
+        texture = chosen.Texture;
+        return true;
+    }
+
+    private void Ask(string path, Entry entry, ArtKey key)
+    {
+        var id = ((long)key.Width << 32) | (uint)key.Height;
+        if (!entry.Asked.Add(id)) return;
+        if (syncSpentTicks < syncBudgetTicks)
+        {
+            var start = Stopwatch.GetTimestamp();
+            var cached = library.TryReadCached(key);
+            syncSpentTicks += Stopwatch.GetTimestamp() - start;
+            if (cached is not null)
+            {
+                Upload(path, entry, cached);
+                return;
+            }
+        }
+        library.Request(key);
+    }
+
+    private void Accept(ArtRaster raster)
+    {
+        if (!entries.TryGetValue(raster.Key.Path, out var entry)) return;
+        if (!raster.Ok)
+        {
+            Break(raster.Key.Path, entry, raster.Error ?? "unknown error");
+            return;
+        }
+        if (entry.Broken) return;
+        Upload(raster.Key.Path, entry, raster);
+    }
+
+    private void Upload(string path, Entry entry, ArtRaster raster)
+    {
+        _ = path;
+        foreach (var s in entry.Sizes)
+        {
+            if (s.Texture.Width == raster.Width && s.Texture.Height == raster.Height) return;
+        }
+        var texture = BuiltinTextures.Upload(raster.Buffer!, raster.Offset, raster.Width, raster.Height);
+        entry.Sizes.Add(new Sized { Texture = texture, LastUsed = frame });
+    }
+
+    private void Break(string path, Entry entry, string problem)
+    {
+        if (entry.Broken) return;
+        entry.Broken = true;
+        foreach (var s in entry.Sizes) Raylib.UnloadTexture(s.Texture);
+        entry.Sizes.Clear();
+        log.Error($"Art '{path}' cannot be drawn: {problem}. Drawing a placeholder instead.");
+    }
+
+    private void Evict()
+    {
+        evictScratch.Clear();
+        foreach (var (path, entry) in entries)
+        {
+            for (var i = entry.Sizes.Count - 1; i >= 0; i--)
+            {
+                var s = entry.Sizes[i];
+                if (frame - s.LastUsed < EvictAfterFrames) continue;
+                Raylib.UnloadTexture(s.Texture);
+                entry.Sizes.RemoveAt(i);
+                entry.Asked.Remove(((long)s.Texture.Width << 32) | (uint)s.Texture.Height);
+            }
+            if (entry.Sizes.Count == 0 && !entry.Broken && entry.Asked.Count == 0) evictScratch.Add(path);
+        }
+        foreach (var path in evictScratch) entries.Remove(path);
+        decodedScratch.Clear();
+        foreach (var (image, d) in decoded)
+        {
+            if (frame - d.LastUsed >= EvictAfterFrames) decodedScratch.Add(image);
+        }
+        foreach (var image in decodedScratch)
+        {
+            Raylib.UnloadTexture(decoded[image].Texture);
+            decoded.Remove(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var d in decoded.Values) Raylib.UnloadTexture(d.Texture);
+        decoded.Clear();
+        foreach (var entry in entries.Values)
+        {
+            foreach (var s in entry.Sizes) Raylib.UnloadTexture(s.Texture);
+        }
+        entries.Clear();
+        Raylib.UnloadTexture(Placeholder);
+    }
+
+    private sealed class Entry
+    {
+        public readonly List<Sized> Sizes = [];
+        /// <summary>Sizes asked for (width &lt;&lt; 32 | height): each is asked once.</summary>
+        public readonly HashSet<long> Asked = [];
+        public bool Broken;
+    }
+
+    private sealed class Sized
+    {
+        public Texture2D Texture;
+        public long LastUsed;
+    }
+}

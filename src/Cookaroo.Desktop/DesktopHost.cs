@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using Cookaroo.Platform;
+
+namespace Cookaroo.Desktop;
+
+/// <summary>
+/// The window host's front door: runs a game host in a window until the window closes, the game quits,
+/// or the requested number of frames has run.
+/// </summary>
+public static class DesktopHost
+{
+    /// <summary>
+    /// Opens the window and runs the frame loop: input, one host frame of real time (paced at 60 a
+    /// second, a long stall clamped to <see cref="DesktopOptions.MaxFrameSeconds"/>), drawing, sound.
+    /// Ends when the window is closed or the game quits (<see cref="RunExit.Quit"/>), or when the
+    /// frame count or the run limits say so; the screenshot, if asked for, shows the last frame.
+    /// Without a display it logs why and returns <see cref="RunExit.Error"/> at once.
+    /// </summary>
+    public static RunExit Run(GameHost host, DesktopOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(options);
+        if (!DesktopWindow.DisplayAvailable)
+        {
+            host.Log.Error("Cannot open the game window: there is no display (DISPLAY is not set). Use --headless to run without one.");
+            return RunExit.Error;
+        }
+        DesktopWindow window;
+        try
+        {
+            window = new DesktopWindow(options);
+        }
+        catch (InvalidOperationException e)
+        {
+            host.Log.Error($"Cannot open the game window: {e.Message}");
+            return RunExit.Error;
+        }
+        using (window)
+        {
+            window.Attach(host);
+            return Loop(host, window, options);
+        }
+    }
+
+    private static RunExit Loop(GameHost host, DesktopWindow window, DesktopOptions options)
+    {
+        long frames = 0;
+        var artComplete = false;
+        var last = Stopwatch.GetTimestamp();
+        while (true)
+        {
+            window.PollInput();
+            if (window.CloseRequested)
+            {
+                host.Log.Debug("Window closed");
+                return RunExit.Quit;
+            }
+            options.BeforeFrame?.Invoke();
+            var now = Stopwatch.GetTimestamp();
+            var real = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
+            last = now;
+            // The first frame has no previous one; a frame of 1/60 s is what the game expects.
+            var step = options.FixedStep ?? (frames == 0 ? 1f / 60f : Math.Clamp(real, 0f, options.MaxFrameSeconds));
+            host.Step(step);
+            frames++;
+            RunExit? exit = options.Limits?.Check();
+            if (exit is null && host.Screen.QuitRequested) exit = RunExit.Quit;
+            if (exit is null && frames >= options.Frames) exit = RunExit.FramesDone;
+            window.Draw(exit is not null ? options.ScreenshotPath : null);
+            if (frames == 1) host.Log.Debug($"Window: first frame drawn {SinceStart()} ms after the process started");
+            if (!artComplete && window.Art.Pending == 0)
+            {
+                artComplete = true;
+                host.Log.Debug($"Window: all art on screen {SinceStart()} ms after the process started (frame {frames})");
+            }
+            if (exit is null) continue;
+            if (options.ScreenshotPath is { } shot) host.Log.Debug($"Screenshot written: {shot}");
+            return exit.Value;
+        }
+    }
+
+    /// <summary>Milliseconds since this process started (start-up figures in the log and the benchmark).</summary>
+    internal static long SinceStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (long)(DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
+}

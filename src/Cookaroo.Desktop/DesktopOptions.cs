@@ -1,0 +1,44 @@
+using Cookaroo.Platform;
+
+namespace Cookaroo.Desktop;
+
+/// <summary>How the window host runs: where content and data live, and what the command line asked for.</summary>
+public sealed class DesktopOptions
+{
+    /// <summary>The folder that holds scenes/, art/ and sound/; sprite paths are relative to it.</summary>
+    public string ContentDirectory { get; init; } = "content";
+
+    /// <summary>The user data directory: the art cache and F12 screenshots go here.</summary>
+    public string DataDirectory { get; init; } = Path.Combine(Path.GetTempPath(), "cookaroo");
+
+    public string Title { get; init; } = "Cookaroo";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 853;
+
+    /// <summary>Start muted (the M key toggles).</summary>
+    public bool Mute { get; init; }
+
+    /// <summary>Stop after this many frames (null: run until the window closes or the game quits).</summary>
+    public long? Frames { get; init; }
+
+    /// <summary>The run's limits (frames, a scene to stop at, a quit), asked after every frame.</summary>
+    public RunLimits? Limits { get; init; }
+
+    /// <summary>Runs before every frame, after the window's own input (the walkthrough player presses here).</summary>
+    public Action? BeforeFrame { get; init; }
+
+    /// <summary>Write a PNG of the window after the last frame.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>
+    /// Step the game by this many seconds every frame instead of by real time, and draw as fast as the
+    /// machine goes (tests and benchmarks). Null: real time, paced at 60 frames a second.
+    /// </summary>
+    public float? FixedStep { get; init; }
+
+    /// <summary>Open the audio device (tests and benchmarks turn it off).</summary>
+    public bool Audio { get; init; } = true;
+
+    /// <summary>Longest real frame the game sees; a stall (window drag, debugger) is clamped to this.</summary>
+    public float MaxFrameSeconds { get; init; } = 0.25f;
+}

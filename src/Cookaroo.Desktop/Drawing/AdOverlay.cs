@@ -1,0 +1,192 @@
+using System.Numerics;
+using Cookaroo.Platform;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Cookaroo.Desktop;
+
+/// <summary>
+/// The sandbox ad networks on screen, drawn over the game and plainly labelled as tests: banners at their
+/// anchors in their true proportions, and a full-screen ad (or consent form) as a card over the dimmed game
+/// with its kind, a reward countdown and a close button. While a full-screen ad is up it takes the pointer
+/// and the back key (which closes it); a press on a banner is the banner's, not the game's.
+/// </summary>
+internal sealed class AdOverlay
+{
+    private static readonly RColor Dim = Painter.Premultiplied(20, 14, 24, 170);
+    private static readonly RColor Card = Painter.Premultiplied(250, 250, 250);
+    private static readonly RColor Frame = Painter.Premultiplied(60, 60, 60);
+    private static readonly RColor Ink = Painter.Premultiplied(40, 40, 40);
+    private static readonly RColor Faint = Painter.Premultiplied(110, 110, 110);
+    private static readonly RColor Badge = Painter.Premultiplied(255, 204, 0);
+    private static readonly RColor Action = Painter.Premultiplied(26, 115, 232);
+    private static readonly RColor White = Painter.Premultiplied(255, 255, 255);
+
+    private readonly TextPainter text;
+    private bool wasDown;
+    private Target pressed;
+    private BannerView? pressedBanner;
+
+    public AdOverlay(TextPainter text) => this.text = text;
+
+    private enum Target { None, Body, Close, Consent, Banner }
+
+    /// <summary>
+    /// Before the host's frame: routes the pointer and the back key. Returns true when the ads took them, and
+    /// the game must see no press this frame.
+    /// </summary>
+    public bool TakeInput(AdNetworks ads, GameArea area, Vector2 pointer, bool down, bool backReleased)
+    {
+        var press = down && !wasDown;
+        var release = !down && wasDown;
+        wasDown = down;
+        if (ads.Screen.FullScreen is { } ad)
+        {
+            var layout = Layout(area.Width, area.Height, ad);
+            if (press) pressed = Hit(layout, pointer);
+            if (release)
+            {
+                var over = Hit(layout, pointer);
+                if (over == pressed)
+                {
+                    switch (over)
+                    {
+                        case Target.Close: ad.Close(); break;
+                        case Target.Consent: ad.Complete(); break;
+                        case Target.Body: ad.Click(); break;
+                    }
+                }
+                pressed = Target.None;
+            }
+            if (backReleased) ad.Close();
+            pressedBanner = null;
+            return true;
+        }
+        if (press)
+        {
+            pressedBanner = BannerAt(ads, area, pointer);
+            pressed = pressedBanner is null ? Target.None : Target.Banner;
+        }
+        if (pressed != Target.Banner) return false;
+        if (release)
+        {
+            if (pressedBanner is { } b && BannerAt(ads, area, pointer) == b) b.Click();
+            pressed = Target.None;
+            pressedBanner = null;
+        }
+        return true;
+    }
+
+    public void Draw(AdNetworks ads, GameArea area, double realTime)
+    {
+        var banners = ads.Screen.VisibleBanners;
+        for (var i = 0; i < banners.Count; i++) DrawBanner(banners[i], area);
+        if (ads.Screen.FullScreen is { } ad) DrawFullScreen(ad, area, realTime);
+    }
+
+    private static BannerView? BannerAt(AdNetworks ads, GameArea area, Vector2 pointer)
+    {
+        var banners = ads.Screen.VisibleBanners;
+        for (var i = banners.Count - 1; i >= 0; i--)
+        {
+            var (x, y, w, h) = banners[i].PlaceOn(area.Width, area.Height);
+            if (pointer.X >= x && pointer.X < x + w && pointer.Y >= y && pointer.Y < y + h) return banners[i];
+        }
+        return null;
+    }
+
+    private void DrawBanner(BannerView banner, GameArea area)
+    {
+        var (bx, by, bw, bh) = banner.PlaceOn(area.Width, area.Height);
+        var r = new Rectangle(area.X + bx, area.Y + by, bw, bh);
+        Raylib.DrawRectangleRec(r, Frame);
+        Raylib.DrawRectangleRec(new Rectangle(r.X + 2, r.Y + 2, r.Width - 4, r.Height - 4), Card);
+        var size = MathF.Min(bh * 0.34f, bw * 0.07f);
+        var badge = new Rectangle(r.X + size * 0.5f, r.Y + (bh - size * 1.3f) / 2, size * 4.2f, size * 1.3f);
+        Raylib.DrawRectangleRec(badge, Badge);
+        text.Draw("Test ad", size, new Vector2(badge.X + badge.Width / 2, badge.Y + badge.Height / 2), new Vector2(0.5f, 0.5f), TextAlign.Center, 0, Ink);
+        var label = banner.Size == AdSize.MediumRectangle ? "Medium rectangle" : "Banner";
+        text.Draw(label, size, new Vector2(badge.X + badge.Width + size * 0.6f, r.Y + bh / 2), new Vector2(0, 0.5f), TextAlign.Left, 0, Ink);
+    }
+
+    private void DrawFullScreen(ShowingAd ad, GameArea area, double realTime)
+    {
+        _ = realTime;
+        Painter.Rect(area.X, area.Y, area.Width, area.Height, Dim);
+        var l = Layout(area.Width, area.Height, ad);
+        var card = Offset(l.Card, area);
+        Raylib.DrawRectangleRounded(Grow(card, 4), 0.06f, 8, Frame);
+        Raylib.DrawRectangleRounded(card, 0.06f, 8, Card);
+        var unit = area.Height / 100f;
+        var centreX = card.X + card.Width / 2;
+
+        var badge = new Rectangle(centreX - unit * 14, card.Y + unit * 6, unit * 28, unit * 8);
+        Raylib.DrawRectangleRounded(badge, 0.4f, 6, Badge);
+        text.Draw(ad.Label, unit * 5.2f, new Vector2(centreX, badge.Y + badge.Height / 2), new Vector2(0.5f, 0.5f), TextAlign.Center, 0, Ink);
+        text.Draw(KindName(ad), unit * 6.5f, new Vector2(centreX, card.Y + unit * 26), new Vector2(0.5f, 0.5f), TextAlign.Center, 0, Ink);
+        text.Draw(ad.UnitId, unit * 3.2f, new Vector2(centreX, card.Y + unit * 34), new Vector2(0.5f, 0.5f), TextAlign.Center, 0, Faint);
+
+        if (ad.IsRewarded)
+        {
+            var line = ad.RewardEarned ? "Reward earned!" : $"Reward in {Math.Ceiling(ad.Remaining):0} s";
+            text.Draw(line, unit * 5f, new Vector2(centreX, card.Y + unit * 46), new Vector2(0.5f, 0.5f), TextAlign.Center, 0, Action);
+        }
+        if (ad.Kind == AdKind.ConsentForm)
+        {
+            var consent = Offset(l.Consent, area);
+            Raylib.DrawRectangleRounded(consent, 0.4f, 8, Action);
+            text.Draw("I agree", unit * 5f, new Vector2(consent.X + consent.Width / 2, consent.Y + consent.Height / 2), new Vector2(0.5f, 0.5f), TextAlign.Center, 0, White);
+        }
+        else
+        {
+            text.Draw("Tap the ad to visit the advertiser", unit * 3.4f, new Vector2(centreX, card.Y + card.Height - unit * 8), new Vector2(0.5f, 0.5f), TextAlign.Center, 0, Faint);
+        }
+
+        var close = Offset(l.Close, area);
+        var cx = close.X + close.Width / 2;
+        var cy = close.Y + close.Height / 2;
+        Raylib.DrawRectangleRounded(close, 1f, 12, Frame);
+        var arm = close.Width * 0.22f;
+        var thick = MathF.Max(2, close.Width * 0.09f);
+        Raylib.DrawLineEx(new Vector2(cx - arm, cy - arm), new Vector2(cx + arm, cy + arm), thick, White);
+        Raylib.DrawLineEx(new Vector2(cx - arm, cy + arm), new Vector2(cx + arm, cy - arm), thick, White);
+    }
+
+    private static string KindName(ShowingAd ad) => ad.Kind switch
+    {
+        AdKind.Interstitial => "Interstitial",
+        AdKind.Rewarded => "Rewarded video",
+        AdKind.RewardedInterstitial => "Rewarded interstitial",
+        AdKind.AppOpen => "App open",
+        AdKind.ConsentForm => "We use test ads in this game",
+        _ => ad.Kind.ToString(),
+    };
+
+    /// <summary>Where the card and its buttons sit, in game-area pixels.</summary>
+    internal static AdLayout Layout(int width, int height, ShowingAd ad)
+    {
+        var unit = height / 100f;
+        var card = new Rectangle(width * 0.15f, height * 0.15f, width * 0.7f, height * 0.7f);
+        var close = new Rectangle(card.X + card.Width - unit * 12, card.Y + unit * 3, unit * 9, unit * 9);
+        var consent = ad.Kind == AdKind.ConsentForm
+            ? new Rectangle(card.X + card.Width / 2 - unit * 16, card.Y + card.Height - unit * 20, unit * 32, unit * 11)
+            : default;
+        return new AdLayout(card, close, consent);
+    }
+
+    private static Target Hit(AdLayout l, Vector2 p)
+    {
+        if (Inside(l.Close, p)) return Target.Close;
+        if (l.Consent.Width > 0 && Inside(l.Consent, p)) return Target.Consent;
+        if (Inside(l.Card, p)) return Target.Body;
+        return Target.None;
+    }
+
+    private static bool Inside(Rectangle r, Vector2 p) => p.X >= r.X && p.Y >= r.Y && p.X < r.X + r.Width && p.Y < r.Y + r.Height;
+
+    private static Rectangle Offset(Rectangle r, GameArea area) => new(r.X + area.X, r.Y + area.Y, r.Width, r.Height);
+
+    private static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
+
+    internal readonly record struct AdLayout(Rectangle Card, Rectangle Close, Rectangle Consent);
+}

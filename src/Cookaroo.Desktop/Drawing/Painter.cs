@@ -1,0 +1,87 @@
+using System.Numerics;
+using Raylib_cs;
+using PColor = Cookaroo.Platform.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Cookaroo.Desktop;
+
+/// <summary>
+/// Every draw call of the window goes through here. The whole frame is drawn with premultiplied alpha
+/// (Skia makes premultiplied rasters, and premultiplied textures filter without dark fringes), so
+/// colours are premultiplied here too; textures we make ourselves are premultiplied when made.
+/// </summary>
+internal static class Painter
+{
+    /// <summary>A straight-alpha colour times an extra alpha, premultiplied into bytes.</summary>
+    public static RColor Premultiplied(PColor c, float alpha = 1f)
+    {
+        var a = Math.Clamp(c.A * alpha, 0f, 1f);
+        return new RColor(
+            (byte)(Math.Clamp(c.R, 0f, 1f) * a * 255f + 0.5f),
+            (byte)(Math.Clamp(c.G, 0f, 1f) * a * 255f + 0.5f),
+            (byte)(Math.Clamp(c.B, 0f, 1f) * a * 255f + 0.5f),
+            (byte)(a * 255f + 0.5f));
+    }
+
+    public static RColor Premultiplied(byte r, byte g, byte b, byte a = 255) =>
+        new((byte)(r * a / 255), (byte)(g * a / 255), (byte)(b * a / 255), a);
+
+    /// <summary>Starts premultiplied blending (once a frame, after BeginDrawing).</summary>
+    public static void Begin() => Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+
+    public static void End() => Raylib.EndBlendMode();
+
+    /// <summary>
+    /// Draws a texture into a rotated rectangle: <paramref name="position"/> is where
+    /// <paramref name="origin"/> (in pixels from the rectangle's top-left) lands; rotation in degrees, clockwise on screen.
+    /// </summary>
+    public static void Texture(Texture2D texture, Vector2 position, Vector2 size, Vector2 origin, float rotation, RColor tint, bool flipX = false, bool flipY = false)
+    {
+        var src = new Rectangle(0, 0, flipX ? -texture.Width : texture.Width, flipY ? -texture.Height : texture.Height);
+        Raylib.DrawTexturePro(texture, src, new Rectangle(position.X, position.Y, size.X, size.Y), origin, rotation, tint);
+    }
+
+    /// <summary>
+    /// A textured polygon drawn as a fan from its first point: <paramref name="unit"/> gives each point's place
+    /// on the picture ((0, 0) bottom-left, (1, 1) top-right), <paramref name="screen"/> its place on screen.
+    /// </summary>
+    public static void Fan(Texture2D texture, ReadOnlySpan<Vector2> unit, ReadOnlySpan<Vector2> screen, RColor tint)
+    {
+        var n = Math.Min(unit.Length, screen.Length);
+        if (n < 3) return;
+        Rlgl.CheckRenderBatchLimit((n - 2) * 3);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (var k = 1; k + 1 < n; k++)
+        {
+            // raylib culls back faces: keep every triangle turning the way its quads do on screen.
+            var a = screen[0];
+            var b = screen[k];
+            var c = screen[k + 1];
+            var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+            Vertex(unit[0], a);
+            if (cross <= 0)
+            {
+                Vertex(unit[k], b);
+                Vertex(unit[k + 1], c);
+            }
+            else
+            {
+                Vertex(unit[k + 1], c);
+                Vertex(unit[k], b);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector2 unit, Vector2 screen)
+    {
+        Rlgl.TexCoord2f(unit.X, 1f - unit.Y);
+        Rlgl.Vertex2f(screen.X, screen.Y);
+    }
+
+    public static void Rect(float x, float y, float w, float h, RColor color) =>
+        Raylib.DrawRectangleV(new Vector2(x, y), new Vector2(w, h), color);
+}

@@ -1,0 +1,263 @@
+using System.Numerics;
+using Cookaroo.Platform;
+using Raylib_cs;
+
+namespace Cookaroo.Desktop;
+
+/// <summary>
+/// The game's window: opens it, letterboxes the game area at aspect 1.5, turns mouse and keys into the
+/// host's input, draws a host's frame and makes its sounds. Raylib keeps one window per process and wants
+/// every call on the thread that opened it, so one window serves any number of hosts in turn
+/// (<see cref="Attach"/>) and all its members are called from that one thread.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    // The bars around the game: a deep plum that frames the bright scenes without competing with them.
+    private static readonly Raylib_cs.Color BarColour = Painter.Premultiplied(24, 18, 30);
+
+    private readonly DesktopOptions options;
+    private readonly ArtLibrary library;
+    private readonly ArtTextures art;
+    private readonly WorldDrawer world;
+    private readonly TextPainter text;
+    private readonly Texture2D dot;
+    private readonly Texture2D white;
+    private readonly UiDrawer ui;
+    private readonly AdOverlay adOverlay;
+    private AdNetworks? ads;
+    private readonly SoundLibrary sounds;
+    private readonly AudioPlayer audio;
+    private bool silenceToReport;
+    private GameHost? host;
+    private int lastWidth, lastHeight;
+    private bool pointerVisible = true;
+    private bool disposed;
+
+    /// <summary>Whether a window can be opened here: a display server to talk to.</summary>
+    public static bool DisplayAvailable =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ||
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
+
+    /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> when there is no display.</summary>
+    public DesktopWindow(DesktopOptions options)
+    {
+        this.options = options;
+        if (!DisplayAvailable) throw new InvalidOperationException("There is no display to open a window on (DISPLAY is not set).");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLogs.Install();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
+        Raylib.SetWindowMinSize(240, 160);
+        // Escape is the game's back key, not a way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.FixedStep is null ? 60 : 0);
+
+        library = new ArtLibrary(options.ContentDirectory, Path.Combine(options.DataDirectory, "art-cache"));
+        art = new ArtTextures(library, new Log());
+        text = new TextPainter();
+        dot = BuiltinTextures.Dot();
+        world = new WorldDrawer(art, text, dot);
+        white = BuiltinTextures.White();
+        ui = new UiDrawer(art, text, white);
+        adOverlay = new AdOverlay(text);
+        sounds = new SoundLibrary(Path.Combine(options.ContentDirectory, "sound"));
+        if (options.Audio) sounds.PrepareInBackground();
+        audio = new AudioPlayer(new RaylibSoundDevice(sounds, options.Audio));
+        silenceToReport = options.Audio && !audio.Device.Ready;
+        UpdateArea(force: true);
+    }
+
+    /// <summary>The game area inside the window, in window pixels.</summary>
+    public GameArea Area { get; private set; }
+
+    /// <summary>Sound comes out (a device was opened).</summary>
+    public bool AudioReady => audio.Device.Ready;
+
+    /// <summary>The game's sounds by name.</summary>
+    public SoundLibrary Sounds => sounds;
+
+
+    /// <summary>The art pipeline (tests and benchmarks look at its counters).</summary>
+    public ArtLibrary Art => library;
+
+    internal ArtTextures Textures => art;
+
+
+    /// <summary>The window was asked to close (its close button).</summary>
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Makes <paramref name="game"/> the host this window shows, feeds and plays.</summary>
+    public void Attach(GameHost game)
+    {
+        if (host != game) audio.StopAll();
+        host = game;
+        NativeLogs.Attach(game.Log);
+        art.Attach(game.Log);
+        audio.Attach(game.Log);
+        game.Audio.Sounds ??= sounds;
+        // Someone is watching: full-screen ads wait for a click instead of closing themselves.
+        ads = AdNetworks.Of(game);
+        ads.Windowed = true;
+        if (options.Mute) game.Audio.Mute = true;
+        if (silenceToReport)
+        {
+            silenceToReport = false;
+            game.Log.Warning("No sound device: the game runs silent.");
+        }
+        UpdateArea(force: true);
+    }
+
+    /// <summary>Resizes the window (tests; a person drags its border).</summary>
+    public void SetSize(int width, int height)
+    {
+        Raylib.SetWindowSize(width, height);
+        // The new size arrives once the window system has handled the request.
+        for (var i = 0; i < 200 && (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height); i++)
+        {
+            Raylib.PollInputEvents();
+            Thread.Sleep(5);
+        }
+        UpdateArea(force: true);
+    }
+
+    /// <summary>Window pixels to game-area pixels (what the host's pointer takes).</summary>
+    public Vector2 WindowToGame(Vector2 window) => new(window.X - Area.X, window.Y - Area.Y);
+
+    /// <summary>Game-area pixels to window pixels.</summary>
+    public Vector2 GameToWindow(Vector2 game) => new(game.X + Area.X, game.Y + Area.Y);
+
+    /// <summary>Before a frame: the letterbox after a resize, the keys (F11, M, F12, Escape) and the mouse.</summary>
+    public void PollInput()
+    {
+        var game = RequireHost();
+        UpdateArea(force: false);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.M))
+        {
+            game.Audio.Mute = !game.Audio.Mute;
+            game.Log.Debug(game.Audio.Mute ? "Sound muted" : "Sound on");
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshotAfterFrame();
+        var back = Raylib.IsKeyReleased(KeyboardKey.Escape);
+        var down = ButtonOverride ?? Raylib.IsMouseButtonDown(MouseButton.Left);
+        var pointer = WindowToGame(Raylib.GetMousePosition());
+        if (ads is not null && adOverlay.TakeInput(ads, Area, pointer, down, back))
+        {
+            // The ad has the pointer: the game sees it lifted, far off the game area.
+            game.Input.SetPointer(new Vector2(-100_000, -100_000), false);
+        }
+        else
+        {
+            if (back) game.Input.PressBack();
+            game.Input.SetPointer(pointer, down);
+        }
+        if (game.Screen.PointerVisible != pointerVisible)
+        {
+            pointerVisible = game.Screen.PointerVisible;
+            if (pointerVisible) Raylib.ShowCursor(); else Raylib.HideCursor();
+        }
+    }
+
+    private bool saveScreenshotAfterFrame;
+
+    /// <summary>What F12 does: the next drawn frame is also saved in the data folder's screenshots/.</summary>
+    public void SaveScreenshotAfterFrame() => saveScreenshotAfterFrame = true;
+
+    /// <summary>Holds the left button down (true) or up (false) whatever the mouse says; tests cannot press a real button.</summary>
+    internal bool? ButtonOverride { get; set; }
+
+    /// <summary>
+    /// Draws the attached host's frame and makes its sounds. With <paramref name="screenshot"/> the art
+    /// still on its way is waited for (up to a few seconds) and the frame is also written as a PNG.
+    /// </summary>
+    public void Draw(string? screenshot = null)
+    {
+        var game = RequireHost();
+        if (screenshot is not null)
+        {
+            // A picture for a test or the command line must not miss art that is a moment away.
+            library.WaitFinished(TimeSpan.FromSeconds(10));
+            art.AcceptAllFinished();
+        }
+        art.BeginFrame();
+        var background = world.Collect(game);
+        Raylib.BeginDrawing();
+        // Clearing is the cheapest fill there is, so the whole window takes the game's background
+        // and only the bars, if any, are painted over.
+        Raylib.ClearBackground(background is { } bg ? Painter.Premultiplied(bg) : BarColour);
+        Painter.Begin();
+        var area = Area;
+        DrawBars(area);
+        Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
+        world.Draw(area);
+        ui.Draw(game, area);
+        if (ads is not null) adOverlay.Draw(ads, area, game.Time.RealTime);
+        Raylib.EndScissorMode();
+        Painter.End();
+        if (screenshot is not null) Capture(screenshot);
+        if (saveScreenshotAfterFrame)
+        {
+            saveScreenshotAfterFrame = false;
+            var file = Path.Combine(options.DataDirectory, "screenshots", $"cookaroo-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+            Capture(file);
+            game.Log.Debug($"Screenshot saved: {file}");
+        }
+        Raylib.EndDrawing();
+        audio.Play(game.Audio);
+    }
+
+    private void DrawBars(GameArea area)
+    {
+        if (area.X > 0)
+        {
+            Painter.Rect(0, 0, area.X, lastHeight, BarColour);
+            Painter.Rect(area.X + area.Width, 0, lastWidth - area.X - area.Width, lastHeight, BarColour);
+        }
+        if (area.Y > 0)
+        {
+            Painter.Rect(0, 0, lastWidth, area.Y, BarColour);
+            Painter.Rect(0, area.Y + area.Height, lastWidth, lastHeight - area.Y - area.Height, BarColour);
+        }
+    }
+
+    /// <summary>Writes what has been drawn so far this frame as a PNG (called between drawing and presenting).</summary>
+    private static void Capture(string file)
+    {
+        var directory = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (directory is not null) Directory.CreateDirectory(directory);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        // Opaque pixels: the window's alpha channel means nothing in a picture file.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+        Raylib.ExportImage(image, file);
+        Raylib.UnloadImage(image);
+    }
+
+    private void UpdateArea(bool force)
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        if (!force && w == lastWidth && h == lastHeight) return;
+        lastWidth = w;
+        lastHeight = h;
+        Area = Letterbox.Fit(w, h);
+        host?.Screen.Resize(Area.Width, Area.Height);
+    }
+
+    private GameHost RequireHost() => host ?? throw new InvalidOperationException("No game host is attached to the window.");
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        audio.Dispose();
+        text.Dispose();
+        Raylib.UnloadTexture(dot);
+        Raylib.UnloadTexture(white);
+        art.Dispose();
+        library.Dispose();
+        Raylib.CloseWindow();
+    }
+}

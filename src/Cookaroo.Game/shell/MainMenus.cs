@@ -1,0 +1,154 @@
+using System.Numerics;
+using Cookaroo.Platform;
+
+namespace Cookaroo.Game;
+
+/// <summary>
+/// The game's main menu (build index 1). Play and Rate bounce in one after the other and only then become
+/// usable; a second later the back key may open the exit pop-up. Play goes on to mode selection through the
+/// scene router. The buttons are 2D-kit sprite buttons found by name: "play", "rate"; "bgsound" holds the menu
+/// music and "pop" the exit pop-up, which waits off-screen.
+/// </summary>
+#pragma warning disable CS8981 // the scene data names this behaviour in lower case
+public sealed class mainmenu : Behaviour
+#pragma warning restore CS8981
+{
+    public const string SelectionScene = "selection";
+
+    // Where the entrance leaves the buttons and where the pop-up slides, in world units.
+    private static readonly Vector3 PlayRests = new(0.7055984f, -2.504612f, 0f);
+    private static readonly Vector3 RateRests = new(-2f, -2.5f, 0f);
+    private static readonly Vector3 PopShown = Vector3.Zero;
+    private static readonly Vector3 PopHidden = new(10.6f, 0f, 0f);
+
+    /// <summary>The menu's promo object; hidden while ads are removed.</summary>
+    public SceneObject? CrossAd;
+
+    private GameHost H => Host!;
+
+    protected override void OnStarted()
+    {
+        var host = H;
+        MenuDisplay.Prepare(host);
+        if (host.Services.Preferences.GetInt(PreferenceManager.RemoveAds) == 1) Required.Field(CrossAd, nameof(mainmenu), nameof(CrossAd)).SetActive(false);
+        Named.PlaySound(host, "bgsound");
+        SetButtons(false);
+        CallLater(nameof(TextIn), 0.5f);
+        ShellAds.ShowSmallBanners();
+    }
+
+    /// <summary>The entrance: "play" bounces in, then "rate"; both pulse, "rate" spins; then the buttons wake.</summary>
+    public void TextIn()
+    {
+        var play = Named.Object(H, "play");
+        H.Tweens.JumpTo(play, TweenArgs.Of("to", PlayRests, "height", 2f, "jumps", 3, "time", 1.5f, "onDone", (Action)PlayArrived));
+    }
+
+    private void PlayArrived()
+    {
+        var tweens = H.Tweens;
+        tweens.ScaleTo(Named.Object(H, "play"), Pulse());
+        tweens.JumpTo(Named.Object(H, "rate"), TweenArgs.Of("to", RateRests, "height", 2f, "jumps", 1, "time", 2f, "onDone", (Action)RateArrived));
+    }
+
+    private void RateArrived()
+    {
+        var rate = Named.Object(H, "rate");
+        H.Tweens.ScaleTo(rate, Pulse());
+        H.Tweens.RotateTo(rate, TweenArgs.Of("z", -1080f, "time", 4f, "delay", 0.1f, "ease", "easeOutElastic", "loop", "restart"));
+        CallLater(nameof(ButtonTrue), 0.25f);
+    }
+
+    private static TweenArgs Pulse() => TweenArgs.Of("x", 1.1f, "y", 1.1f, "time", 0.5f, "ease", "easeInOutElastic", "loop", "pingPong");
+
+    /// <summary>The end of the entrance: the buttons become usable, and a second later the back key is armed.</summary>
+    public void ButtonTrue()
+    {
+        SetButtons(true);
+        CallLater(nameof(exit1), 1f);
+    }
+
+    public void exit1() => GameManager.Instance.exit = true;
+
+    protected override void OnStep()
+    {
+        var host = H;
+        host.Screen.Orientation = ScreenOrientation.LandscapeLeft;
+        if (host.Input.BackReleased && GameManager.Instance.exit)
+        {
+            host.Tweens.MoveTo(Named.Object(host, "pop"), TweenArgs.Of("to", PopShown, "time", 0.5f, "ease", "linear"));
+            SetButtons(false);
+        }
+    }
+
+    public void play()
+    {
+        GameManager.Instance.exit = false;
+        SceneRouter.GoTo(H, SelectionScene);
+    }
+
+    /// <summary>Opens the running app's store page.</summary>
+    public void rate() => H.Services.Links.Open(H.Services.App.StorePageUrl);
+
+    /// <summary>Closes the exit pop-up; the back key stays armed, so it can open it again.</summary>
+    public void no() =>
+        H.Tweens.MoveTo(Named.Object(H, "pop"), TweenArgs.Of("to", PopHidden, "time", 1f, "ease", "linear", "onDone", (Action)(() => SetButtons(true))));
+
+    public void yes() => H.Screen.Quit();
+
+    public void RemoveAds()
+    {
+        H.Services.Preferences.SetInt(PreferenceManager.RemoveAds, 1);
+        ShellAds.HideSmallBanners();
+        Required.Field(CrossAd, nameof(mainmenu), nameof(CrossAd)).SetActive(false);
+    }
+
+    private void SetButtons(bool usable) => SpriteButtonSwitch.Set(usable, Named.Object(H, "play"), Named.Object(H, "rate"));
+}
+
+/// <summary>
+/// The simpler home menu: Play starts the game over from the start scene; the other buttons open the store
+/// and the maker's pages, which come from the settings.
+/// </summary>
+public sealed class MainMenu : Behaviour
+{
+    protected override void OnStarted()
+    {
+        var host = Host!;
+        host.Screen.FullScreen = false;
+        Named.Get<SpriteButton>(host, "Play").Enabled = true;
+        Named.Get<SpriteButton>(host, "Rate").Enabled = true;
+    }
+
+    public void clickPlay() => Host!.Scenes.Load(0);
+
+    public void clickRate() => Open(Host!.Services.App.RatePageUrl);
+
+    public void clickMoreBtn() => Open(Host!.Services.App.DeveloperPageUrl);
+
+    public void clickPrivacy() => Open(Host!.Services.App.SocialPageUrl);
+
+    private void Open(string link) => Host!.Services.Links.Open(link);
+}
+
+/// <summary>The pizza kitchen's menu: Play goes straight to the dough scene (no loading screen).</summary>
+public sealed class Main_Menu : Behaviour
+{
+    public const string DoughScene = "Dough_Making";
+
+    public void OnCheckPlayBtn() => Host!.Scenes.Load(DoughScene);
+
+    public void OnCheckRate() => Host!.Services.Links.Open(Host.Services.App.RatePageUrl);
+}
+
+/// <summary>What the menus ask of the display when they start: out of full-screen mode, main camera at aspect 1.5.</summary>
+internal static class MenuDisplay
+{
+    public const float Aspect = 1.5f;
+
+    public static void Prepare(GameHost host)
+    {
+        host.Screen.FullScreen = false;
+        if (Camera.Main(host) is { } camera) camera.Aspect = Aspect;
+    }
+}

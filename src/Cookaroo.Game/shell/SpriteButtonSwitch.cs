@@ -1,0 +1,28 @@
+using Cookaroo.Platform;
+
+namespace Cookaroo.Game;
+
+/// <summary>
+/// Makes 2D-kit sprite buttons usable or unusable the way the menus do it: first the button behaviour of
+/// each object in order, then the box collider of each. A button is usable only while both are on.
+/// </summary>
+internal static class SpriteButtonSwitch
+{
+    public static void Set(bool usable, params SceneObject[] buttons)
+    {
+        foreach (var button in buttons) ButtonOf(button).Enabled = usable;
+        foreach (var button in buttons) ColliderOf(button).Enabled = usable;
+    }
+
+    private static SpriteButton ButtonOf(SceneObject obj) =>
+        obj.GetComponent<SpriteButton>() ?? throw new InvalidOperationException($"Scene data error: '{obj.Path}' has no SpriteButton.");
+
+    private static Component ColliderOf(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+        {
+            if (c is (Collider or Collider2D) and { IsRemoved: false }) return c;
+        }
+        throw new InvalidOperationException($"Scene data error: '{obj.Path}' has no box collider.");
+    }
+}

@@ -1,0 +1,18 @@
+using Cookaroo.Desktop;
+using Cookaroo.Platform;
+
+namespace Cookaroo;
+
+/// <summary>The window host of this build: the desktop window on raylib.</summary>
+internal sealed class DesktopWindowHost : IWindowHost
+{
+    public RunExit Run(GameHost host, WindowRun run) => DesktopHost.Run(host, new DesktopOptions
+    {
+        Limits = run.Limits,
+        Mute = run.Mute,
+        ScreenshotPath = run.ScreenshotPath,
+        DataDirectory = run.DataDirectory,
+        ContentDirectory = run.ContentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content"),
+        BeforeFrame = run.BeforeFrame,
+    });
+}
