@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Cookaroo.Game.Tests.Content;
 using Cookaroo.Game.Tests.Kit;
 using Cookaroo.Platform;
 
@@ -14,7 +15,7 @@ internal static class SupermarketStage
     public static string Fixtures { get; } = Path.Combine(AppContext.BaseDirectory, "Fixtures", "Supermarket", "content");
 
     /// <summary>The game's content folder, next to Cookaroo.slnx.</summary>
-    public static string GameContent { get; } = FindGameContent();
+    public static string GameContent { get; } = BuildTests.ContentRoot();
 
     static SupermarketStage() => SceneLoader.RegisterAssembly(GameAssembly.Assembly);
 
@@ -58,14 +59,5 @@ internal static class SupermarketStage
     {
         if (Vector3.Distance(expected, actual) > within)
             throw new Xunit.Sdk.XunitException($"expected {expected} within {within}, got {actual}");
-    }
-
-    private static string FindGameContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Cookaroo.slnx"))) return Path.Combine(dir.FullName, "content");
-        }
-        throw new DirectoryNotFoundException("No Cookaroo.slnx above " + AppContext.BaseDirectory);
     }
 }
