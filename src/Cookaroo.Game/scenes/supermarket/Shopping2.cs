@@ -1,0 +1,158 @@
+using System.Collections;
+using Cookaroo.Platform;
+
+namespace Cookaroo.Game;
+
+/// <summary>
+/// The checkout's controller, on the object "BG". The trolley rolls in; the goods come onto the counter one
+/// at a time, from the last of <see cref="products"/> to the first, each is scanned with a beep and then
+/// may be dragged into the trolley (whose trigger, <see cref="TrollyTriggerScript"/>, asks for the next one).
+/// After the last good the wallet comes; opening it and tapping the cash sends three notes to the till, the
+/// wallet leaves and the Next button arrives. Next unlocks the cake factory for good.
+/// </summary>
+public sealed class Shopping2() : StoryController(FanfareRows.Shopping2)
+{
+    /// <summary>The goods, served from the last to the first. Each has a sprite, a first child with a sprite, and a box collider that the scan switches on.</summary>
+    public List<SceneObject> products = [];
+
+    /// <summary>The trolley.</summary>
+    public SceneObject? troly;
+
+    /// <summary>Serve the next good in the next frame.</summary>
+    public bool Ismove;
+
+    /// <summary>Index of the next good to serve; -1 once all are served.</summary>
+    public int count;
+
+    /// <summary>The scanner beam: a renderer and a box collider, on only while it scans.</summary>
+    public SceneObject? scaner;
+
+    /// <summary>The open and the closed wallet; the open one's parent is the wallet as a whole.</summary>
+    public SceneObject? vallotOpen, vallotClose;
+
+    /// <summary>The three notes that go to the till.</summary>
+    public SceneObject? cash, cash2, cash3;
+
+    /// <summary>The Next button.</summary>
+    public SceneObject? Nextbtn;
+
+    public const float TrolleyStopX = 0.7f;
+    public const float TrolleySeconds = 2f;
+    public const float CounterX = 6.85f;
+    public const float ServeSeconds = 1.25f;
+    public const float ScanWaitSeconds = 1f;
+    public const float ScanSeconds = 0.2f;
+    public const float NoteSeconds = 2f;
+    public const float TillX = 3.44f, TillY = -2.27f;
+    public const float WalletLeavesToX = 20f;
+
+    protected override SceneObject? NextButton => Nextbtn;
+
+    protected override void OnStarted()
+    {
+        var host = Host!;
+        StoryStart.Display(host);
+        SoundParticlesStart();
+        count = products.Count - 1;
+        host.Tweens.MoveTo(Required(troly, nameof(troly)), TweenArgs.Of(
+            "x", TrolleyStopX, "time", TrolleySeconds, "ease", EaseCurve.Linear, "local", true,
+            "onDone", nameof(MoveFirst), "onDoneTarget", Object));
+        StoryStart.Interstitial(host);
+    }
+
+    /// <summary>The trolley has arrived: serving starts.</summary>
+    public void MoveFirst()
+    {
+        Host!.Log.Debug("Here Move First");
+        Ismove = true;
+    }
+
+    /// <summary>Serves the next good when one is asked for.</summary>
+    protected override void OnFrameWork()
+    {
+        if (!Ismove || count < 0) return;
+        Host!.Tweens.MoveTo(products[count], TweenArgs.Of(
+            "x", CounterX, "time", ServeSeconds, "ease", EaseCurve.Linear, "local", true,
+            "onDone", nameof(AddDrag), "onDoneTarget", Object));
+        Ismove = false;
+        count--;
+    }
+
+    /// <summary>A good is on the counter: the guide arrow points at it and the scan begins.</summary>
+    public void AddDrag()
+    {
+        GuideArrow.Show(Host!, "Arrow1");
+        StartRoutine(Scan());
+    }
+
+    private IEnumerator Scan()
+    {
+        yield return Wait.Seconds(ScanWaitSeconds);
+        var host = Host!;
+        var beam = Required(scaner, nameof(scaner));
+        SwitchScanner(beam, true);
+        Named.PlaySound(host, "ScannerSound");
+        yield return Wait.Seconds(ScanSeconds);
+        // The good just served: count has already moved on to the one after it.
+        var item = products[count + 1];
+        item.AddComponent<kfs.Drag>();
+        BoxOf(item).Enabled = true;
+        SwitchScanner(beam, false);
+    }
+
+    private static void SwitchScanner(SceneObject beam, bool on)
+    {
+        Named.Get<SpriteRenderer>(beam, nameof(scaner)).Enabled = on;
+        BoxOf(beam).Enabled = on;
+    }
+
+    /// <summary>The wallet button: the wallet opens and the guide arrow points at the cash.</summary>
+    public void OnVolletBtnClick()
+    {
+        Required(vallotOpen, nameof(vallotOpen)).SetActive(true);
+        Required(vallotClose, nameof(vallotClose)).SetActive(false);
+        GuideArrow.Show(Host!, "Arrow4");
+    }
+
+    /// <summary>The cash button: the first note goes to the till, and each note sends the next.</summary>
+    public void OnCashClick()
+    {
+        GuideArrow.Hide(Host!, "Arrow4");
+        SendNote(Required(cash, nameof(cash)), nameof(CashoMove2));
+    }
+
+    public void CashoMove2() => SendNote(Required(cash2, nameof(cash2)), nameof(CashoMove3));
+
+    public void CashoMove3() => SendNote(Required(cash3, nameof(cash3)), nameof(disableVollet));
+
+    private void SendNote(SceneObject note, string then)
+    {
+        var tweens = Host!.Tweens;
+        tweens.MoveTo(note, TweenArgs.Of("x", TillX, "y", TillY, "time", NoteSeconds, "ease", EaseCurve.Linear, "local", true,
+            "onDone", then, "onDoneTarget", Object));
+        tweens.ScaleTo(note, TweenArgs.Of("to", System.Numerics.Vector3.Zero, "time", NoteSeconds, "ease", EaseCurve.Linear));
+        tweens.RotateTo(note, TweenArgs.Of("z", -180f, "time", NoteSeconds, "ease", EaseCurve.Linear, "local", true));
+    }
+
+    /// <summary>Paid: the wallet leaves, and after a pause of the trolley's the Next button comes.</summary>
+    public void disableVollet()
+    {
+        var tweens = Host!.Tweens;
+        var wallet = Required(vallotOpen, nameof(vallotOpen)).Transform.Parent?.Object
+            ?? throw new InvalidOperationException("Scene data error: the open wallet (vallotOpen) has no parent wallet.");
+        tweens.MoveTo(wallet, TweenArgs.Of("x", WalletLeavesToX, "time", 1f, "ease", EaseCurve.EaseInBounce));
+        // The trolley already stands there: this is a two-second pause before the Next button.
+        tweens.MoveTo(Required(troly, nameof(troly)), TweenArgs.Of(
+            "x", TrolleyStopX, "time", TrolleySeconds, "ease", EaseCurve.Linear, "local", true,
+            "onDone", nameof(NextbtnEnable), "onDoneTarget", Object));
+    }
+
+    /// <summary>The checkout's name for bringing in the Next button.</summary>
+    public void NextbtnEnable() => NextCome();
+
+    internal static BoxCollider BoxOf(SceneObject obj) =>
+        obj.GetComponent<BoxCollider>() ?? throw new InvalidOperationException($"Scene data error: '{obj.Path}' has no BoxCollider.");
+
+    private static SceneObject Required(SceneObject? obj, string field) =>
+        obj ?? throw new InvalidOperationException($"Scene data error: the field '{field}' of {nameof(Shopping2)} is not set.");
+}

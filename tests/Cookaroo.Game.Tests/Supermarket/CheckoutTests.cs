@@ -1,0 +1,235 @@
+using System.Numerics;
+using Cookaroo.Game.Tests.Kit;
+using Cookaroo.Platform;
+using Xunit;
+using static Cookaroo.Game.Tests.Supermarket.SupermarketStage;
+
+namespace Cookaroo.Game.Tests.Supermarket;
+
+[Collection(KitStatics.Name)]
+public sealed class CheckoutTests
+{
+    private static readonly string[] AllGoods = ["P1", "P2", "P3", "P4", "P5"];
+
+    public CheckoutTests() => ResetStatics();
+
+    /// <summary>The checkout fixture with its product list replaced (paths below "Belt").</summary>
+    private static SceneTest Checkout(params string[] goods) =>
+        Open(Fixtures, "checkout", overrides: ("checkout/BG#Shopping2.products", "[" + string.Join(", ", goods.Select(g => $"\"Belt/{g}\"")) + "]"));
+
+    private static Shopping2 Controller(SceneTest test) => test.Get<Shopping2>("BG");
+
+    private static string[] Usable(SceneTest test) => AllGoods.Where(g => test.Host.Scenes.Find(g) is { } o && SceneProbe.IsUsable(o)).ToArray();
+
+    /// <summary>Waits for the next scanned good, checks it is the only one that can be taken, and drops it in the trolley.</summary>
+    private static string TakeNextGood(SceneTest test)
+    {
+        test.RunUntil("a scanned good", () => Usable(test).Length > 0, atMostSeconds: 5);
+        var good = Assert.Single(Usable(test));
+        test.Drag(good, onto: "TrollyTrigger");
+        return good;
+    }
+
+    [Theory]
+    [InlineData("P3")]
+    [InlineData("P2 P5 P1")]
+    [InlineData("P1 P2 P3 P4 P5")]
+    public void The_goods_come_from_the_last_to_the_first_and_the_wallet_after_the_last(string list)
+    {
+        var goods = list.Split(' ');
+        var test = Checkout(goods);
+        var wallet = test.Get("Wallet");
+        var served = new List<string>();
+        for (var i = 0; i < goods.Length; i++)
+        {
+            served.Add(TakeNextGood(test));
+            test.Advance(TrollyTriggerScript.SlideSeconds + 0.05);
+            if (i == goods.Length - 1) break;
+            Assert.Equal(-10f, wallet.Transform.LocalPosition.X);
+            Assert.True(test.Get<BoxCollider>("TrollyTrigger").Enabled);
+        }
+        Assert.Equal(goods.AsEnumerable().Reverse(), served);
+        test.RunUntil("the wallet has come", () => Math.Abs(wallet.Transform.LocalPosition.X - TrollyTriggerScript.WalletStopX) < 1e-4, atMostSeconds: 1.1);
+        test.RunFrames(1);
+        Assert.Equal(1f, test.Alpha("Arrow4"));
+        Assert.False(test.Get<BoxCollider>("TrollyTrigger").Enabled);
+        Assert.Equal(-1, Controller(test).count);
+        foreach (var left in AllGoods.Except(goods)) Assert.Equal(14f, test.Local(left).X);
+        test.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Every_good_received_lies_in_the_trolley_at_sorting_order_1_with_its_first_child_at_2()
+    {
+        var test = Checkout(AllGoods);
+        var trolley = test.Get("Troly");
+        for (var i = 0; i < AllGoods.Length; i++)
+        {
+            var good = test.Get(TakeNextGood(test));
+            Assert.Null(good.GetComponent<kfs.Drag>());
+            Assert.False(good.GetComponent<BoxCollider>()!.Enabled);
+            test.Advance(TrollyTriggerScript.SlideSeconds);
+
+            Assert.Same(trolley.Transform, good.Transform.Parent);
+            Assert.Equal(1, good.GetComponent<SpriteRenderer>()!.SortingOrder);
+            Assert.Equal(2, good.Transform.GetChild(0).Object.GetComponent<SpriteRenderer>()!.SortingOrder);
+            Assert.True(Quaternion.Dot(Quaternion.Identity, good.Transform.Rotation) > 0.99999f, "upright once in the trolley");
+            Assert.Equal(new Vector3(1, 1, 0.5f), good.Transform.LocalScale);
+            Assert.Equal(0f, test.Alpha("Arrow1"));
+        }
+        test.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_good_lands_in_the_basket_after_a_two_second_tumble()
+    {
+        var test = Checkout("P4");
+        var good = test.Get(TakeNextGood(test));
+        test.Advance(1);
+        Assert.NotSame(test.Get("Troly").Transform, good.Transform.Parent);
+        Assert.InRange(good.Transform.LocalEulerAngles.Z, TrollyTriggerScript.TumbleZ * 0.6f, TrollyTriggerScript.TumbleZ * 0.4f);
+        test.Advance(1.05);
+        var world = good.Transform.Position;
+        var belt = test.Get("Belt").Transform.Position;
+        Assert.InRange(world.X - belt.X, TrollyTriggerScript.BasketMinX - 1e-4f, TrollyTriggerScript.BasketMaxX + 1e-4f);
+        Assert.Equal(TrollyTriggerScript.BasketY, world.Y - belt.Y, 4);
+    }
+
+    [Fact]
+    public void Each_good_is_scanned_a_second_after_it_arrives_and_can_be_taken_only_then()
+    {
+        var test = Checkout("P2");
+        var scanner = test.Get("Scanner");
+        test.RunUntil("the good is on the counter", () => Math.Abs(test.Local("P2").X - Shopping2.CounterX) < 1e-4, atMostSeconds: 3.5);
+        Assert.Equal(1f, test.Alpha("Arrow1"));
+        test.SoundsStarted();
+        test.Advance(0.95);
+        Assert.False(scanner.GetComponent<SpriteRenderer>()!.Enabled);
+        Assert.Null(test.Get("P2").GetComponent<kfs.Drag>());
+        test.RunUntil("the scanner beams", () => scanner.GetComponent<SpriteRenderer>()!.Enabled, atMostSeconds: 0.1);
+        Assert.True(scanner.GetComponent<BoxCollider>()!.Enabled);
+        Assert.Contains("ScannerSound", test.SoundsStarted());
+        Assert.Empty(Usable(test));
+        test.RunUntil("the good can be taken", () => Usable(test).Length == 1, atMostSeconds: 0.25);
+        Assert.False(scanner.GetComponent<SpriteRenderer>()!.Enabled);
+        Assert.False(scanner.GetComponent<BoxCollider>()!.Enabled);
+    }
+
+    [Fact]
+    public void A_scanned_good_dropped_off_the_trolley_springs_back_and_can_be_tried_again()
+    {
+        var test = Checkout("P1");
+        test.RunUntil("a scanned good", () => Usable(test).Length == 1, atMostSeconds: 5);
+        var counter = test.Get("P1").Transform.Position;
+        test.Drag("P1", onto: "Scanner");
+        Near(new Vector3(counter.X, counter.Y, 0), test.Get("P1").Transform.Position);
+        Assert.NotNull(test.Get("P1").GetComponent<kfs.Drag>());
+        test.Drag("P1", onto: "TrollyTrigger");
+        Assert.Null(test.Get("P1").GetComponent<kfs.Drag>());
+    }
+
+    [Fact]
+    public void With_no_goods_nothing_is_served_and_the_wallet_never_comes()
+    {
+        var test = Checkout();
+        test.Advance(10);
+        Assert.Equal(1, test.LinesEqual("Here Move First"));
+        Assert.True(Controller(test).Ismove);
+        Assert.Equal(-1, Controller(test).count);
+        Assert.Equal(-10f, test.Local("Wallet").X);
+        foreach (var good in AllGoods) Assert.Equal(14f, test.Local(good).X);
+        test.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Paying_sends_the_three_notes_to_the_till_in_turn_then_the_wallet_leaves_and_Next_unlocks_the_factory()
+    {
+        var test = Checkout("P5");
+        TakeNextGood(test);
+        test.Get<SpriteRenderer>("Arrow4").Color = Color.Hidden;
+        test.RunUntil("the guide arrow shows the wallet", () => test.Alpha("Arrow4") == 1f, atMostSeconds: 3.2);
+        Assert.Equal(TrollyTriggerScript.WalletStopX, test.Local("Wallet").X, 4);
+        test.Click("WalletClosed");
+        Assert.False(test.Host.Scenes.FindIncludingInactive("WalletClosed")!.ActiveSelf);
+        Assert.Equal(1f, test.Alpha("Arrow4"));
+        test.RunUntilUsable("WalletOpen", atMostSeconds: 0.1);
+
+        var till = new Vector3(Shopping2.TillX, Shopping2.TillY, 0);
+        var notes = new[] { "Cash", "Cash2", "Cash3" };
+        var starts = notes.Select(n => test.Local(n)).ToArray();
+        test.Click("WalletOpen");
+        Assert.Equal(0f, test.Alpha("Arrow4"));
+        for (var i = 0; i < notes.Length; i++)
+        {
+            test.Advance(1);
+            for (var j = i + 1; j < notes.Length; j++) Assert.Equal(starts[j], test.Local(notes[j]));
+            Assert.NotEqual(starts[i], test.Local(notes[i]));
+            test.Advance(1);
+            Near(till, test.Local(notes[i]) with { Z = 0 });
+            Assert.Equal(Vector3.Zero, test.Get(notes[i]).Transform.LocalScale);
+            Assert.Equal(-180f, test.Get(notes[i]).Transform.LocalEulerAngles.Z, 3);
+        }
+        test.Advance(1.05);
+        Assert.Equal(Shopping2.WalletLeavesToX, test.Get("Wallet").Transform.Position.X, 3);
+        Assert.Equal(0f, test.Alpha("Arrow4"));
+        Assert.False(SceneProbe.IsUsable(test.Get("Nextbtn")));
+        test.RunUntilUsable("Nextbtn", atMostSeconds: 2.1);
+
+        test.Click("Nextbtn");
+        Assert.Equal(1, test.Host.Services.Preferences.GetInt("ShoppingMode"));
+        Assert.Equal("Factory1", test.Host.Services.Preferences.GetString("sceneName"));
+        Assert.Equal("FakeLoading", test.Host.Scenes.PendingLoad);
+        test.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Tapping_the_cash_before_the_wallet_is_open_still_pays()
+    {
+        var test = Checkout();
+        Controller(test).OnCashClick();
+        test.Advance(3 * Shopping2.NoteSeconds + 0.05);
+        foreach (var note in new[] { "Cash", "Cash2", "Cash3" })
+        {
+            var obj = test.Host.Scenes.FindIncludingInactive(note)!;
+            Near(new Vector3(Shopping2.TillX, Shopping2.TillY, 0), obj.Transform.LocalPosition with { Z = 0 });
+        }
+        test.RunUntilUsable("Nextbtn", atMostSeconds: 3.1);
+        test.AssertNoErrors();
+    }
+
+    [Theory]
+    [InlineData("checkout", 0.5)]
+    [InlineData("checkout", 6)]
+    [InlineData("aisle", 0.5)]
+    public void The_back_key_loads_the_start_scene_at_once_in_any_step(string scene, double after)
+    {
+        var test = Open(Fixtures, scene);
+        test.Advance(after);
+        test.Host.Input.PressBack();
+        test.RunFrames(1);
+        Assert.Equal("Start", test.Host.Scenes.PendingLoad);
+        Assert.Equal("", test.Host.Services.Preferences.GetString("sceneName"));
+    }
+
+    [Fact]
+    public void The_trolley_rolls_in_for_two_seconds_then_serving_starts()
+    {
+        var host = new GameHost(new HostOptions { Seed = 3, Scenes = new SceneLoader(Fixtures) });
+        host.Screen.FullScreen = true;
+        var test = new SceneTest(host).Load("checkout");
+        Assert.False(host.Screen.FullScreen);
+        Assert.Equal(1.5f, Camera.Main(host)!.Aspect);
+        Assert.Contains("EndP1", test.Emitting());
+        Assert.Equal(4, Controller(test).count);
+
+        test.Advance(1.9);
+        Assert.Equal(0, test.LinesEqual("Here Move First"));
+        Assert.Equal(14f, test.Local("P5").X);
+        test.Advance(0.15);
+        Assert.Equal(Shopping2.TrolleyStopX, test.Local("Troly").X, 4);
+        Assert.Equal(1, test.LinesEqual("Here Move First"));
+        Assert.Equal(3, Controller(test).count);
+        Assert.True(test.Local("P5").X < 14f);
+        test.AssertNoErrors();
+    }
+}

@@ -1,0 +1,36 @@
+using Cookaroo.Game.Tests.Executable;
+using Cookaroo.Game.Tests.Kit;
+using Cookaroo.Game.Tests.Shell;
+using Xunit;
+using static Cookaroo.Game.Tests.Supermarket.SupermarketStage;
+
+namespace Cookaroo.Game.Tests.Supermarket;
+
+/// <summary>The program itself with the walkthrough bot, from a fresh data folder through the whole supermarket.</summary>
+[Collection(ShellStatics.Name)]
+public sealed class StoryRouteTests
+{
+    public StoryRouteTests()
+    {
+        ShellStatics.Reset();
+        KitStatics.Reset();
+    }
+
+    [Fact]
+    public void Autoplay_shops_and_pays_and_stops_when_the_factory_is_asked_for_with_the_factory_unlocked()
+    {
+        using var run = new ProgramRun { Autoplay = Cookaroo.Program.CreateAutoplay };
+
+        var code = run.Headless("--autoplay", "--until", "Factory1", "--content", GameContent);
+
+        Assert.True(code == 0, run.Output + run.Errors);
+        var report = run.Report();
+        Assert.Equal("until-reached", report.GetProperty("exit").GetString());
+        Assert.Empty(report.GetProperty("errors").EnumerateArray());
+        var visits = report.GetProperty("scenes").EnumerateArray().Select(v => v.GetProperty("name").GetString()).ToList();
+        Assert.Equal(["ShoppingScene", "FakeLoading", "ShoppingScene2", "FakeLoading"], visits.SkipWhile(v => v != "ShoppingScene"));
+        var preferences = report.GetProperty("preferences");
+        Assert.Equal(1, preferences.GetProperty("ShoppingMode").GetInt32());
+        Assert.Equal("Factory1", preferences.GetProperty("sceneName").GetString());
+    }
+}
