@@ -38,7 +38,13 @@ public static class DesktopHost
         using (window)
         {
             window.Attach(host);
-            window.FeedPointer = options.BeforeFrame is null;
+            if (options.BeforeFrame is not null)
+            {
+                // The walkthrough bot owns the one pointer, and it cannot see test ads: they close by themselves,
+                // as in headless runs, while still being drawn.
+                window.FeedPointer = false;
+                AdNetworks.Of(host).Windowed = false;
+            }
             return Loop(host, window, options);
         }
     }

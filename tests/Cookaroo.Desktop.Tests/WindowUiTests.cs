@@ -46,6 +46,8 @@ public sealed class WindowUiTests(WindowFixture window)
         Assert.Equal(Grey, At(p, 780, -50));                         // and is clipped outside it
         Assert.Equal(Grey, At(p, 420, -50));
 
+        Assert.Equal((255, 0, 0), At(p, -650, -400));                // a fill shows its art, not plain white
+
         Assert.Equal((255, 0, 0), At(p, -60, -450));                 // raw pixels, left red, right blue
         Assert.Equal((0, 0, 255), At(p, 60, -450));
     }

@@ -50,7 +50,9 @@ internal static class Painter
         var n = Math.Min(unit.Length, screen.Length);
         if (n < 3) return;
         Rlgl.CheckRenderBatchLimit((n - 2) * 3);
-        // Begin resets the batch's texture to plain white, so the texture is set after it.
+        // Setting the texture may open a new draw call in the batch's default (quads) mode, and a mode change in
+        // Begin resets the draw call's texture to plain white: so set it, begin, and set it again.
+        Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(texture.Id);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
