@@ -47,6 +47,9 @@ public sealed class AdNetworks : IDisposable
         return Installed.GetValue(host, static h => new AdNetworks(h, AdSandboxSettings.Parse(h.Services.Settings.Ads, h.Log)));
     }
 
+    /// <summary>The networks of <paramref name="host"/> if anything has made them, without making them.</summary>
+    public static AdNetworks? Existing(GameHost host) => Installed.TryGetValue(host, out var networks) ? networks : null;
+
     /// <summary>Gives <paramref name="host"/> networks that behave as <paramref name="settings"/> say, replacing any it had.</summary>
     public static AdNetworks Install(GameHost host, AdSandboxSettings settings)
     {

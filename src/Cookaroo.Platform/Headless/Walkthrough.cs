@@ -170,6 +170,12 @@ public sealed class WalkthroughPlayer
     {
         if (!ReferenceEquals(scene, host.Scenes.Active)) Begin(host.Scenes.Active);
         if (current is null || phase == Phase.Idle) return;
+        if (AdNetworks.Existing(host)?.Screen.FullScreen is not null)
+        {
+            // A full-screen ad covers the game: a child waits for it to close, and so does every wait.
+            stepStarted += host.Time.RealDelta;
+            return;
+        }
         // Several instant steps may run before one frame; a step that needs frames returns.
         for (var guard = 0; guard < 64 && index < current.Steps.Count; guard++)
         {

@@ -154,6 +154,31 @@ public class WalkthroughTests
         Assert.Equal([1L], watcher.Seen);
     }
 
+    [Fact]
+    public void WhileAFullScreenAdCoversTheGame_ThePlayerWaits_AndItsWaitsDoNotRunOut()
+    {
+        var (host, log) = Story();
+        host.Scenes.LoadNow("Till");
+        var networks = AdNetworks.Install(host, AdSandboxSettings.Parse("""{ "autoClose": false }""", host.Log));
+        var consent = networks.Consent;
+        consent.Update(new ConsentRequestParameters { ConsentDebugSettings = new ConsentDebugSettings { DebugGeography = DebugGeography.Eea } }, _ => { });
+        ConsentForm? form = null;
+        for (var i = 0; i < 60; i++) host.Step(1f / 60);
+        consent.LoadForm((f, _) => form = f);
+        for (var i = 0; i < 60 && form is null; i++) host.Step(1f / 60);
+        form!.Show(_ => { });
+        var pay = host.Find("Pay")!.GetComponent<Counter>()!;
+        var player = Player(host, ("Till", """{ "steps": [ { "waitUsable": "Pay", "atMost": 0.5 }, { "click": "Pay" } ] }"""));
+
+        Run(host, player, 120);
+        Assert.Equal(0, pay.Clicks);
+        networks.Screen.FullScreen!.Close();
+        Run(host, player, 10);
+
+        Assert.Equal(1, pay.Clicks);
+        Assert.Empty(log.Errors);
+    }
+
     [Theory]
     [InlineData("{ \"steps\": [ { \"jump\": \"x\" } ] }", "step 1: unknown step")]
     [InlineData("{ \"steps\": [ { \"click\": \"\" } ] }", "step 1: an object name is a non-empty string")]
