@@ -54,8 +54,9 @@ public sealed class RunLimits
     public long? MaxFrames { get; }
 
     /// <summary>
-    /// The run ends as soon as a load of this scene is asked for, before it is built, so a scene that
-    /// does not exist yet still ends the run. A direct load that is applied at once counts too.
+    /// The run ends when the game arrives in this scene (so the report's visits end with it). A scene that is
+    /// not in the build ends the run as soon as a load of it is asked for, so a scene that does not exist yet
+    /// still ends the run.
     /// </summary>
     public string? UntilScene { get; }
 
@@ -72,7 +73,8 @@ public sealed class RunLimits
 
     private bool UntilSceneRequested()
     {
-        if (host.Scenes.PendingLoad is { } pending && SceneManager.SceneName(pending) == untilName) return true;
+        if (host.Scenes.PendingLoad is { } pending && SceneManager.SceneName(pending) == untilName &&
+            host.Scenes.Source?.Exists(pending) != true) return true;
         var visits = host.Scenes.Visits;
         for (var i = startVisits; i < visits.Count; i++)
         {

@@ -22,14 +22,14 @@ public sealed class AutoplayRouteTests
         Assert.Equal("until-reached", report.GetProperty("exit").GetString());
         Assert.Empty(report.GetProperty("errors").EnumerateArray());
         var visits = report.GetProperty("scenes").EnumerateArray().ToList();
-        Assert.Equal(["Splash", "Menu", "FakeLoading"], visits.Select(v => v.GetProperty("name").GetString()));
-        Assert.Equal([0, 1, 2], visits.Select(v => v.GetProperty("buildIndex").GetInt32()));
+        Assert.Equal(["Splash", "Menu", "FakeLoading", "selection"], visits.Select(v => v.GetProperty("name").GetString()));
+        Assert.Equal([0, 1, 2, 6], visits.Select(v => v.GetProperty("buildIndex").GetInt32()));
 
         // The splash bar is full at 5 s; the menu's buttons wake 4.25 s after it starts and Play is pressed
-        // then; the loading bar is full about 3.3 s after that, when mode selection is asked for.
+        // then; the loading bar is full about 3.3 s after that, when mode selection is loaded.
         var menuAt = visits[1].GetProperty("time").GetDouble();
         var loadingAt = visits[2].GetProperty("time").GetDouble();
-        var end = report.GetProperty("simulatedSeconds").GetDouble();
+        var end = visits[3].GetProperty("time").GetDouble();
         Assert.InRange(menuAt, 5.0, 5.05);
         Assert.InRange(loadingAt - menuAt, 4.25, 4.4);
         Assert.InRange(end - loadingAt, 3.3, 3.37);

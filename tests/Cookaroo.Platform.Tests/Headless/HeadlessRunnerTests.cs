@@ -158,19 +158,30 @@ public class RunLimitsTests
     }
 
     [Theory]
-    [InlineData("Bakery")]
     [InlineData("Pastry")] // not in the build: a scene that does not exist yet still ends the run
     [InlineData("/content/scenes/Pastry.scene.json")]
-    public void Asking_for_the_awaited_scene_ends_the_run_in_the_frame_it_was_asked_for(string requested)
+    public void Asking_for_an_awaited_scene_that_is_not_in_the_build_ends_the_run_in_the_frame_it_was_asked_for(string requested)
     {
         var (host, runner) = Kitchen(h => h.Scenes.Load(requested), 12);
-        var until = requested.StartsWith('/') ? "Pastry" : requested;
 
-        var exit = runner.Run(new RunLimits(host, 600, until));
+        var exit = runner.Run(new RunLimits(host, 600, "Pastry"));
 
         Assert.Equal(RunExit.UntilReached, exit);
         Assert.Equal(12, runner.Frames);
         Assert.Equal(requested, host.Scenes.PendingLoad);
+    }
+
+    [Fact]
+    public void An_awaited_scene_of_the_build_ends_the_run_when_the_game_arrives_there()
+    {
+        var (host, runner) = Kitchen(h => h.Scenes.Load("Bakery"), 12);
+
+        var exit = runner.Run(new RunLimits(host, 600, "Bakery"));
+
+        Assert.Equal(RunExit.UntilReached, exit);
+        Assert.Equal(13, runner.Frames);
+        Assert.Equal("Bakery", host.Scenes.Visits[^1].Name);
+        Assert.NotNull(host.Find("Oven"));
     }
 
     [Fact]
