@@ -51,4 +51,26 @@ public sealed class WindowUiTests(WindowFixture window)
         Assert.Equal((255, 0, 0), At(p, -60, -450));                 // raw pixels, left red, right blue
         Assert.Equal((0, 0, 255), At(p, 60, -450));
     }
+
+    [SkippableFact]
+    public void An_image_whose_sprite_holds_decoded_pixels_draws_them_over_its_rect()
+    {
+        // A downloaded icon as the promo window gets it: two pixels, red and blue, on an image's sprite.
+        var host = HostWith(scene =>
+        {
+            MainCamera(scene);
+            var canvas = scene.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var icon = scene.CreateObject("Icon", canvas);
+            icon.Transform.LocalPosition = new System.Numerics.Vector3(300, 200, 0);
+            icon.AddComponent<RectTransform>().Size = new System.Numerics.Vector2(400, 200);
+            icon.AddComponent<Image>().Sprite = Cookaroo.Platform.Sprite.FromPixels("icon", new DecodedImage(2, 1, [255, 0, 0, 255, 0, 0, 255, 255]), 40, new System.Numerics.Vector2(0.5f, 0.5f));
+        });
+        var p = window.Frames(host);
+
+        Assert.Equal((255, 0, 0), At(p, 200, 200));
+        Assert.Equal((0, 0, 255), At(p, 400, 200));
+        Assert.Equal(Grey, At(p, 300, 350));                         // stretched over its rect, no further
+        Assert.Equal(Grey, At(p, 560, 200));
+    }
 }

@@ -144,6 +144,37 @@ internal sealed class PromoRig : IAsyncDisposable
         return run;
     }
 
+    /// <summary>
+    /// A new run of the game on this data directory in a scene of the real build (first frame done), the promo
+    /// descriptor's address pointed at the test server by settings overrides, as a deployment would.
+    /// <paramref name="before"/> sees the services before the scene loads (to set preferences).
+    /// </summary>
+    public PromoRun StartGame(string scene, bool showAllAds, Action<HostServices>? before = null)
+    {
+        SelfCrossPromotionHandler.ResetForTests();
+        var settings = new GameSettings
+        {
+            PackageId = OwnId,
+            StoreAddress = Store,
+            LinkMode = LinkOpenMode.DryRun,
+            ReachabilityOverride = NetworkReach.LocalArea,
+            RemoteValues = new Dictionary<string, bool> { [SelfCrossPromotionHandler.RemoteSwitch] = showAllAds },
+            HttpTimeoutSeconds = 10,
+        };
+        var url = JsonSerializer.SerializeToElement(DescriptorUrl);
+        var overrides = new Dictionary<string, JsonElement>
+        {
+            ["Splash/CrossPromotion#SelfCrossPromotionHandler.configFileUrl"] = url,
+            ["Menu/CrossAd#SelfCrossPromotionHandler.configFileUrl"] = url,
+            ["selection/CrossAd#SelfCrossPromotionHandler.configFileUrl"] = url,
+        };
+        var run = new PromoRun(this, settings, overrides, seed: 1, Content.BuildTests.ContentRoot());
+        runs.Add(run);
+        before?.Invoke(run.Services);
+        run.Test.Load(scene);
+        return run;
+    }
+
     private static Dictionary<string, JsonElement> Overrides(string descriptorUrl, IEnumerable<cpManager.Links>? links)
     {
         var url = JsonSerializer.SerializeToElement(descriptorUrl);
@@ -178,14 +209,14 @@ internal sealed class PromoRig : IAsyncDisposable
 /// <summary>One run of the game: real services over the rig's data directory, a headless host, the scene test.</summary>
 internal sealed class PromoRun : IDisposable
 {
-    public PromoRun(PromoRig rig, GameSettings settings, Dictionary<string, JsonElement> overrides, int seed)
+    public PromoRun(PromoRig rig, GameSettings settings, Dictionary<string, JsonElement> overrides, int seed, string? contentRoot = null)
     {
         Rig = rig;
         var log = new Log();
         Services = HostServices.Create(settings, rig.DataDir, log);
         SceneLoader.RegisterAssembly(typeof(GameAssembly).Assembly);
         SceneLoader.RegisterAssembly(typeof(PressCounter).Assembly);
-        var loader = new SceneLoader(PromoRig.ContentRoot, overrides);
+        var loader = new SceneLoader(contentRoot ?? PromoRig.ContentRoot, overrides);
         Host = new GameHost(new HostOptions { Seed = seed, Services = Services, Log = log, Scenes = loader });
         Test = new SceneTest(Host);
     }
