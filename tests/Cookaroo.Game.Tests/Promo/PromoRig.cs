@@ -3,6 +3,8 @@ using System.Text;
 using System.Text.Json;
 using Cookaroo.Platform;
 
+using Cookaroo.Testing;
+
 namespace Cookaroo.Game.Tests.Promo;
 
 /// <summary>The promo components keep class-wide state (as the game does), so their tests run one at a time.</summary>

@@ -3,6 +3,8 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
+using Cookaroo.Testing;
+
 namespace Cookaroo.Platform.Tests.Services;
 
 public sealed class HttpServiceTests : IAsyncLifetime

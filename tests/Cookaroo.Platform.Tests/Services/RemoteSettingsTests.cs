@@ -1,5 +1,7 @@
 using Xunit;
 
+using Cookaroo.Testing;
+
 namespace Cookaroo.Platform.Tests.Services;
 
 public sealed class RemoteSettingsTests : IDisposable

@@ -3,14 +3,14 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Cookaroo.Game.Tests.Promo;
+namespace Cookaroo.Testing;
 
 /// <summary>
 /// A small HTTP/1.1 server on 127.0.0.1 for download tests: routes by path to handlers that write raw responses,
 /// so tests can send exactly the status, headers and body (or the silence) a fault needs.
-/// Copied from the platform tests, with a count of requests per path and held answers for the promo tests.
+/// Shared by the test projects (linked into each), with a count of requests per path and held answers.
 /// </summary>
-public sealed class TestHttpServer : IAsyncDisposable
+internal sealed class TestHttpServer : IAsyncDisposable
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly Dictionary<string, Func<Stream, CancellationToken, Task>> routes = new(StringComparer.Ordinal);
