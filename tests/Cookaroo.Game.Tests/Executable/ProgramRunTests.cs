@@ -2,6 +2,8 @@ using System.Text.Json;
 using Cookaroo.Platform;
 using Xunit;
 
+using Cookaroo.Testing;
+
 namespace Cookaroo.Game.Tests.Executable;
 
 /// <summary>The program run in-process: what it runs, what it reports, and how it exits.</summary>

@@ -1,5 +1,7 @@
 using Xunit;
 
+using Cookaroo.Testing;
+
 namespace Cookaroo.Platform.Tests.Core;
 
 public sealed class KeepAcrossLoadsWhileLoadingTests

@@ -1,6 +1,8 @@
 using Cookaroo.Platform;
 using Xunit;
 
+using Cookaroo.Testing;
+
 namespace Cookaroo.Platform.Tests.Core;
 
 public class LifecycleTests

@@ -1,5 +1,7 @@
 using Cookaroo.Platform;
 
+using Cookaroo.Testing;
+
 namespace Cookaroo.Platform.Tests.Core;
 
 /// <summary>A behaviour that writes every hook it receives into a shared journal.</summary>

@@ -1,5 +1,7 @@
 using Xunit;
 
+using Cookaroo.Testing;
+
 namespace Cookaroo.Platform.Tests.Headless;
 
 public class HeadlessRunnerTests

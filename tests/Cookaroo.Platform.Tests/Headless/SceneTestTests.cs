@@ -1,6 +1,8 @@
 using System.Numerics;
 using Xunit;
 
+using Cookaroo.Testing;
+
 namespace Cookaroo.Platform.Tests.Headless;
 
 /// <summary>The step language: what each step does to the pointer and the clock, and how steps fail.</summary>

@@ -2,6 +2,8 @@ using System.Numerics;
 using Cookaroo.Platform;
 using Xunit;
 
+using Cookaroo.Testing;
+
 namespace Cookaroo.Platform.Tests.Headless;
 
 public class WalkthroughTests

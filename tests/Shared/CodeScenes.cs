@@ -1,6 +1,6 @@
 using Cookaroo.Platform;
 
-namespace Cookaroo.Platform.Tests;
+namespace Cookaroo.Testing;
 
 /// <summary>Scenes made by code, with a build order.</summary>
 internal sealed class CodeScenes : ISceneSource
