@@ -29,6 +29,10 @@ public static class Named
         return obj.GetComponent<T>() ?? throw new InvalidOperationException($"Scene data error: '{obj.Path}' ({field}) has no {typeof(T).Name}.");
     }
 
+    /// <summary>An editor-set field a behaviour cannot work without: a missing one is a scene-data error naming the field.</summary>
+    public static T Field<T>(T? value, string owner, string field) where T : class =>
+        value ?? throw new InvalidOperationException($"Scene data error: {owner}.{field} is not set.");
+
     /// <summary>Plays the audio source of the named object from its start.</summary>
     public static void PlaySound(GameHost host, string name) => Get<AudioSource>(host, name).Play();
 

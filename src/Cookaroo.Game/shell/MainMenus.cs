@@ -30,7 +30,7 @@ public sealed class mainmenu : Behaviour
     {
         var host = H;
         MenuDisplay.Prepare(host);
-        if (host.Services.Preferences.GetInt(PreferenceManager.RemoveAds) == 1) Required.Field(CrossAd, nameof(mainmenu), nameof(CrossAd)).SetActive(false);
+        if (host.Services.Preferences.GetInt(PreferenceManager.RemoveAds) == 1) Named.Field(CrossAd, nameof(mainmenu), nameof(CrossAd)).SetActive(false);
         Named.PlaySound(host, "bgsound");
         SetButtons(false);
         CallLater(nameof(TextIn), 0.5f);
@@ -100,7 +100,7 @@ public sealed class mainmenu : Behaviour
     {
         H.Services.Preferences.SetInt(PreferenceManager.RemoveAds, 1);
         ShellAds.HideSmallBanners();
-        Required.Field(CrossAd, nameof(mainmenu), nameof(CrossAd)).SetActive(false);
+        Named.Field(CrossAd, nameof(mainmenu), nameof(CrossAd)).SetActive(false);
     }
 
     private void SetButtons(bool usable) => SpriteButtonSwitch.Set(usable, Named.Object(H, "play"), Named.Object(H, "rate"));

@@ -29,7 +29,7 @@ public sealed class SelectionSCene : Behaviour
     protected override void OnStarted()
     {
         MenuDisplay.Prepare(Host!);
-        if (Prefs.GetInt(PreferenceManager.RemoveAds) == 1) Required.Field(CrossAd, nameof(SelectionSCene), nameof(CrossAd)).SetActive(false);
+        if (Prefs.GetInt(PreferenceManager.RemoveAds) == 1) Named.Field(CrossAd, nameof(SelectionSCene), nameof(CrossAd)).SetActive(false);
         unlockMod();
     }
 
@@ -72,7 +72,7 @@ public sealed class SelectionSCene : Behaviour
 
     private void Hide(SceneObject? lockOverlay, string field)
     {
-        var overlay = Required.Field(lockOverlay, nameof(SelectionSCene), field);
+        var overlay = Named.Field(lockOverlay, nameof(SelectionSCene), field);
         if (overlay.IsAlive) overlay.SetActive(false);
     }
 }
@@ -114,8 +114,8 @@ public sealed class SelectionJ : Behaviour
 
     private void Open(SceneObject? level, SceneObject? levelLock, string centre, int number)
     {
-        Required.Field(level, nameof(SelectionJ), "Level" + number).GetComponent<Button>()!.Interactable = true;
-        Required.Field(levelLock, nameof(SelectionJ), "lock" + number).SetActive(false);
+        Named.Field(level, nameof(SelectionJ), "Level" + number).GetComponent<Button>()!.Interactable = true;
+        Named.Field(levelLock, nameof(SelectionJ), "lock" + number).SetActive(false);
         CallLater(centre, 0.2f);
     }
 
@@ -181,5 +181,5 @@ public sealed class Unlock : Behaviour
 {
     public SceneObject? lockitem;
 
-    public void onclickCross() => Required.Field(lockitem, nameof(Unlock), nameof(lockitem)).SetActive(false);
+    public void onclickCross() => Named.Field(lockitem, nameof(Unlock), nameof(lockitem)).SetActive(false);
 }
