@@ -58,26 +58,7 @@ internal sealed record RunReport
     }
 
     /// <summary>Writes the report so that a reader never sees half a file: a temporary file, flushed, then renamed.</summary>
-    public void WriteAtomically(string path)
-    {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full) ?? ".";
-        Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Environment.ProcessId}.tmp");
-        try
-        {
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                file.Write(ToJson());
-                file.Flush(flushToDisk: true);
-            }
-            File.Move(temp, full, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp)) File.Delete(temp);
-        }
-    }
+    public void WriteAtomically(string path) => AtomicFile.Write(Path.GetFullPath(path), ToJson());
 
     private static void WriteStrings(Utf8JsonWriter w, string name, IReadOnlyList<string> items)
     {
