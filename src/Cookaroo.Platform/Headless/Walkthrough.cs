@@ -132,7 +132,7 @@ public sealed record Walkthrough(string Scene, IReadOnlyList<WalkStep> Steps)
 /// </summary>
 public sealed class WalkthroughPlayer
 {
-    private enum Phase { Idle, Ready, Pressing, Holding, Dragging, Releasing }
+    private enum Phase { Idle, Ready, Pressing, Dragging, Releasing }
 
     private readonly GameHost host;
     private readonly Func<string, Walkthrough?> lookUp;
@@ -222,13 +222,13 @@ public sealed class WalkthroughPlayer
                 return true;
 
             case WalkStep.Tap t:
-                return PressAndRelease(ScreenOfWorld(t.World), step);
+                return PressAndRelease(ScreenOfWorld(t.World));
 
             case WalkStep.Press p:
-                return PressAndRelease(ScreenOf(p.Target, step), step);
+                return PressAndRelease(ScreenOf(p.Target, step));
 
             case WalkStep.Click c:
-                return PressAndRelease(ScreenOf(c.Target, step), step);
+                return PressAndRelease(ScreenOf(c.Target, step));
 
             case WalkStep.Drag d:
                 return DragStep(d);
@@ -246,7 +246,7 @@ public sealed class WalkthroughPlayer
     }
 
     /// <summary>Press in one frame, release in the next.</summary>
-    private bool PressAndRelease(Vector2? at, WalkStep step)
+    private bool PressAndRelease(Vector2? at)
     {
         if (at is not { } point) return false;
         switch (phase)
@@ -257,7 +257,6 @@ public sealed class WalkthroughPlayer
                 return false;
             default:
                 host.Input.SetPointer(point, false);
-                _ = step;
                 return true;
         }
     }
