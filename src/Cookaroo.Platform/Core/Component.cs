@@ -45,8 +45,6 @@ public abstract class Component
 
     internal virtual void EnabledChanged(bool value) { }
 
-    /// <summary>Called when the owning object becomes active or inactive in the hierarchy.</summary>
-    internal virtual void ActivationChanged(bool active) { }
 
     public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
 

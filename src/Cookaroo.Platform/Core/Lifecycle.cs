@@ -23,7 +23,6 @@ internal sealed class Lifecycle(GameHost host)
     {
         Attach(component);
         if (component is Behaviour b && component.Object.ActiveInHierarchy) Activate(b);
-        else component.ActivationChanged(component.Object.ActiveInHierarchy);
     }
 
     internal void ObjectArrived(SceneObject obj)
@@ -51,23 +50,16 @@ internal sealed class Lifecycle(GameHost host)
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            var c = components[i];
-            if (c.IsRemoved) continue;
-            if (c is Behaviour b)
+            // Built-in parts read the object's activation when they need it; only behaviours are told.
+            if (components[i] is not Behaviour { IsRemoved: false } b) continue;
+            if (active)
             {
-                if (active)
-                {
-                    if (!obj.ActiveInHierarchy) return; // an earlier hook switched the object off again
-                    Activate(b);
-                }
-                else
-                {
-                    Deactivate(b);
-                }
+                if (!obj.ActiveInHierarchy) return; // an earlier hook switched the object off again
+                Activate(b);
             }
             else
             {
-                c.ActivationChanged(active);
+                Deactivate(b);
             }
         }
     }
@@ -185,10 +177,6 @@ internal sealed class Lifecycle(GameHost host)
             host.Scheduler.CancelEverything(b);
             if (b.inStepList) steppersNeedCompaction = true;
         }
-        else
-        {
-            c.ActivationChanged(false);
-        }
         Detach(c);
         obj.DropComponent(c);
     }
@@ -223,10 +211,6 @@ internal sealed class Lifecycle(GameHost host)
                 {
                     host.Scheduler.CancelEverything(b);
                     if (b.inStepList) steppersNeedCompaction = true;
-                }
-                else
-                {
-                    c.ActivationChanged(false);
                 }
                 Detach(c);
             }
