@@ -30,7 +30,7 @@ public sealed class Fanfare
 
     public FanfareRow Row { get; }
 
-    private GameHost Host => owner.Host ?? throw new InvalidOperationException($"{Row.Controller} is not in a running scene.");
+    private GameHost Host => owner.Host;
 
     /// <summary>The start sparkle: plays the row's particle object.</summary>
     public void SoundParticlesStart()

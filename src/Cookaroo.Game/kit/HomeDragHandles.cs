@@ -7,7 +7,7 @@ public sealed class s1_Drag1 : HomeDragHandle
 {
     internal override void Pressed()
     {
-        var host = Game;
+        var host = Host;
         TakeGrip();
         Sprite.SortingOrder = 100;
         GuideArrow.Hide(host, "Arrow1");
@@ -18,7 +18,7 @@ public sealed class s1_Drag1 : HomeDragHandle
 
     internal override void Released()
     {
-        var host = Game;
+        var host = Host;
         ShowSystemPointer();
         Transform.Position = Pos;
         Sprite.SortingOrder = sort;
@@ -35,7 +35,7 @@ public sealed class s2_Drag1 : HomeDragHandle
 
     internal override void Pressed()
     {
-        var host = Game;
+        var host = Host;
         TakeGrip();
         Sprite.SortingOrder = 100;
         Named.PlaySound(host, "ButtonSound3");
@@ -53,7 +53,7 @@ public sealed class s2_Drag1 : HomeDragHandle
         ShowSystemPointer();
         Transform.Position = Pos;
         Sprite.SortingOrder = sort;
-        GuideArrow.Hide(Game, TargetArrow.Name);
+        GuideArrow.Hide(Host, TargetArrow.Name);
         ShowRuleArrows(Rules);
         RaiseUp();
     }
@@ -67,7 +67,7 @@ public abstract class CakeDragHandle : HomeDragHandle
 {
     internal override void Pressed()
     {
-        var host = Game;
+        var host = Host;
         TakeGrip();
         GuideArrow.Hide(host, "Arrow1");
         Named.PlaySound(host, "ButtonSound3");
@@ -76,7 +76,7 @@ public abstract class CakeDragHandle : HomeDragHandle
 
     internal override void Released()
     {
-        var host = Game;
+        var host = Host;
         ShowSystemPointer();
         Transform.Position = Pos;
         GuideArrow.Show(host, "Arrow1");

@@ -18,7 +18,7 @@ public sealed class Selected_Item : DragHandle
     protected override void OnStarted()
     {
         id = Sprite.SortingOrder;
-        scrollRect = Named.Get<ScrollView>(Game, "Scroll View");
+        scrollRect = Named.Get<ScrollView>(Host, "Scroll View");
     }
 
     internal override void Pressed()

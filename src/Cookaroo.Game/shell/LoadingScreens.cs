@@ -33,7 +33,7 @@ public sealed class fakeLoading : Behaviour
     protected override void OnStep()
     {
         var bar = Bar;
-        bar.FillAmount += Host!.Time.Delta * FillPerSecond;
+        bar.FillAmount += Host.Time.Delta * FillPerSecond;
         if (bar.FillAmount >= BannerOffAt && !onTime)
         {
             offBB();
@@ -65,7 +65,7 @@ public sealed class Loading_scene : Behaviour
     {
         var bar = Named.Field(slider, nameof(Loading_scene), nameof(slider));
         if (bar.FillAmount >= 1f) return;
-        bar.FillAmount += Host!.Time.Delta * FillPerSecond;
+        bar.FillAmount += Host.Time.Delta * FillPerSecond;
         // The image clamps its fill, so a full bar is exactly 1 and this fires in one frame only.
         if (bar.FillAmount == 1f) Host.Scenes.Load(NextScene);
     }

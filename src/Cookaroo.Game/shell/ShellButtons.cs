@@ -26,11 +26,11 @@ public sealed class Back_ToMainPageBrivoPizza : Behaviour
     /// <summary>The scene to load.</summary>
     public string SceneString = "";
 
-    public void OnClickBackToHome() => Host!.Scenes.Load(SceneString);
+    public void OnClickBackToHome() => Host.Scenes.Load(SceneString);
 }
 
 /// <summary>A button that opens a web link. Only plain http(s) addresses are handed to the system; others are refused and logged.</summary>
 public sealed class linkOpen : Behaviour
 {
-    public void OpenLink(string link) => Host!.Services.Links.Open(link);
+    public void OpenLink(string link) => Host.Services.Links.Open(link);
 }

@@ -24,7 +24,7 @@ public sealed class splashSceen : Behaviour
     protected override void OnStep()
     {
         var bar = Bar;
-        bar.FillAmount += Host!.Time.Delta * FillPerSecond;
+        bar.FillAmount += Host.Time.Delta * FillPerSecond;
         if (bar.FillAmount >= AppOpenAt && !oneTime)
         {
             ShellAds.ShowAppOpen();
@@ -50,6 +50,6 @@ public sealed class SplashPanel : Behaviour
     private IEnumerator LoadMenu()
     {
         yield return Wait.Seconds(Seconds);
-        Host!.Scenes.Load(1);
+        Host.Scenes.Load(1);
     }
 }

@@ -27,7 +27,7 @@ public sealed class ObjectTriggerCalculation : Behaviour
     public void Count(Collider other)
     {
         ArgumentNullException.ThrowIfNull(other);
-        Host!.Log.Debug("Triiger");
+        Host.Log.Debug("Triiger");
         if (PriceTable.TryGetPrice(other.Object.Tag, out var price)) Totalamount += price;
         Named.Get<TextMesh>(Display.Object, nameof(textMesh)).Text = Totalamount.ToString(CultureInfo.InvariantCulture);
     }

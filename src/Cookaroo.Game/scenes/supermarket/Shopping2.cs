@@ -50,20 +50,18 @@ public sealed class Shopping2() : StoryController(FanfareRows.Shopping2)
 
     protected override void OnStarted()
     {
-        var host = Host!;
+        var host = Host;
         StoryStart.Display(host);
         SoundParticlesStart();
         count = products.Count - 1;
-        host.Tweens.MoveTo(Required(troly, nameof(troly)), TweenArgs.Of(
-            "x", TrolleyStopX, "time", TrolleySeconds, "ease", EaseCurve.Linear, "local", true,
-            "onDone", nameof(MoveFirst), "onDoneTarget", Object));
+        host.Tweens.MoveTo(Required(troly, nameof(troly)), new TweenKeys { X = TrolleyStopX, Time = TrolleySeconds, Ease = EaseCurve.Linear, Local = true, OnDone = nameof(MoveFirst), OnDoneTarget = Object });
         StoryStart.Interstitial(host);
     }
 
     /// <summary>The trolley has arrived: serving starts.</summary>
     public void MoveFirst()
     {
-        Host!.Log.Debug("Here Move First");
+        Host.Log.Debug("Here Move First");
         Ismove = true;
     }
 
@@ -71,9 +69,7 @@ public sealed class Shopping2() : StoryController(FanfareRows.Shopping2)
     protected override void OnFrameWork()
     {
         if (!Ismove || count < 0) return;
-        Host!.Tweens.MoveTo(products[count], TweenArgs.Of(
-            "x", CounterX, "time", ServeSeconds, "ease", EaseCurve.Linear, "local", true,
-            "onDone", nameof(AddDrag), "onDoneTarget", Object));
+        Host.Tweens.MoveTo(products[count], new TweenKeys { X = CounterX, Time = ServeSeconds, Ease = EaseCurve.Linear, Local = true, OnDone = nameof(AddDrag), OnDoneTarget = Object });
         Ismove = false;
         count--;
     }
@@ -81,14 +77,14 @@ public sealed class Shopping2() : StoryController(FanfareRows.Shopping2)
     /// <summary>A good is on the counter: the guide arrow points at it and the scan begins.</summary>
     public void AddDrag()
     {
-        GuideArrow.Show(Host!, "Arrow1");
+        GuideArrow.Show(Host, "Arrow1");
         StartRoutine(Scan());
     }
 
     private IEnumerator Scan()
     {
         yield return Wait.Seconds(ScanWaitSeconds);
-        var host = Host!;
+        var host = Host;
         var beam = Required(scaner, nameof(scaner));
         SwitchScanner(beam, true);
         Named.PlaySound(host, "ScannerSound");
@@ -111,13 +107,13 @@ public sealed class Shopping2() : StoryController(FanfareRows.Shopping2)
     {
         Required(vallotOpen, nameof(vallotOpen)).SetActive(true);
         Required(vallotClose, nameof(vallotClose)).SetActive(false);
-        GuideArrow.Show(Host!, "Arrow4");
+        GuideArrow.Show(Host, "Arrow4");
     }
 
     /// <summary>The cash button: the first note goes to the till, and each note sends the next.</summary>
     public void OnCashClick()
     {
-        GuideArrow.Hide(Host!, "Arrow4");
+        GuideArrow.Hide(Host, "Arrow4");
         SendNote(Required(cash, nameof(cash)), nameof(CashoMove2));
     }
 
@@ -127,24 +123,21 @@ public sealed class Shopping2() : StoryController(FanfareRows.Shopping2)
 
     private void SendNote(SceneObject note, string then)
     {
-        var tweens = Host!.Tweens;
-        tweens.MoveTo(note, TweenArgs.Of("x", TillX, "y", TillY, "time", NoteSeconds, "ease", EaseCurve.Linear, "local", true,
-            "onDone", then, "onDoneTarget", Object));
-        tweens.ScaleTo(note, TweenArgs.Of("to", System.Numerics.Vector3.Zero, "time", NoteSeconds, "ease", EaseCurve.Linear));
-        tweens.RotateTo(note, TweenArgs.Of("z", -180f, "time", NoteSeconds, "ease", EaseCurve.Linear, "local", true));
+        var tweens = Host.Tweens;
+        tweens.MoveTo(note, new TweenKeys { X = TillX, Y = TillY, Time = NoteSeconds, Ease = EaseCurve.Linear, Local = true, OnDone = then, OnDoneTarget = Object });
+        tweens.ScaleTo(note, new TweenKeys { To = System.Numerics.Vector3.Zero, Time = NoteSeconds, Ease = EaseCurve.Linear });
+        tweens.RotateTo(note, new TweenKeys { Z = -180f, Time = NoteSeconds, Ease = EaseCurve.Linear, Local = true });
     }
 
     /// <summary>Paid: the wallet leaves, and after a pause of the trolley's the Next button comes.</summary>
     public void disableVollet()
     {
-        var tweens = Host!.Tweens;
+        var tweens = Host.Tweens;
         var wallet = Required(vallotOpen, nameof(vallotOpen)).Transform.Parent?.Object
             ?? throw new InvalidOperationException("Scene data error: the open wallet (vallotOpen) has no parent wallet.");
-        tweens.MoveTo(wallet, TweenArgs.Of("x", WalletLeavesToX, "time", 1f, "ease", EaseCurve.EaseInBounce));
+        tweens.MoveTo(wallet, new TweenKeys { X = WalletLeavesToX, Time = 1f, Ease = EaseCurve.EaseInBounce });
         // The trolley already stands there: this is a two-second pause before the Next button.
-        tweens.MoveTo(Required(troly, nameof(troly)), TweenArgs.Of(
-            "x", TrolleyStopX, "time", TrolleySeconds, "ease", EaseCurve.Linear, "local", true,
-            "onDone", nameof(NextbtnEnable), "onDoneTarget", Object));
+        tweens.MoveTo(Required(troly, nameof(troly)), new TweenKeys { X = TrolleyStopX, Time = TrolleySeconds, Ease = EaseCurve.Linear, Local = true, OnDone = nameof(NextbtnEnable), OnDoneTarget = Object });
     }
 
     /// <summary>The checkout's name for bringing in the Next button.</summary>

@@ -8,7 +8,7 @@ public sealed class ShoppingScene() : StoryController(FanfareRows.ShoppingScene)
 {
     protected override void OnStarted()
     {
-        var host = Host!;
+        var host = Host;
         StoryStart.Display(host);
         SoundParticlesStart();
         StoryStart.Interstitial(host);
