@@ -115,7 +115,7 @@ public sealed class Plate_collisionBRivoPizza : Behaviour
     }
 
     private void ScaleXY(SceneObject obj, System.Numerics.Vector2 to) =>
-        Host.Tweens.ScaleTo(obj, new TweenKeys { X = to.X, Y = to.Y, Time = Zoom, Ease = EaseCurve.Linear, Local = true });
+        Host.Tweens.ScaleTo(obj, new TweenKeys { X = to.X, Y = to.Y, Time = Zoom, Ease = EaseCurve.Linear });
 
     private void MoveXY(SceneObject obj, float x, float y, float seconds) =>
         Host.Tweens.MoveTo(obj, new TweenKeys { X = x, Y = y, Time = seconds, Ease = EaseCurve.Linear, Local = true });
