@@ -43,6 +43,8 @@ public sealed class Main_BakingBRivoPizza : Behaviour
     {
         instance = this;
         eating = false;
+        // The plate count is class-wide; a visit left before the towel was pressed must not arm this one early.
+        Plate_collisionBRivoPizza.save_value = 0;
         StoryStart.Interstitial(Host);
     }
 
