@@ -16,6 +16,9 @@ public sealed class OvenPizzaLook : Behaviour
     /// <summary>The slot the carried pizza waits in before it goes into the oven.</summary>
     public SceneObject? slot;
 
+    /// <summary>The pizza's scale on the picture.</summary>
+    public float pizzaScale = 1f;
+
     private SpriteRenderer? picture;
     private readonly List<SpriteRenderer> parts = [];
     private readonly List<int> orders = [];
@@ -36,7 +39,7 @@ public sealed class OvenPizzaLook : Behaviour
         t.SetParent(Transform, keepWorld: false);
         t.LocalPosition = System.Numerics.Vector3.Zero;
         t.LocalEulerAngles = System.Numerics.Vector3.Zero;
-        t.LocalScale = System.Numerics.Vector3.One;
+        t.LocalScale = new System.Numerics.Vector3(pizzaScale, pizzaScale, 1);
         Collect(pizza);
         if (baked)
         {

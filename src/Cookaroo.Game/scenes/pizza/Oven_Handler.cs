@@ -91,8 +91,9 @@ public sealed class Oven_Handler : Behaviour
         fill.FillAmount += dt * 0.1f;
         var raw = rawLook ??= Named.Get<SpriteRenderer>(beforeoven, nameof(beforeoven));
         var baked = bakedLook ??= Named.Get<SpriteRenderer>(afteroven, nameof(afteroven));
-        raw.Color = new Color(1, 1, 1, raw.Color.A - dt * 0.2f);
-        baked.Color = new Color(1, 1, 1, baked.Color.A + dt * 0.2f);
+        // Each fade takes 5 s of the 10; an alpha stays within 0..1 for the rest.
+        raw.Color = new Color(1, 1, 1, Math.Clamp(raw.Color.A - dt * 0.2f, 0f, 1f));
+        baked.Color = new Color(1, 1, 1, Math.Clamp(baked.Color.A + dt * 0.2f, 0f, 1f));
         if (fill.FillAmount == 1)
         {
             Sound(play_oven, nameof(play_oven)).Stop();
