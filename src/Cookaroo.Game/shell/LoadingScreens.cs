@@ -56,7 +56,7 @@ public sealed class fakeLoading : Behaviour
 public sealed class Loading_scene : Behaviour
 {
     public const float FillPerSecond = 0.2f;
-    public const string NextScene = "Main_Menu";
+    public const string NextScene = SceneNames.Main_Menu;
 
     /// <summary>The loading bar (a filled image).</summary>
     public Image? slider;

@@ -13,7 +13,7 @@ namespace Cookaroo.Game;
 public sealed class mainmenu : Behaviour
 #pragma warning restore CS8981
 {
-    public const string SelectionScene = "selection";
+    public const string SelectionScene = SceneNames.selection;
 
     // Where the entrance leaves the buttons and where the pop-up slides, in world units.
     private static readonly Vector3 PlayRests = new(0.7055984f, -2.504612f, 0f);
@@ -132,7 +132,7 @@ public sealed class MainMenu : Behaviour
 /// <summary>The pizza kitchen's menu: Play goes straight to the dough scene (no loading screen).</summary>
 public sealed class Main_Menu : Behaviour
 {
-    public const string DoughScene = "Dough_Making";
+    public const string DoughScene = SceneNames.Dough_Making;
 
     public void OnCheckPlayBtn() => Host.Scenes.Load(DoughScene);
 

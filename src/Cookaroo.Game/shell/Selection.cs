@@ -33,17 +33,17 @@ public sealed class SelectionSCene : Behaviour
         unlockMod();
     }
 
-    public void OnShopBtnClick() => SceneRouter.GoTo(Host, "ShoppingScene");
+    public void OnShopBtnClick() => SceneRouter.GoTo(Host, SceneNames.ShoppingScene);
 
     public void OnFactoryBtnClick()
     {
-        if (Prefs.GetInt(ShoppingModeKey) == 1) SceneRouter.GoTo(Host, "Factory1");
+        if (Prefs.GetInt(ShoppingModeKey) == 1) SceneRouter.GoTo(Host, SceneNames.Factory1);
         else ShellAds.ShowRewarded(unlockShoppingMode);
     }
 
     public void OnCookBtnClick()
     {
-        if (Prefs.GetInt(CookKey) == 1) SceneRouter.GoTo(Host, "Shopping_Vegetables");
+        if (Prefs.GetInt(CookKey) == 1) SceneRouter.GoTo(Host, SceneNames.Shopping_Vegetables);
         else ShellAds.ShowRewarded(unlockCakeMode);
     }
 
