@@ -15,7 +15,7 @@ public sealed class PriceLabel : Behaviour
 
     protected override void OnCreated()
     {
-        var priced = Named.Field(good, nameof(PriceLabel), nameof(good));
+        var priced = Named.Field(good, this, nameof(good));
         PriceTable.TryGetPrice(priced.Tag, out var price);
         Named.Get<TextMesh>(Object, nameof(PriceLabel)).Text = price.ToString(CultureInfo.InvariantCulture);
     }
