@@ -292,7 +292,7 @@ public sealed class WalkthroughPlayer
             }
             default:
                 host.Input.SetPointer(host.Input.Position, false);
-                        return true;
+                return true;
         }
     }
 
