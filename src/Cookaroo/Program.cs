@@ -38,6 +38,11 @@ public static class Program
             output.Write(CommandLine.HelpText);
             return ExitOk;
         }
+        if (options.Version)
+        {
+            output.WriteLine($"Cookaroo {GameVersion.Text}");
+            return ExitOk;
+        }
         if (!options.Headless && wiring.Window is null)
         {
             error.WriteLine("Cookaroo: the window is not available in this build; run with --headless.");
