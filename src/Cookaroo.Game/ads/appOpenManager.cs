@@ -24,7 +24,7 @@ public sealed class appOpenManager : Behaviour
     private AdNetworks? networks;
     private AppOpenAd? bound;
 
-    private AdNetworks Networks => networks ??= AdNetworks.Of(HostOrNull ?? AdsRuntime.Host ?? GameHost.Current);
+    private AdNetworks Networks => networks ??= AdNetworks.Of(AdsRuntime.HostFor(this));
 
     protected override void OnStarted()
     {
