@@ -85,7 +85,8 @@ public sealed partial class GameSettingsTests : IDisposable
         AssertDefaults(s);
         var error = Assert.Single(log.Lines.Errors);
         Assert.StartsWith($"Settings {path}: ", error, StringComparison.Ordinal);
-        Assert.EndsWith("using the defaults", error, StringComparison.Ordinal);
+        // The program refuses to run on such a file, so the line must not promise the defaults.
+        Assert.Equal(error, s.Problem);
         Assert.Empty(log.Lines.Warnings);
     }
 
