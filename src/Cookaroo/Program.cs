@@ -170,6 +170,8 @@ public static class Program
             WallSeconds = wall.Elapsed.TotalSeconds,
             Exit = exit,
         };
+        // Closes the log files and gives up the data directory for the next instance.
+        host.Services.Dispose();
         if (options.Report is { } reportPath)
         {
             try

@@ -59,7 +59,7 @@ public static class BoundedFile
     {
         if (Directory.Exists(path)) return "a folder";
         if (!OperatingSystem.IsLinux()) return null;
-        var fd = Native.open(path, Native.OpenReadNonBlocking);
+        var fd = Posix.open(path, Posix.OpenReadNonBlocking);
         if (fd < 0) return null;
         using var handle = new SafeFileHandle((IntPtr)fd, ownsHandle: true);
         return KindOf(handle);
@@ -71,7 +71,7 @@ public static class BoundedFile
         if (OperatingSystem.IsLinux())
         {
             // Opened without blocking: opening a FIFO for reading would otherwise wait for a writer for ever.
-            var fd = Native.open(path, Native.OpenReadNonBlocking);
+            var fd = Posix.open(path, Posix.OpenReadNonBlocking);
             if (fd >= 0)
             {
                 var handle = new SafeFileHandle((IntPtr)fd, ownsHandle: true);
@@ -95,56 +95,19 @@ public static class BoundedFile
 
     private static string? KindOf(SafeFileHandle handle)
     {
-        var mode = Native.FileMode(handle);
+        var mode = Posix.FileMode(handle);
         if (mode is not { } m) return null;
-        return (m & Native.TypeMask) switch
+        return (m & Posix.TypeMask) switch
         {
-            Native.Regular => null,
-            Native.Fifo => "a FIFO",
-            Native.CharacterDevice or Native.BlockDevice => "a device",
-            Native.Socket => "a socket",
-            Native.DirectoryType => "a folder",
+            Posix.Regular => null,
+            Posix.Fifo => "a FIFO",
+            Posix.CharacterDevice or Posix.BlockDevice => "a device",
+            Posix.Socket => "a socket",
+            Posix.DirectoryType => "a folder",
             _ => "not a regular file",
         };
     }
 
     private static IOException TooLarge(long size, long limit) => new(string.Create(CultureInfo.InvariantCulture,
         $"it is larger than the limit of {limit} bytes{(size > limit && size < long.MaxValue ? $" ({size} bytes)" : "")}"));
-
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Interoperability", "SYSLIB1054", Justification = "Plain blittable calls; no marshalling is generated.")]
-    private static class Native
-    {
-        // O_RDONLY | O_NONBLOCK | O_NOCTTY | O_CLOEXEC on Linux.
-        public const int OpenReadNonBlocking = 0x0000 | 0x0800 | 0x0100 | 0x80000;
-        public const uint TypeMask = 0xF000;
-        public const uint Fifo = 0x1000, CharacterDevice = 0x2000, DirectoryType = 0x4000, BlockDevice = 0x6000, Regular = 0x8000, Socket = 0xC000;
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-        [DllImport("libc", SetLastError = true)]
-        private static extern int fstat(SafeFileHandle fd, byte[] buffer);
-
-        /// <summary>The st_mode of an open file, or null where this build does not know the layout of struct stat.</summary>
-        public static uint? FileMode(SafeFileHandle handle)
-        {
-            var offset = RuntimeInformation.ProcessArchitecture switch
-            {
-                Architecture.X64 => 24,
-                Architecture.Arm64 or Architecture.RiscV64 or Architecture.LoongArch64 => 16,
-                _ => -1,
-            };
-            if (offset < 0) return null;
-            var buffer = new byte[256];
-            try
-            {
-                if (fstat(handle, buffer) != 0) return null;
-            }
-            catch (EntryPointNotFoundException)
-            {
-                return null;
-            }
-            return BitConverter.ToUInt32(buffer, offset);
-        }
-    }
 }

@@ -296,7 +296,7 @@ public sealed class GameSettings
             log.Error($"Settings {name}: {key} {what}; using the default");
 
         private void Unknown(string key) =>
-            log.Warning($"Settings {name}: unknown key {ServiceText.Quote(key)} ignored");
+            log.Error($"Settings {name}: unknown key {ServiceText.Quote(key)} ignored");
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
