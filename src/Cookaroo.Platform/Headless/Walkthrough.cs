@@ -155,9 +155,9 @@ public sealed class WalkthroughPlayer
     {
         var path = Path.Combine(folder, scene + ".json");
         if (!File.Exists(path)) return null;
-        try { return Walkthrough.Parse(scene, File.ReadAllText(path), path); }
+        try { return Walkthrough.Parse(scene, BoundedFile.ReadText(path, BoundedFile.SmallFileLimit), path); }
         catch (FormatException e) { host.Log.Error(e.Message); return null; }
-        catch (IOException e) { host.Log.Error($"{path}: {e.Message}"); return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { host.Log.Error($"{path}: {e.Message}"); return null; }
     });
 
     /// <summary>The walkthrough being played and the step it is at (for logs and tests).</summary>
