@@ -72,6 +72,20 @@ public sealed class GameHost
 
     internal Lifecycle Lifecycle { get; }
 
+    /// <summary>Why the run has failed, once something has said so through <see cref="FailRun"/>; null while it has not.</summary>
+    public string? RunFailure { get; private set; }
+
+    /// <summary>
+    /// Ends the run as failed after this frame (the run's limits see it): for drivers such as the walkthrough player
+    /// whose step could not be done. Logs <paramref name="reason"/> as an error; the first reason is kept.
+    /// </summary>
+    public void FailRun(string reason)
+    {
+        ArgumentNullException.ThrowIfNull(reason);
+        Log.Error(reason);
+        RunFailure ??= reason;
+    }
+
     /// <summary>Raised at the end of every frame (after phase 9).</summary>
     public event Action? FrameEnded;
 

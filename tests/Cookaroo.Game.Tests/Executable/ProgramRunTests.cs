@@ -88,8 +88,10 @@ public class ProgramRunTests
 
         Assert.Equal(1, run.Headless("--until", "Checkout", "--frames", "30"));
 
-        Assert.Equal("frames-done", run.Report().GetProperty("exit").GetString());
+        Assert.Equal("until-not-reached", run.Report().GetProperty("exit").GetString());
         Assert.Contains("30 frames, 0.5 s of game", run.Output);
+        Assert.Contains("until-not-reached.", run.Output);
+        Assert.Equal("Cookaroo: --until Checkout: the game did not arrive in that scene within 30 frames.", run.Errors.Trim());
     }
 
     [Fact]
