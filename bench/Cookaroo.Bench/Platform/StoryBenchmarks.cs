@@ -66,6 +66,7 @@ internal static class StoryBenchmarks
             steady = 0;
             var visits = host.Scenes.Visits.Count;
             long frameOfVisit = 0;
+            using var sampler = Environment.GetEnvironmentVariable("COOKAROO_ALLOC_SAMPLES") is null ? null : new AllocSampler();
             var sw = Stopwatch.StartNew();
             while (limits.Check() is null)
             {
@@ -91,6 +92,7 @@ internal static class StoryBenchmarks
                 allocating.Add(new Allocation(host.Scenes.Active.Name, frameOfVisit, total, which));
             }
             sw.Stop();
+            if (sampler is not null) { Thread.Sleep(2000); sampler.Print(); }
             wall = sw.Elapsed.TotalSeconds;
             frames = host.Time.Frame;
             var scenes = string.Join(" > ", host.Scenes.Visits.Select(v => v.Name));
@@ -101,5 +103,26 @@ internal static class StoryBenchmarks
         {
             try { data.Delete(recursive: true); } catch (IOException) { }
         }
+    }
+}
+
+internal sealed class AllocSampler : System.Diagnostics.Tracing.EventListener
+{
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> types = new();
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal)) return;
+        var i = e.PayloadNames!.IndexOf("TypeName");
+        var name = i >= 0 ? e.Payload![i]?.ToString() ?? "?" : "?";
+        types.AddOrUpdate(name, 1, (_, n) => n + 1);
+    }
+    public void Print()
+    {
+        foreach (var (k, v) in types.OrderByDescending(kv => kv.Value).Take(40)) Console.WriteLine($"    {v,5} {k}");
     }
 }
