@@ -18,6 +18,9 @@ internal sealed record RunPerformance
     /// <summary>Simulated seconds per wall-clock second of the report's clock.</summary>
     public required double SimulatedToWall { get; init; }
     public required IReadOnlyList<ScenePerformance> Scenes { get; init; }
+    /// <summary>Methods compiled on first use during the run, on the main thread, and the time that took.</summary>
+    public required long CompiledMethods { get; init; }
+    public required double CompileSeconds { get; init; }
 
     /// <summary>The meter's figures, placed on the process's clock.</summary>
     public static RunPerformance From(FrameMeter meter, long programStart, double simulated, double wallSeconds)
@@ -32,6 +35,8 @@ internal sealed record RunPerformance
             AllArtSeconds = meter.AllArtSeconds,
             SimulatedToWall = wallSeconds > 0 ? simulated / wallSeconds : 0,
             Scenes = meter.ByScene(),
+            CompiledMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true),
+            CompileSeconds = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalSeconds,
         };
     }
 
@@ -48,6 +53,8 @@ internal sealed record RunPerformance
         WriteSeconds(w, "firstFrameSeconds", FirstFrameSeconds);
         WriteSeconds(w, "allArtSeconds", AllArtSeconds);
         w.WriteNumber("simulatedToWall", Math.Round(SimulatedToWall, 1));
+        w.WriteNumber("compiledMethods", CompiledMethods);
+        w.WriteNumber("compileSeconds", Math.Round(CompileSeconds, 4));
         w.WriteStartArray("scenes");
         foreach (var s in Scenes)
         {
@@ -68,6 +75,8 @@ internal sealed record RunPerformance
             w.WriteEndObject();
             w.WriteNumber("allocatingFrames", s.AllocatingFrames);
             w.WriteNumber("gen0Collections", s.Gen0Collections);
+            w.WriteNumber("firstLoadCompileMs", Ms(s.FirstLoadCompileSeconds));
+            w.WriteNumber("frameCompileMs", Ms(s.FrameCompileSeconds));
             w.WriteEndObject();
         }
         w.WriteEndArray();
@@ -78,13 +87,13 @@ internal sealed record RunPerformance
     public IEnumerable<string> Lines()
     {
         var c = CultureInfo.InvariantCulture;
-        yield return string.Create(c, $"Start-up {StartSeconds * 1000:0} ms; first frame {Text(FirstFrameSeconds)}; all art on screen {Text(AllArtSeconds)}; {SimulatedToWall:0} times real time.");
+        yield return string.Create(c, $"Start-up {StartSeconds * 1000:0} ms; first frame {Text(FirstFrameSeconds)}; all art on screen {Text(AllArtSeconds)}; {SimulatedToWall:0} times real time; {CompiledMethods} methods compiled on first use on the main thread, in {CompileSeconds * 1000:0} ms.");
         foreach (var s in Scenes) yield return SceneLine(s);
     }
 
     /// <summary>One scene's figures as --verbose prints them when a visit ends and at the end.</summary>
     public static string SceneLine(ScenePerformance s) => string.Create(CultureInfo.InvariantCulture,
-        $"Scene {s.Scene}: {s.Visits} visit(s), first load {Ms(s.FirstLoadSeconds)} ms (slowest {Ms(s.LoadSecondsMax)} ms); {s.Frames} frames: median {Us(s.FrameSecondsMedian)} us, 99th percentile {Us(s.FrameSeconds99)} us, max {Us(s.FrameSecondsMax)} us; bytes per frame median {s.BytesPerFrameMedian}, max {s.BytesPerFrameMax} ({s.AllocatingFrames} frames allocated); {s.Gen0Collections} gen-0 collections.");
+        $"Scene {s.Scene}: {s.Visits} visit(s), first load {Ms(s.FirstLoadSeconds)} ms (slowest {Ms(s.LoadSecondsMax)} ms); {s.Frames} frames: median {Us(s.FrameSecondsMedian)} us, 99th percentile {Us(s.FrameSeconds99)} us, max {Us(s.FrameSecondsMax)} us; bytes per frame median {s.BytesPerFrameMedian}, max {s.BytesPerFrameMax} ({s.AllocatingFrames} frames allocated); {s.Gen0Collections} gen-0 collections; compiling code on first use: {Ms(s.FirstLoadCompileSeconds)} ms in the first load, {Ms(s.FrameCompileSeconds)} ms in frames.");
 
     /// <summary>One visit's figures, logged by --verbose when the visit ends.</summary>
     public static string VisitLine(VisitMeasure v)

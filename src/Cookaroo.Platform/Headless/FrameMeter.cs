@@ -14,6 +14,7 @@ public sealed class FrameMeter
     private readonly double ticksPerSecond;
     private readonly List<VisitMeasure> visits = [];
     private long startTicks, startBytes;
+    private TimeSpan startCompile;
     private int startGen0;
     private bool open;
     private bool nextFrameLoads;
@@ -54,6 +55,7 @@ public sealed class FrameMeter
         if (open) throw new InvalidOperationException("A frame is already being measured.");
         open = true;
         startGen0 = GC.CollectionCount(0);
+        startCompile = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         startBytes = GC.GetAllocatedBytesForCurrentThread();
         startTicks = clock();
     }
@@ -62,10 +64,11 @@ public sealed class FrameMeter
     {
         var end = clock();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
+        var compile = System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - startCompile;
         var gen0 = GC.CollectionCount(0) - startGen0;
         if (!open) throw new InvalidOperationException("No frame is being measured.");
         open = false;
-        Record(end - startTicks, bytes, gen0, startUp: false);
+        Record(end - startTicks, bytes, gen0, compile, startUp: false);
         FirstFrameEnd ??= end;
         FramesMeasured++;
     }
@@ -78,15 +81,17 @@ public sealed class FrameMeter
     {
         ArgumentNullException.ThrowIfNull(load);
         var gen0 = GC.CollectionCount(0);
+        var compile = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         var bytes = GC.GetAllocatedBytesForCurrentThread();
         var start = clock();
         var loaded = load();
         var ticks = clock() - start;
-        Record(ticks, GC.GetAllocatedBytesForCurrentThread() - bytes, GC.CollectionCount(0) - gen0, startUp: true);
+        Record(ticks, GC.GetAllocatedBytesForCurrentThread() - bytes, GC.CollectionCount(0) - gen0,
+            System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - compile, startUp: true);
         return loaded;
     }
 
-    private void Record(long ticks, long bytes, int gen0, bool startUp)
+    private void Record(long ticks, long bytes, int gen0, TimeSpan compile, bool startUp)
     {
         var seen = host.Scenes.Visits;
         if (seen.Count > visits.Count)
@@ -97,6 +102,7 @@ public sealed class FrameMeter
             var visit = visits[^1];
             visit.LoadTicks = ticks;
             visit.LoadBytes = bytes;
+            visit.LoadCompile = compile;
             visit.Gen0Collections += gen0;
             nextFrameLoads = startUp;
             if (ended is not null) VisitEnded?.Invoke(ended);
@@ -110,8 +116,10 @@ public sealed class FrameMeter
             nextFrameLoads = false;
             current.LoadTicks += ticks;
             current.LoadBytes += bytes;
+            current.LoadCompile += compile;
             return;
         }
+        current.FrameCompile += compile;
         current.Add(ticks, bytes);
     }
 
@@ -149,6 +157,10 @@ public sealed class VisitMeasure
     public long LoadTicks { get; internal set; }
     public double LoadSeconds => meter.Seconds(LoadTicks);
     public long LoadBytes { get; internal set; }
+    /// <summary>Time the load spent compiling code on first use (this thread).</summary>
+    public TimeSpan LoadCompile { get; internal set; }
+    /// <summary>Time the steady frames spent compiling code on first use (this thread).</summary>
+    public TimeSpan FrameCompile { get; internal set; }
     public int Gen0Collections { get; internal set; }
 
     /// <summary>Steady frames: every frame of the visit after its load.</summary>
@@ -181,6 +193,10 @@ public sealed record ScenePerformance
     /// <summary>Steady frames that allocated anything at all.</summary>
     public required int AllocatingFrames { get; init; }
     public required int Gen0Collections { get; init; }
+    /// <summary>Time the first visit's load spent compiling code on first use.</summary>
+    public required double FirstLoadCompileSeconds { get; init; }
+    /// <summary>Time all the visits' steady frames spent compiling code on first use.</summary>
+    public required double FrameCompileSeconds { get; init; }
 
     public static ScenePerformance Of(string scene, IReadOnlyList<VisitMeasure> visits)
     {
@@ -203,6 +219,8 @@ public sealed record ScenePerformance
             BytesPerFrameMax = bytes.Length == 0 ? 0 : bytes[^1],
             AllocatingFrames = bytes.Count(b => b > 0),
             Gen0Collections = visits.Sum(v => v.Gen0Collections),
+            FirstLoadCompileSeconds = first.LoadCompile.TotalSeconds,
+            FrameCompileSeconds = visits.Sum(v => v.FrameCompile.TotalSeconds),
         };
     }
 
