@@ -25,6 +25,7 @@ public static class Program
     internal static int Run(IReadOnlyList<string> args, Wiring wiring)
     {
         var wall = Stopwatch.StartNew();
+        var programStart = Stopwatch.GetTimestamp();
         var output = wiring.Out;
         var error = wiring.Error;
 
@@ -127,6 +128,7 @@ public static class Program
         if (content is null) host.Log.Warning("No content folder was found; use --content DIR.");
         if (options.Headless && options.Screenshot is not null) host.Log.Warning("--screenshot needs the window; a headless run saves none.");
 
+        var meter = NewMeter(host, options);
         var exit = RunExit.Error;
         var simulated = 0.0;
         try
@@ -137,7 +139,7 @@ public static class Program
             {
                 host.Log.Debug("The build lists no scenes; running the empty scene.");
             }
-            if (cannotRun is null && (start is null || host.Scenes.LoadNow(Locations.SceneArgument(start))))
+            if (cannotRun is null && (start is null || meter.MeasureLoad(() => host.Scenes.LoadNow(Locations.SceneArgument(start)))))
             {
                 var frames = options.Frames ?? (options.Until is not null ? DefaultUntilFrames : options.Headless ? DefaultHeadlessFrames : null);
                 var limits = new RunLimits(host, frames, options.Until);
@@ -147,12 +149,12 @@ public static class Program
                     // Clip lengths as the window plays them, so audio sources keep honest playing states.
                     if (content is not null) host.Audio.Sounds = new Cookaroo.Desktop.SoundLibrary(Path.Combine(content, "sound"));
                     var runner = new HeadlessRunner(host);
-                    exit = runner.Run(limits, driver);
+                    exit = runner.Run(limits, driver, meter);
                     simulated = runner.SimulatedSeconds;
                 }
                 else
                 {
-                    exit = wiring.Window!.Run(host, new WindowRun(limits, options.Mute, options.Screenshot, dataDir, content, driver));
+                    exit = wiring.Window!.Run(host, new WindowRun(limits, options.Mute, options.Screenshot, dataDir, content, driver, meter));
                     simulated = host.Time.RealTime;
                 }
             }
@@ -175,6 +177,7 @@ public static class Program
             WallSeconds = wall.Elapsed.TotalSeconds,
             Exit = exit,
         };
+        report = report with { Performance = RunPerformance.From(meter, programStart, report.SimulatedSeconds, report.WallSeconds) };
         // Closes the log files and gives up the data directory for the next instance.
         host.Services.Dispose();
         if (options.Report is { } reportPath)
@@ -188,6 +191,10 @@ public static class Program
                 error.WriteLine($"Cookaroo: cannot write the report {reportPath}: {e.Message}");
                 return ExitFailed;
             }
+        }
+        if (options.Verbose && report.Performance is { } performance)
+        {
+            foreach (var line in performance.Lines()) output.WriteLine(line);
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Cookaroo: {report.Frames} frames, {report.SimulatedSeconds:0.###} s of game in {report.WallSeconds:0.###} s: {exit.ReportName()}."));
@@ -203,6 +210,14 @@ public static class Program
 
         var asked = options.Until is not null ? exit == RunExit.UntilReached : exit is RunExit.FramesDone or RunExit.Quit;
         return asked ? ExitOk : ExitFailed;
+    }
+
+    /// <summary>The frame meter of a run; with --verbose each scene visit is printed as it ends.</summary>
+    private static FrameMeter NewMeter(GameHost host, RunOptions options)
+    {
+        var meter = new FrameMeter(host, Stopwatch.GetTimestamp, Stopwatch.Frequency);
+        if (options.Verbose) meter.VisitEnded += v => host.Log.Debug(RunPerformance.VisitLine(v));
+        return meter;
     }
 
     // ---- the seams where the other parts of the game plug in ----------------------------------
