@@ -51,19 +51,19 @@ public sealed class Main_BakingBRivoPizza : Behaviour
     /// <summary>The sixth plate is done: the hand points at the door, which becomes pressable.</summary>
     public void OnclickPIzza()
     {
-        Named.Field(hand, nameof(Main_BakingBRivoPizza), nameof(hand)).SetActive(true);
+        Named.Field(hand, this, nameof(hand)).SetActive(true);
         Named.Get<SpriteButton>(door, nameof(door)).Enabled = true;
     }
 
     /// <summary>The door's press: the door goes, <see cref="ovenobj"/> and its hand come.</summary>
     public void Ovenbtn()
     {
-        var d = Named.Field(door, nameof(Main_BakingBRivoPizza), nameof(door));
+        var d = Named.Field(door, this, nameof(door));
         d.SetActive(false);
         Named.Get<SpriteButton>(d, nameof(door)).Enabled = false;
-        Named.Field(ovenobj, nameof(Main_BakingBRivoPizza), nameof(ovenobj)).SetActive(true);
-        Named.Field(platehand, nameof(Main_BakingBRivoPizza), nameof(platehand)).SetActive(true);
-        Named.Field(hand, nameof(Main_BakingBRivoPizza), nameof(hand)).SetActive(false);
+        Named.Field(ovenobj, this, nameof(ovenobj)).SetActive(true);
+        Named.Field(platehand, this, nameof(platehand)).SetActive(true);
+        Named.Field(hand, this, nameof(hand)).SetActive(false);
     }
 
     /// <summary>A topping kind is chosen (<paramref name="a"/> from 1): its picture shows and the base takes taps.</summary>
@@ -71,14 +71,14 @@ public sealed class Main_BakingBRivoPizza : Behaviour
     {
         Named.Get<SpriteRenderer>(ItemToGenerate, nameof(ItemToGenerate)).Sprite = Set_ItemNew[a - 1];
         Named.Get<PolygonCollider2D>(pizza, nameof(pizza)).Enabled = true;
-        Named.Field(dustBeen, nameof(Main_BakingBRivoPizza), nameof(dustBeen)).SetActive(true);
-        Named.Field(hand, nameof(Main_BakingBRivoPizza), nameof(hand)).SetActive(true);
+        Named.Field(dustBeen, this, nameof(dustBeen)).SetActive(true);
+        Named.Field(hand, this, nameof(hand)).SetActive(true);
     }
 
     /// <summary>The end of topping: the base takes no more taps.</summary>
     public void nexteating()
     {
-        var p = Named.Field(pizza, nameof(Main_BakingBRivoPizza), nameof(pizza));
+        var p = Named.Field(pizza, this, nameof(pizza));
         if (p.GetComponent<topping_placingBrivoPizza>() is { } placing) p.RemoveComponent(placing);
         if (p.GetComponent<PolygonCollider2D>() is { } collider) p.RemoveComponent(collider);
     }

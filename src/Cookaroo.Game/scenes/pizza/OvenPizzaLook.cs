@@ -29,7 +29,7 @@ public sealed class OvenPizzaLook : Behaviour
         if (taken) return;
         taken = true;
         picture = Named.Get<SpriteRenderer>(Object, nameof(OvenPizzaLook));
-        var source = Named.Field(slot, nameof(OvenPizzaLook), nameof(slot));
+        var source = Named.Field(slot, this, nameof(slot));
         // The carried base is the "bowl"-tagged object in the slot (inside its holder); none when the scene
         // was started on its own.
         if (FindTagged(source, "bowl") is not { } carried) return;

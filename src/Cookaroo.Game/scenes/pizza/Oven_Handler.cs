@@ -80,7 +80,7 @@ public sealed class Oven_Handler : Behaviour
     protected override void OnStep()
     {
         if (!isloading) return;
-        var fill = Named.Field(loadingfill, nameof(Oven_Handler), nameof(loadingfill));
+        var fill = Named.Field(loadingfill, this, nameof(loadingfill));
         if (fill.FillAmount >= 1) return;
         if (isplayaudio)
         {
@@ -137,9 +137,9 @@ public sealed class Oven_Handler : Behaviour
     internal void MoveDoor(float x, float seconds) =>
         Host.Tweens.MoveTo(Need(door, nameof(door)), new TweenKeys { X = x, Time = seconds, Ease = EaseCurve.Linear, Local = true });
 
-    internal static SceneObject Need(SceneObject? field, string name) => Named.Field(field, nameof(Oven_Handler), name);
+    internal SceneObject Need(SceneObject? field, string name) => Named.Field(field, this, name);
 
-    private static AudioSource Sound(AudioSource? field, string name) => Named.Field(field, nameof(Oven_Handler), name);
+    private AudioSource Sound(AudioSource? field, string name) => Named.Field(field, this, name);
 
     internal static void ResetForTests() => instance = null;
 }

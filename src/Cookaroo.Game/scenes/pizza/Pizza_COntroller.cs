@@ -32,7 +32,7 @@ public sealed class Pizza_COntroller : Behaviour
         }
         piza_shape = carried.Transform.Parent?.Object ?? carried;
         var shape = piza_shape.Transform;
-        shape.SetParent(Named.Field(pizza, nameof(Pizza_COntroller), nameof(pizza)).Transform);
+        shape.SetParent(Named.Field(pizza, this, nameof(pizza)).Transform);
         shape.LocalScale = Vector3.One;
         shape.LocalPosition = Vector3.Zero;
         yield return Wait.Seconds(0.1f);
@@ -44,12 +44,12 @@ public sealed class Pizza_COntroller : Behaviour
         if (other.Object.Tag != "Player") return;
         var oven = Oven_Handler.instance is { IsAlive: true } live ? live
             : throw new InvalidOperationException("Scene data error: the scene has no Oven_Handler.");
-        Named.Field(beforeoven, nameof(Pizza_COntroller), nameof(beforeoven)).SetActive(true);
-        Named.Field(afterOven, nameof(Pizza_COntroller), nameof(afterOven)).SetActive(true);
-        Oven_Handler.Need(oven.loading, nameof(oven.loading)).SetActive(true);
+        Named.Field(beforeoven, this, nameof(beforeoven)).SetActive(true);
+        Named.Field(afterOven, this, nameof(afterOven)).SetActive(true);
+        oven.Need(oven.loading, nameof(oven.loading)).SetActive(true);
         oven.MoveDoor(0, 0.7f);
-        Oven_Handler.Need(oven.hand, nameof(oven.hand)).SetActive(false);
-        Named.Field(oven.door_Closeaudio, nameof(Oven_Handler), nameof(oven.door_Closeaudio)).Play();
+        oven.Need(oven.hand, nameof(oven.hand)).SetActive(false);
+        Named.Field(oven.door_Closeaudio, oven, nameof(oven.door_Closeaudio)).Play();
         CallLater(nameof(waittime), 1f);
         Object.SetActive(false);
     }

@@ -98,7 +98,7 @@ public sealed class Plate_collisionBRivoPizza : Behaviour
         MoveXY(Need(MainItem, nameof(MainItem)), 0, 0, Zoom);
         MoveXY(container, 4.05f, -1.82f, Zoom);
         host.Tweens.RotateTo(container, new TweenKeys { Z = 0f, Time = Zoom, Ease = EaseCurve.Linear, Local = true });
-        Named.Field(hit, nameof(Plate_collisionBRivoPizza), nameof(hit)).Play();
+        Named.Field(hit, this, nameof(hit)).Play();
         yield return Wait.Seconds(1f);
 
         MoveXY(container, 12f, -1.82f, 0.7f);
@@ -120,7 +120,7 @@ public sealed class Plate_collisionBRivoPizza : Behaviour
     private void MoveXY(SceneObject obj, float x, float y, float seconds) =>
         Host.Tweens.MoveTo(obj, new TweenKeys { X = x, Y = y, Time = seconds, Ease = EaseCurve.Linear, Local = true });
 
-    private static SceneObject Need(SceneObject? field, string name) => Named.Field(field, nameof(Plate_collisionBRivoPizza), name);
+    private SceneObject Need(SceneObject? field, string name) => Named.Field(field, this, name);
 
     internal static void ResetForTests() => save_value = 0;
 }
@@ -137,8 +137,8 @@ public sealed class Mouse_downBrivoPizza : Behaviour
     protected override void OnPointerDown()
     {
         if (Plate_collisionBRivoPizza.save_value != Plate_collisionBRivoPizza.Plates) return;
-        Named.Field(hand, nameof(Mouse_downBrivoPizza), nameof(hand)).SetActive(false);
-        Named.Field(hand1, nameof(Mouse_downBrivoPizza), nameof(hand1)).SetActive(true);
+        Named.Field(hand, this, nameof(hand)).SetActive(false);
+        Named.Field(hand1, this, nameof(hand1)).SetActive(true);
         Plate_collisionBRivoPizza.save_value = 0;
     }
 }

@@ -87,7 +87,7 @@ public sealed class VagitableCollider : Behaviour
         animator.Rebind();
         animator.Enabled = true;
 
-        var burst = Named.Field(hit, nameof(VagitableCollider), nameof(hit));
+        var burst = Named.Field(hit, this, nameof(hit));
         burst.Transform.Position = _Grid_btn[index - 1].Transform.Position;
         burst.Play();
 
@@ -157,5 +157,5 @@ public sealed class VagitableCollider : Behaviour
     /// <summary>Called 1 s after a vegetable is done; nothing more happens then.</summary>
     public void Reactive() { }
 
-    private static SceneObject Need(SceneObject? field, string name) => Named.Field(field, nameof(VagitableCollider), name);
+    private SceneObject Need(SceneObject? field, string name) => Named.Field(field, this, name);
 }

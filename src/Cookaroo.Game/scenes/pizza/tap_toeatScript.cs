@@ -48,12 +48,12 @@ public sealed class tap_toeatScript : Behaviour
         var host = Host;
         maskcount += 1;
         offset = host.Input.WorldPosition(0);
-        var bite = ObjectCopy.Copy(host, Named.Field(mask, nameof(tap_toeatScript), nameof(mask)), new Vector3(offset.X, offset.Y, 0));
+        var bite = ObjectCopy.Copy(host, Named.Field(mask, this, nameof(mask)), new Vector3(offset.X, offset.Y, 0));
         active_object = bite;
         bite.Transform.LocalScale = new Vector3(7, 7, 7);
-        Named.Field(hand, nameof(tap_toeatScript), nameof(hand)).SetActive(false);
-        Named.Field(nextbtn, nameof(tap_toeatScript), nameof(nextbtn)).SetActive(true);
-        Named.Field(eatingsound, nameof(tap_toeatScript), nameof(eatingsound)).Play();
+        Named.Field(hand, this, nameof(hand)).SetActive(false);
+        Named.Field(nextbtn, this, nameof(nextbtn)).SetActive(true);
+        Named.Field(eatingsound, this, nameof(eatingsound)).Play();
     }
 
     /// <summary>The end button: runs every bound action.</summary>
@@ -72,5 +72,5 @@ public sealed class tap_toeatScript : Behaviour
     /// <summary>Opens a link the scene binds (only plain http(s) addresses are handed to the system).</summary>
     public void OpenLink(string link) => Host.Services.Links.Open(link);
 
-    public void cpActive() => Fanfare.cpActive(cpPanel);
+    public void cpActive() => Fanfare.cpActive(cpPanel, this);
 }

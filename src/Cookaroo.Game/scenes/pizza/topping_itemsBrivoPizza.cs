@@ -47,7 +47,7 @@ public sealed class topping_itemsBrivoPizza : Behaviour
     /// <summary>Chooses kind <paramref name="place_num"/> (from 0) for the pieces placed from now on.</summary>
     public void Place_items(int place_num)
     {
-        var template = Named.Field(place_items, nameof(topping_itemsBrivoPizza), nameof(place_items));
+        var template = Named.Field(place_items, this, nameof(place_items));
         Named.Get<SpriteRenderer>(template, nameof(place_items)).Sprite = this_sprite[place_num];
         Named.Get<GeneratedItemBrivoPizza>(template, nameof(place_items)).cookedSprite = cooked_sprite[place_num];
         Named.Get<SpriteRenderer>(hand, nameof(hand)).Enabled = true;

@@ -60,7 +60,7 @@ public sealed class topping_placingBrivoPizza : Behaviour
 
     protected override void OnStarted()
     {
-        Named.Field(next_arrow, nameof(topping_placingBrivoPizza), nameof(next_arrow)).SetActive(false);
+        Named.Field(next_arrow, this, nameof(next_arrow)).SetActive(false);
         tis = Host.FindComponent<topping_itemsBrivoPizza>();
         count = 10;
         if (instance is not { IsAlive: true }) instance = this;
@@ -76,22 +76,22 @@ public sealed class topping_placingBrivoPizza : Behaviour
     private void Place(Main_BakingBRivoPizza controller)
     {
         var host = Host;
-        Named.Field(next_arrow, nameof(topping_placingBrivoPizza), nameof(next_arrow)).SetActive(true);
+        Named.Field(next_arrow, this, nameof(next_arrow)).SetActive(true);
         count += 1;
-        Named.Field(audio, nameof(topping_placingBrivoPizza), nameof(audio)).Play();
+        Named.Field(audio, this, nameof(audio)).Play();
         host.Log.Debug(PlacedLine);
-        Named.Field(controller.hand, nameof(Main_BakingBRivoPizza), nameof(controller.hand)).SetActive(false);
+        Named.Field(controller.hand, controller, nameof(controller.hand)).SetActive(false);
 
         var angle = host.Random.Range(0f, 360f);
         Named.Get<SpriteRenderer>(hand, nameof(hand)).Enabled = false;
         offset = host.Input.WorldPosition(0);
 
-        var template = Named.Field(prefabe_object, nameof(topping_placingBrivoPizza), nameof(prefabe_object));
+        var template = Named.Field(prefabe_object, this, nameof(prefabe_object));
         var piece = ObjectCopy.Copy(host, template, new Vector3(offset.X, offset.Y, 0));
         active_object = piece;
         (prefab_list ??= []).Add(Named.Get<GeneratedItemBrivoPizza>(piece, nameof(prefabe_object)));
 
-        piece.Transform.SetParent(Named.Field(blowl, nameof(topping_placingBrivoPizza), nameof(blowl)).Transform);
+        piece.Transform.SetParent(Named.Field(blowl, this, nameof(blowl)).Transform);
         piece.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
         piece.Transform.Rotate(new Vector3(0, 0, angle));
         Named.Get<SpriteRenderer>(piece, nameof(prefabe_object)).SortingOrder = count;
@@ -103,11 +103,11 @@ public sealed class topping_placingBrivoPizza : Behaviour
         var host = Host;
         maskcount += 1;
         offset = host.Input.WorldPosition(0);
-        var bite = ObjectCopy.Copy(host, Named.Field(mask, nameof(topping_placingBrivoPizza), nameof(mask)), new Vector3(offset.X, offset.Y, 0));
+        var bite = ObjectCopy.Copy(host, Named.Field(mask, this, nameof(mask)), new Vector3(offset.X, offset.Y, 0));
         active_object = bite;
         bite.Transform.LocalScale = new Vector3(7, 7, 7);
-        Named.Field(controller.hand, nameof(Main_BakingBRivoPizza), nameof(controller.hand)).SetActive(false);
-        Named.Field(nextbtn, nameof(topping_placingBrivoPizza), nameof(nextbtn)).SetActive(true);
+        Named.Field(controller.hand, controller, nameof(controller.hand)).SetActive(false);
+        Named.Field(nextbtn, this, nameof(nextbtn)).SetActive(true);
         eatingsound?.Play();
     }
 
