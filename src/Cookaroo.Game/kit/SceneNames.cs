@@ -23,6 +23,8 @@ public static class SceneNames
     public const string Showcase = "Showcase";
     public const string ShoppingScene = "ShoppingScene";
     public const string ShoppingScene2 = "ShoppingScene2";
+    public const string Oven_Scene = "Oven_Scene";
+    public const string OvenScene = "OvenScene";
 
     // Routed to already; their scenes are being built.
     public const string Factory1 = "Factory1";

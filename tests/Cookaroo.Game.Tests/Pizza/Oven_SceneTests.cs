@@ -2,7 +2,7 @@ using System.Numerics;
 using Cookaroo.Game.Tests.Kit;
 using Cookaroo.Platform;
 using Xunit;
-using static Cookaroo.Game.Tests.Pizza.PizzaStage;
+using static Cookaroo.Game.Tests.Pizza.OvenStage;
 
 namespace Cookaroo.Game.Tests.Pizza;
 

@@ -127,7 +127,7 @@ public sealed class Oven_Handler : Behaviour
         Named.Get<SpriteRenderer>(baked, nameof(afteroven)).SortingOrder = 100;
         yield return Wait.Seconds(1f);
 
-        SceneCompleteCelebration_Controller.Of(host).CelebrationCheer();
+        SceneCompleteCelebration_Controller.Of(this).CelebrationCheer();
         MoveDoor(0, 1);
         Need(nextarrow, nameof(nextarrow)).SetActive(true);
         Sound(door_Closeaudio, nameof(door_Closeaudio)).Play();

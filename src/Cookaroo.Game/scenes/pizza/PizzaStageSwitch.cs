@@ -29,7 +29,7 @@ public sealed class PizzaStageSwitch : Behaviour
     {
         if (done) return;
         done = true;
-        if (cheer) SceneCompleteCelebration_Controller.Of(Host).VoiceOverCheer();
+        if (cheer) SceneCompleteCelebration_Controller.Of(this).VoiceOverCheer();
         if (delay > 0) CallLater(nameof(Change), delay);
         else Change();
     }

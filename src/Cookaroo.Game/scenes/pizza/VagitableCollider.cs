@@ -139,7 +139,7 @@ public sealed class VagitableCollider : Behaviour
         if (_PlayerPrefName.Length > 0) host.Services.Preferences.SetInt(_PlayerPrefName, 1);
         Need(tray, nameof(tray)).SetActive(true);
         host.Log.Debug(DoneLine);
-        SceneCompleteCelebration_Controller.Of(host).VoiceOverCheer();
+        SceneCompleteCelebration_Controller.Of(this).VoiceOverCheer();
         Named.Get<BoxCollider>(Object, nameof(VagitableCollider)).Enabled = false;
         Need(particle, nameof(particle)).SetActive(true);
         StartRoutine(Done());

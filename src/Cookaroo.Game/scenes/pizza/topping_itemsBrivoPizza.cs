@@ -9,8 +9,6 @@ namespace Cookaroo.Game;
 /// </summary>
 public sealed class topping_itemsBrivoPizza : Behaviour
 {
-    public const string OvenScene = "OvenScene";
-
     /// <summary>The template of the pieces, whose raw and cooked pictures the kind buttons set.</summary>
     public SceneObject? place_items;
 
@@ -67,7 +65,7 @@ public sealed class topping_itemsBrivoPizza : Behaviour
     }
 
     /// <summary>Loads the oven scene directly, without the loading screen.</summary>
-    public void Next_scene() => Host.Scenes.Load(OvenScene);
+    public void Next_scene() => Host.Scenes.Load(SceneNames.OvenScene);
 
     private SceneObject Base => bowl is { Length: > 0 } && bowl[0] is { } b ? b : throw new InvalidOperationException("Scene data error: topping_itemsBrivoPizza.bowl[0] is not set.");
 

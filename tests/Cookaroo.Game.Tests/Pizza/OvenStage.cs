@@ -7,14 +7,14 @@ using Cookaroo.Platform;
 namespace Cookaroo.Game.Tests.Pizza;
 
 /// <summary>
-/// The pizza kitchen's topping and oven scenes under test: the game's own content loaded into a headless host and
+/// The pizza kitchen's topping and oven scenes ("Oven_Scene", "OvenScene") under test: the game's own content loaded into a headless host and
 /// played through the step language, with helpers that take a scene to one of its stages the way a child would.
 /// </summary>
-internal static class PizzaStage
+internal static class OvenStage
 {
     public static string GameContent { get; } = BuildTests.ContentRoot();
 
-    static PizzaStage() => SceneLoader.RegisterAssembly(GameAssembly.Assembly);
+    static OvenStage() => SceneLoader.RegisterAssembly(GameAssembly.Assembly);
 
     /// <summary>Every class-wide value of the kit and of these scenes, back to how a new run starts.</summary>
     public static void ResetStatics()
