@@ -14,6 +14,19 @@ public sealed class OvenSceneCarryTests
 
     public OvenSceneCarryTests() => ResetStatics();
 
+    private static List<Vector2> Sizes(Transform pizza)
+    {
+        var sizes = new List<Vector2>();
+        Walk(pizza);
+        return sizes;
+
+        void Walk(Transform t)
+        {
+            if (t.Object.GetComponent<SpriteRenderer>() is { Sprite: { } sprite }) sizes.Add(sprite.Size);
+            foreach (var c in t.Children) Walk(c);
+        }
+    }
+
     private static List<Dont_destroyBrivoPizza> Holders(SceneTest test) =>
         test.Host.Scenes.Scenes().SelectMany(s => s.AllObjects()).SelectMany(o => o.GetComponents<Dont_destroyBrivoPizza>()).Where(h => h.IsAlive).ToList();
 
@@ -77,6 +90,10 @@ public sealed class OvenSceneCarryTests
         Assert.Equal(Art + "topping-base-baked.svg", SpritePath(baked.Object));
         var bakedPieces = baked.Find("Toppings")!.Children.Select(c => SpritePath(c.Object)).ToList();
         Assert.Equal(placed.Select(p => p.Sprite.Replace(".svg", "-baked.svg", StringComparison.Ordinal)), bakedPieces);
+        // Baked, every part keeps the size it had raw (the raw picture holds a copy of the raw pizza).
+        var raw = test.Any("OvenInside/RawPizza").Transform.Find("Pizza")!;
+        Assert.Equal(Sizes(raw), Sizes(baked));
+        Assert.All(Sizes(baked), size => Assert.True(size.X > 0.9f, $"a part is drawn {size.X} wide"));
         Assert.Empty(test.Any("PizzaTray/Slot").Transform.Children[0].Children);
         test.AssertNoErrors();
     }
