@@ -1,0 +1,92 @@
+using System.Numerics;
+using Cookaroo.Game.Tests.Ads;
+using Cookaroo.Game.Tests.Content;
+using Cookaroo.Game.Tests.Kit;
+using Cookaroo.Platform;
+
+namespace Cookaroo.Game.Tests.Pizza;
+
+/// <summary>
+/// The pizza kitchen's scenes under test: the game's own content, or a fixture scene of Fixtures/Pizza loaded by
+/// path through the game's content (so fixtures may include the game's object files), on a headless host.
+/// </summary>
+internal static class PizzaStage
+{
+    public static string GameContent { get; } = BuildTests.ContentRoot();
+
+    public static string Fixture(string name) => Path.Combine(AppContext.BaseDirectory, "Fixtures", "Pizza", name + ".scene.json");
+
+    static PizzaStage() => SceneLoader.RegisterAssembly(GameAssembly.Assembly);
+
+    /// <summary>Every class-wide value the pizza scenes touch, back to how a new run starts.</summary>
+    public static void ResetStatics()
+    {
+        KitStatics.Reset();
+        AdStatics.ResetAll();
+        SceneCompleteCelebration_Controller.ResetForTests();
+    }
+
+    /// <summary>A game scene by name, or a fixture by its path, loaded and started on a new host.</summary>
+    public static SceneTest Open(string scene, int seed = 7, GameHost? host = null)
+    {
+        host ??= NewHost(seed);
+        return new SceneTest(host).Load(scene);
+    }
+
+    public static GameHost NewHost(int seed = 7) => new(new HostOptions { Seed = seed, Scenes = new SceneLoader(GameContent) });
+
+    /// <summary>
+    /// A host with a live interstitial presenter kept across loads; its overlay covers the screen for 3 s after
+    /// each story scene's start and takes every press meanwhile, as the game's does.
+    /// </summary>
+    public static (GameHost Host, SceneObject Overlay) HostWithPresenter(int seed = 7)
+    {
+        var host = NewHost(seed);
+        var root = host.CreateObject("Presenter");
+        root.AddComponent<Canvas>().SortingOrder = 100;
+        var overlay = host.CreateObject("Overlay", root);
+        overlay.AddComponent<RectTransform>().Size = new Vector2(1920, 1280);
+        overlay.AddComponent<Image>();
+        var adObject = host.CreateObject("AdObject", root);
+        overlay.SetActive(false);
+        adObject.SetActive(false);
+        adObject.AddComponent<interstitialCall>();
+        root.AddComponent(new interstitialManager { canvasObject = overlay, adsObject = adObject });
+        host.Step(1f / 60);
+        return (host, overlay);
+    }
+
+    public static T Get<T>(this SceneTest test, string nameOrPath) where T : class =>
+        test.Get(nameOrPath).GetComponent<T>() ?? throw new InvalidOperationException($"'{nameOrPath}' has no {typeof(T).Name}");
+
+    /// <summary>The sound events of the given kind since the last call, as (source object, clip).</summary>
+    public static List<(string Source, string Clip)> Sounds(this SceneTest test, AudioEventKind kind)
+    {
+        var list = new List<(string, string)>();
+        while (test.Host.Audio.TryDequeue(out var e))
+        {
+            if (e.Kind == kind) list.Add((e.Source.Object.Name, e.Clip));
+        }
+        return list;
+    }
+
+    /// <summary>Stops and clears every particle system, so the next one to play stands out.</summary>
+    public static void QuietParticles(this SceneTest test)
+    {
+        foreach (var p in test.Host.Scenes.FindComponents<ParticleSystem>())
+        {
+            p.Stop();
+            p.Clear();
+        }
+    }
+
+    /// <summary>Names of the particle systems emitting now.</summary>
+    public static List<string> Emitting(this SceneTest test) =>
+        test.Host.Scenes.FindComponents<ParticleSystem>().Where(p => p.IsEmitting).Select(p => p.Object.Name).ToList();
+
+    public static void Near(Vector3 expected, Vector3 actual, float within = 1e-3f)
+    {
+        if (Vector3.Distance(expected, actual) > within)
+            throw new Xunit.Sdk.XunitException($"expected {expected} within {within}, got {actual}");
+    }
+}
