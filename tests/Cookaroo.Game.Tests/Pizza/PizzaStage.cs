@@ -24,6 +24,12 @@ internal static class PizzaStage
         KitStatics.Reset();
         AdStatics.ResetAll();
         SceneCompleteCelebration_Controller.ResetForTests();
+        SHoppingItem_Trigger.ResetForTests();
+        japanies_hot_dog_mixing.ResetForTests();
+        Heating_Controller.ResetForTests();
+        Roler_Controller.ResetForTests();
+        Shape_itemTriggerBrivoPizza.ResetForTests();
+        RollerBrivoPizza.ResetForTests();
     }
 
     /// <summary>A game scene by name, or a fixture by its path, loaded and started on a new host.</summary>
@@ -55,6 +61,38 @@ internal static class PizzaStage
         host.Step(1f / 60);
         return (host, overlay);
     }
+
+    /// <summary>Where a world point is on the screen, through the main camera.</summary>
+    public static Vector2 Screen(this SceneTest test, Vector3 world) => Camera.Main(test.Host)!.WorldToScreen(world, test.Host.Screen);
+
+    /// <summary>Holds the pointer down at a world point for one frame (the press lands on what is there).</summary>
+    public static void HoldAt(this SceneTest test, Vector3 world)
+    {
+        test.Host.Input.SetPointer(test.Screen(world), true);
+        test.Runner.Step();
+    }
+
+    /// <summary>Lifts the pointer where it is, for one frame.</summary>
+    public static void Lift(this SceneTest test)
+    {
+        test.Host.Input.SetPointer(test.Host.Input.Position, false);
+        test.Runner.Step();
+    }
+
+    /// <summary>Plays the scene's walkthrough until a scene load is asked for, at most <paramref name="atMostSeconds"/>.</summary>
+    public static void PlayWalkthrough(this SceneTest test, double atMostSeconds)
+    {
+        var player = WalkthroughPlayer.FromFolder(test.Host, Path.Combine(GameContent, "walkthroughs"));
+        for (var frames = 0; test.Host.Scenes.PendingLoad is null && frames < atMostSeconds * 60; frames++)
+        {
+            player.BeforeFrame();
+            test.Runner.Step();
+        }
+    }
+
+    /// <summary>An object by its name, active or not.</summary>
+    public static SceneObject Any(this SceneTest test, string name) =>
+        test.Host.Scenes.FindIncludingInactive(name) ?? throw new InvalidOperationException($"there is no object '{name}'");
 
     public static T Get<T>(this SceneTest test, string nameOrPath) where T : class =>
         test.Get(nameOrPath).GetComponent<T>() ?? throw new InvalidOperationException($"'{nameOrPath}' has no {typeof(T).Name}");

@@ -115,7 +115,13 @@ public sealed class SHoppingItem_Trigger : Behaviour
     {
         yield return Wait.Seconds(0.5f);
         float? slotX = ObjectCount switch { 1 => 300f, 2 => 200f, 3 => 100f, 4 => 0f, 5 => -100f, _ => null };
-        if (slotX is { } x && ObjectMove is { IsAlive: true } caught) caught.Transform.LocalPosition = new Vector3(x, 20f, 0f);
+        if (slotX is { } x && ObjectMove is { IsAlive: true } caught)
+        {
+            // The jump ends in this same frame, after routines: its last step would put the good back on its
+            // jump target, so it is stopped here and the good stays in its slot.
+            Host.Tweens.StopAll(caught, TweenForm.Keyed);
+            caught.Transform.LocalPosition = new Vector3(x, 20f, 0f);
+        }
         yield return Wait.Seconds(0.6f);
         if (GetComponent<BoxCollider2D>() is { } basket)
         {
