@@ -39,7 +39,14 @@ internal static class PizzaStage
         return new SceneTest(host).Load(scene);
     }
 
-    public static GameHost NewHost(int seed = 7) => new(new HostOptions { Seed = seed, Scenes = new SceneLoader(GameContent) });
+    /// <summary>A host over the game's content, knowing how long the pizza scenes' sounds play.</summary>
+    public static GameHost NewHost(int seed = 7)
+    {
+        var host = new GameHost(new HostOptions { Seed = seed, Scenes = new SceneLoader(GameContent) });
+        host.Audio.Sounds = new MemorySoundCatalog().Add("scan", 0.14f).Add("crack", 0.16f).Add("pour", 1.6f)
+            .Add("sizzle", 2f).Add("mixer", 1f).Add("roll", 1.2f);
+        return host;
+    }
 
     /// <summary>
     /// A host with a live interstitial presenter kept across loads; its overlay covers the screen for 3 s after
