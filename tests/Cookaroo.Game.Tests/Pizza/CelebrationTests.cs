@@ -18,7 +18,7 @@ public sealed class CelebrationTests
         var cheer = test.Get<SceneCompleteCelebration_Controller>("Cheer");
         Assert.Same(cheer, SceneCompleteCelebration_Controller.instance);
         Assert.Same(test.Get<AudioSource>("Cheer"), cheer.audio);
-        Assert.Same(cheer, SceneCompleteCelebration_Controller.Of(test.Host));
+        Assert.Same(cheer, SceneCompleteCelebration_Controller.Of(test.Get<AudioSource>("Other")));
         test.AssertNoErrors();
     }
 
@@ -70,7 +70,7 @@ public sealed class CelebrationTests
     {
         var earlier = Open(Fixture("celebration"));
         var later = Open(Fixture("celebration"));
-        Assert.Throws<InvalidOperationException>(() => SceneCompleteCelebration_Controller.Of(earlier.Host));
-        Assert.NotNull(SceneCompleteCelebration_Controller.Of(later.Host));
+        Assert.Throws<InvalidOperationException>(() => SceneCompleteCelebration_Controller.Of(earlier.Get<AudioSource>("Other")));
+        Assert.NotNull(SceneCompleteCelebration_Controller.Of(later.Get<AudioSource>("Other")));
     }
 }

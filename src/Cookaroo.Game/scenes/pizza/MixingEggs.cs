@@ -17,13 +17,13 @@ public abstract class MixingEgg : Behaviour
     protected override void OnPointerDown()
     {
         Sprite.SortingOrder = 700;
-        japanies_hot_dog_mixing.Of(Host).EggHand.SetActive(false);
+        japanies_hot_dog_mixing.Of(this).EggHand.SetActive(false);
     }
 
     protected override void OnPointerUp()
     {
         Sprite.SortingOrder = 4;
-        japanies_hot_dog_mixing.Of(Host).EggHand.SetActive(true);
+        japanies_hot_dog_mixing.Of(this).EggHand.SetActive(true);
     }
 
     protected override void OnContactBegin2D(Collider2D other)
@@ -36,7 +36,7 @@ public abstract class MixingEgg : Behaviour
     private IEnumerator Crack()
     {
         yield return Wait.Seconds(0.1f);
-        var controller = japanies_hot_dog_mixing.Of(Host);
+        var controller = japanies_hot_dog_mixing.Of(this);
         Named.Get<SpriteRenderer>(controller.EggHand, nameof(controller.egg_hand)).Enabled = false;
         Named.Get<BoxCollider2D>(Object, Object.Name).Enabled = false;
         Object.RemoveComponent<Drag>();
@@ -84,7 +84,7 @@ public sealed class egg1_script : MixingEgg
         Named.Get<SpriteRenderer>(hand, nameof(controller.egg_hand)).Enabled = true;
         hand.SetActive(true);
         Named.Get<BoxCollider2D>(controller.egg2, nameof(controller.egg2)).Enabled = true;
-        SceneCompleteCelebration_Controller.Of(Host).VoiceOverCheer();
+        SceneCompleteCelebration_Controller.Of(this).VoiceOverCheer();
     }
 }
 
@@ -109,13 +109,13 @@ public sealed class egg2_script : MixingEgg
     private protected override void InTheBowl()
     {
         Named.Get<SpriteRenderer>(egg2_in_bowl, nameof(egg2_in_bowl)).Enabled = true;
-        Named.Field(nextobject, nameof(egg2_script), nameof(nextobject)).SetActive(true);
+        Named.Field(nextobject, this, nameof(nextobject)).SetActive(true);
     }
 
     private protected override void Done(japanies_hot_dog_mixing controller)
     {
-        Host.Tweens.MoveTo(Named.Field(egg_bowl, nameof(egg2_script), nameof(egg_bowl)),
+        Host.Tweens.MoveTo(Named.Field(egg_bowl, this, nameof(egg_bowl)),
             new TweenKeys { To = new Vector3(2000f, 1f, 0f), Time = 1f, Ease = EaseCurve.EaseOutQuad, Local = true });
-        SceneCompleteCelebration_Controller.Of(Host).VoiceOverCheer();
+        SceneCompleteCelebration_Controller.Of(this).VoiceOverCheer();
     }
 }

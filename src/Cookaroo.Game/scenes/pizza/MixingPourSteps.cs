@@ -65,7 +65,7 @@ public abstract class PourStep : Behaviour
 
         host.Tweens.MoveTo(Object, new TweenKeys { To = new Vector3(-12f, 1.5f, 0f), Time = 1f, Ease = EaseCurve.EaseOutQuad });
         WakeNext();
-        SceneCompleteCelebration_Controller.Of(host).VoiceOverCheer();
+        SceneCompleteCelebration_Controller.Of(this).VoiceOverCheer();
     }
 
     /// <summary>Swaps the closed lid for the open one, for a container that has lids.</summary>
@@ -74,7 +74,7 @@ public abstract class PourStep : Behaviour
     /// <summary>The next step becomes usable.</summary>
     private protected abstract void WakeNext();
 
-    private protected SceneObject Field(SceneObject? value, string field) => Named.Field(value, GetType().Name, field);
+    private protected SceneObject Field(SceneObject? value, string field) => Named.Field(value, this, field);
 }
 
 /// <summary>A jug that pours tipping right (z -30); it wakes the next step's collider and guide hand.</summary>
@@ -141,17 +141,17 @@ public sealed class DropItem_Handler : Behaviour
     {
         if (other.Object.Tag != BowlTag) return;
         Named.Get<Animator>(Object, Object.Name).Enabled = true;
-        Named.Field(hand, nameof(DropItem_Handler), nameof(hand)).SetActive(false);
+        Named.Field(hand, this, nameof(hand)).SetActive(false);
     }
 
     /// <summary>Called by the event at the end of the pouring animation.</summary>
     public void OnCheckActiveItem()
     {
         var host = Host;
-        Named.Field(layer, nameof(DropItem_Handler), nameof(layer)).SetActive(true);
+        Named.Field(layer, this, nameof(layer)).SetActive(true);
         Named.Get<BoxCollider2D>(nextobject, nameof(nextobject)).Enabled = true;
-        Named.Field(nexthand, nameof(DropItem_Handler), nameof(nexthand)).SetActive(true);
-        SceneCompleteCelebration_Controller.Of(host).VoiceOverCheer();
-        if (isEnd) Named.Get<SpriteButton>(Heating_Controller.Of(host).StoveOnbutton, nameof(Heating_Controller.StoveOnbutton)).Enabled = true;
+        Named.Field(nexthand, this, nameof(nexthand)).SetActive(true);
+        SceneCompleteCelebration_Controller.Of(this).VoiceOverCheer();
+        if (isEnd) Named.Get<SpriteButton>(Heating_Controller.Of(this).StoveOnbutton, nameof(Heating_Controller.StoveOnbutton)).Enabled = true;
     }
 }

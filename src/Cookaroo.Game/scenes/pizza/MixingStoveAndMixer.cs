@@ -54,15 +54,16 @@ public sealed class Heating_Controller : Behaviour, IStirringStation
         foreach (var layer in backlayer) layer?.SetActive(false);
     }
 
-    Animator IStirringStation.StirringAnimator => Named.Field(Mixing, nameof(Heating_Controller), nameof(Mixing));
+    Animator IStirringStation.StirringAnimator => Named.Field(Mixing, this, nameof(Mixing));
 
-    private SceneObject Field(SceneObject? value, string field) => Named.Field(value, nameof(Heating_Controller), field);
+    private SceneObject Field(SceneObject? value, string field) => Named.Field(value, this, field);
 
     /// <summary>The stove of the scene <paramref name="host"/> is running; a scene without one is a scene-data error.</summary>
-    internal static Heating_Controller Of(GameHost host)
+    internal static Heating_Controller Of(Component asker)
     {
-        if (instance is { IsAlive: true } live && live.HostOrNull == host) return live;
-        throw new InvalidOperationException("Scene data error: the scene has no Heating_Controller stove.");
+        ArgumentNullException.ThrowIfNull(asker);
+        if (instance is { IsAlive: true } live && live.HostOrNull == asker.HostOrNull) return live;
+        throw Named.Error(asker, "the scene has no Heating_Controller stove");
     }
 
     internal static void ResetForTests() => instance = null;
@@ -79,10 +80,10 @@ public sealed class MixerHeat_Controller : Behaviour
         Field(spoon, nameof(spoon)).SetActive(false);
         Field(nexthand, nameof(nexthand)).SetActive(true);
         Field(fire, nameof(fire)).SetActive(false);
-        SceneCompleteCelebration_Controller.Of(Host).CelebrationCheer();
+        SceneCompleteCelebration_Controller.Of(this).CelebrationCheer();
     }
 
-    private static SceneObject Field(SceneObject? value, string field) => Named.Field(value, nameof(MixerHeat_Controller), field);
+    private SceneObject Field(SceneObject? value, string field) => Named.Field(value, this, field);
 }
 
 /// <summary>The mixer's drop zone: brought to the bowl ("Player"), the mixer starts and the zone goes.</summary>
@@ -99,8 +100,8 @@ public sealed class ending_mixing_scene : Behaviour
     protected override void OnContactBegin2D(Collider2D other)
     {
         if (other.Object.Tag != BowlTag) return;
-        Named.Field(NextObject, nameof(ending_mixing_scene), nameof(NextObject)).SetActive(true);
-        Named.Field(mixing, nameof(ending_mixing_scene), nameof(mixing)).SetActive(true);
+        Named.Field(NextObject, this, nameof(NextObject)).SetActive(true);
+        Named.Field(mixing, this, nameof(mixing)).SetActive(true);
         Object.SetActive(false);
     }
 }
@@ -136,10 +137,10 @@ public sealed class Mixing_Sprite : Behaviour
             if (i < Ingredients.Length) Ingredients[i]?.SetActive(false);
         }
         var host = Host;
-        Named.Field(mixer, nameof(Mixing_Sprite), nameof(mixer)).SetActive(false);
-        var controller = japanies_hot_dog_mixing.Of(host);
-        Named.Field(controller.Next, nameof(japanies_hot_dog_mixing), nameof(controller.Next)).SetActive(true);
-        SceneCompleteCelebration_Controller.Of(host).CelebrationCheer();
+        Named.Field(mixer, this, nameof(mixer)).SetActive(false);
+        var controller = japanies_hot_dog_mixing.Of(this);
+        Named.Field(controller.Next, controller, nameof(controller.Next)).SetActive(true);
+        SceneCompleteCelebration_Controller.Of(this).CelebrationCheer();
         Named.Get<AudioSource>(Object, Object.Name).Stop();
         Transform.LocalScale = new Vector3(1.05f, 1.15f, 1f);
     }
@@ -176,5 +177,5 @@ public sealed class Active_Object : Behaviour
         CallLater(nameof(ActiveHand), 1f);
     }
 
-    public void ActiveHand() => Named.Field(Hand, nameof(Active_Object), nameof(Hand)).SetActive(true);
+    public void ActiveHand() => Named.Field(Hand, this, nameof(Hand)).SetActive(true);
 }

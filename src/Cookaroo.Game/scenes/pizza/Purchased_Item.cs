@@ -41,8 +41,8 @@ public sealed class Purchased_Item : Behaviour
         if (item.Tag != BoughtTag) return;
         var basket = Basket();
 
-        Named.Field(audio, nameof(Purchased_Item), nameof(audio)).Play();
-        Named.Field(basket.hand2, nameof(SHoppingItem_Trigger), nameof(basket.hand2)).SetActive(false);
+        Named.Field(audio, this, nameof(audio)).Play();
+        Named.Field(basket.hand2, basket, nameof(basket.hand2)).SetActive(false);
         Light.SetActive(true);
 
         item.RemoveComponent<Selected_Item>();
@@ -51,14 +51,14 @@ public sealed class Purchased_Item : Behaviour
 
         if (Count < purchasedcount.Length)
         {
-            var slot = Named.Field(purchasedcount[Count], nameof(Purchased_Item), $"{nameof(purchasedcount)}[{Count}]");
+            var slot = Named.Field(purchasedcount[Count], this, $"{nameof(purchasedcount)}[{Count}]");
             slot.SetActive(true);
             Named.Get<SpriteRenderer>(slot, nameof(purchasedcount)).Sprite = Named.Get<SpriteRenderer>(item, item.Name).Sprite;
         }
         Count++;
 
         go = item;
-        Named.Field(scrollRect, nameof(Purchased_Item), nameof(scrollRect)).Enabled = true;
+        Named.Field(scrollRect, this, nameof(scrollRect)).Enabled = true;
         StartRoutine(Scanned());
     }
 
@@ -69,7 +69,7 @@ public sealed class Purchased_Item : Behaviour
         Light.SetActive(false);
         if (go is { IsAlive: true } scanned)
             host.Tweens.MoveTo(scanned, new TweenKeys { X = 12f, Time = 0.5f, Ease = EaseCurve.EaseOutQuad, Local = true });
-        SceneCompleteCelebration_Controller.Of(host).VoiceOverCheer();
+        SceneCompleteCelebration_Controller.Of(this).VoiceOverCheer();
         if (Count <= ItemsToBuy - 1)
         {
             var bought = Basket().Shop_Item;
@@ -77,15 +77,15 @@ public sealed class Purchased_Item : Behaviour
         }
         else
         {
-            Named.Field(nextbtn, nameof(Purchased_Item), nameof(nextbtn)).SetActive(true);
+            Named.Field(nextbtn, this, nameof(nextbtn)).SetActive(true);
         }
     }
 
-    private SceneObject Light => Named.Field(lazerlite, nameof(Purchased_Item), nameof(lazerlite));
+    private SceneObject Light => Named.Field(lazerlite, this, nameof(lazerlite));
 
     private SHoppingItem_Trigger Basket()
     {
         if (SHoppingItem_Trigger.instance is { IsAlive: true } basket && basket.HostOrNull == HostOrNull) return basket;
-        throw new InvalidOperationException("Scene data error: the scene has no SHoppingItem_Trigger basket.");
+        throw Named.Error(this, "the scene has no SHoppingItem_Trigger basket");
     }
 }

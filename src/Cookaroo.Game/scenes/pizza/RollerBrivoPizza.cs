@@ -68,7 +68,7 @@ public sealed class RollerBrivoPizza : Behaviour
     {
         isroller = true;
         is_scale = false;
-        Roler_Controller.Of(Host).RollerHand.SetActive(false);
+        Roler_Controller.Of(this).RollerHand.SetActive(false);
     }
 
     protected override void OnPointerDrag() => is_scale = true;
@@ -92,16 +92,21 @@ public sealed class RollerBrivoPizza : Behaviour
         isTrigger = false;
     }
 
+    /// <summary>One flicker chain: flipped for 0.1 s, upright for 0.1 s, again while the pin is held.</summary>
     private IEnumerator Flicker()
     {
-        if (!isroller) yield break;
         var sprite = Named.Get<SpriteRenderer>(Object, Object.Name);
-        sprite.FlipY = true;
-        yield return Wait.Seconds(0.1f);
-        sprite.FlipY = false;
-        yield return Wait.Seconds(0.1f);
-        StartRoutine(Flicker());
+        while (isroller)
+        {
+            sprite.FlipY = true;
+            yield return FlickerStep;
+            sprite.FlipY = false;
+            yield return FlickerStep;
+        }
     }
+
+    // A wait holds only its length, so one serves every flicker without allocating.
+    private static readonly Wait FlickerStep = Wait.Seconds(0.1f);
 
     internal static void ResetForTests() => is_scale = false;
 }
@@ -178,7 +183,7 @@ public sealed class Shape_itemTriggerBrivoPizza : Behaviour
         pin.RemoveComponent<Drag>();
         pin.Transform.LocalPosition = new Vector3(12000f, 1f, 1f);
         Named.Get<Animator>(grown, nameof(completedough)).Enabled = false;
-        Named.Field(hit, nameof(Shape_itemTriggerBrivoPizza), nameof(hit)).Play();
+        Named.Field(hit, this, nameof(hit)).Play();
         sound.Stop();
     }
 
@@ -190,7 +195,7 @@ public sealed class Shape_itemTriggerBrivoPizza : Behaviour
         Field(audio, nameof(audio)).Stop();
     }
 
-    private static T Field<T>(T? value, string field) where T : class => Named.Field(value, nameof(Shape_itemTriggerBrivoPizza), field);
+    private T Field<T>(T? value, string field) where T : class => Named.Field(value, this, field);
 
     internal static void ResetForTests() => ins = null;
 }
@@ -207,14 +212,15 @@ public sealed class Roler_Controller : Behaviour
     protected override void OnStarted() => instance = this;
 
     /// <summary>Bound to the Next button: loads the oven scene directly, without the loading screen.</summary>
-    public void Nextfunc() => Host.Scenes.Load("Oven_Scene");
+    public void Nextfunc() => Host.Scenes.Load(SceneNames.Oven_Scene);
 
-    internal SceneObject RollerHand => Named.Field(rollerHand, nameof(Roler_Controller), nameof(rollerHand));
+    internal SceneObject RollerHand => Named.Field(rollerHand, this, nameof(rollerHand));
 
-    internal static Roler_Controller Of(GameHost host)
+    internal static Roler_Controller Of(Component asker)
     {
-        if (instance is { IsAlive: true } live && live.HostOrNull == host) return live;
-        throw new InvalidOperationException("Scene data error: the scene has no Roler_Controller.");
+        ArgumentNullException.ThrowIfNull(asker);
+        if (instance is { IsAlive: true } live && live.HostOrNull == asker.HostOrNull) return live;
+        throw Named.Error(asker, "the scene has no Roler_Controller");
     }
 
     internal static void ResetForTests() => instance = null;
@@ -227,9 +233,9 @@ public sealed class NextEfect : Behaviour
 
     public void OnCheckNextbtn()
     {
-        Named.Field(nextbtn, nameof(NextEfect), nameof(nextbtn)).SetActive(true);
-        Named.Field(rooler, nameof(NextEfect), nameof(rooler)).SetActive(false);
-        SceneCompleteCelebration_Controller.Of(Host).CelebrationCheer();
+        Named.Field(nextbtn, this, nameof(nextbtn)).SetActive(true);
+        Named.Field(rooler, this, nameof(rooler)).SetActive(false);
+        SceneCompleteCelebration_Controller.Of(this).CelebrationCheer();
     }
 }
 
@@ -248,5 +254,5 @@ public sealed class Move_ItemBrivoPizza : Behaviour
         CallLater(nameof(Move_Hand), 1f);
     }
 
-    public void Move_Hand() => Named.Field(hand, nameof(Move_ItemBrivoPizza), nameof(hand)).SetActive(true);
+    public void Move_Hand() => Named.Field(hand, this, nameof(hand)).SetActive(true);
 }

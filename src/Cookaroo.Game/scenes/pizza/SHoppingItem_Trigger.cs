@@ -60,12 +60,12 @@ public sealed class SHoppingItem_Trigger : Behaviour
 
         if (n is >= 1 and <= ItemsToBuy && n <= Point.Length)
         {
-            var target = Named.Field(Point[n - 1], nameof(SHoppingItem_Trigger), $"{nameof(Point)}[{n - 1}]");
+            var target = Named.Field(Point[n - 1], this, $"{nameof(Point)}[{n - 1}]");
             host.Tweens.JumpTo(item, new TweenKeys { To = target.Transform.Position, Height = 2f, Jumps = 1, Time = 0.5f, Ease = EaseCurve.EaseOutQuad });
             if (n == 3)
             {
                 // The shelf scrolls up by itself, showing the goods further down.
-                host.Tweens.MoveTo(Named.Field(content, nameof(SHoppingItem_Trigger), nameof(content)),
+                host.Tweens.MoveTo(Named.Field(content, this, nameof(content)),
                     new TweenKeys { Y = 285f, Time = 1.7f, Ease = EaseCurve.EaseOutQuad, Local = true });
             }
         }
@@ -81,13 +81,13 @@ public sealed class SHoppingItem_Trigger : Behaviour
 
         if (n - 1 < Grid_Sprite.Length)
         {
-            var cell = Named.Field(Grid_Sprite[n - 1], nameof(SHoppingItem_Trigger), $"{nameof(Grid_Sprite)}[{n - 1}]");
+            var cell = Named.Field(Grid_Sprite[n - 1], this, $"{nameof(Grid_Sprite)}[{n - 1}]");
             cell.Object.SetActive(true);
             cell.Sprite = sprite.Sprite;
         }
 
         item.Tag = BoughtTag;
-        SceneCompleteCelebration_Controller.Of(host).VoiceOverCheer();
+        SceneCompleteCelebration_Controller.Of(this).VoiceOverCheer();
         Shop_Item.Add(item);
 
         if (n == ItemsToBuy) EndPicking(host);
@@ -106,8 +106,8 @@ public sealed class SHoppingItem_Trigger : Behaviour
         foreach (var bought in Shop_Item) bought.AddComponent<Selected_Item>();
         Named.Get<BoxCollider2D>(Shop_Item[0], Shop_Item[0].Name).Enabled = true;
         Object.RemoveComponent<Rigidbody2D>();
-        Named.Field(hand1, nameof(SHoppingItem_Trigger), nameof(hand1)).SetActive(false);
-        Named.Field(hand2, nameof(SHoppingItem_Trigger), nameof(hand2)).SetActive(true);
+        Named.Field(hand1, this, nameof(hand1)).SetActive(false);
+        Named.Field(hand2, this, nameof(hand2)).SetActive(true);
     }
 
     /// <summary>The caught item snaps into its slot; then the basket takes the next drop (or, after the fifth, none).</summary>

@@ -56,18 +56,18 @@ public sealed class SceneCompleteCelebration_Controller : Behaviour
     }
 
     /// <summary>The controller of the scene <paramref name="host"/> is running; a scene without one is a scene-data error.</summary>
-    public static SceneCompleteCelebration_Controller Of(GameHost host)
+    public static SceneCompleteCelebration_Controller Of(Component asker)
     {
-        ArgumentNullException.ThrowIfNull(host);
-        if (instance is { IsAlive: true } live && live.HostOrNull == host) return live;
-        throw new InvalidOperationException("Scene data error: the scene has no SceneCompleteCelebration_Controller to cheer with.");
+        ArgumentNullException.ThrowIfNull(asker);
+        if (instance is { IsAlive: true } live && live.HostOrNull == asker.HostOrNull) return live;
+        throw Named.Error(asker, "the scene has no SceneCompleteCelebration_Controller to cheer with");
     }
 
-    private AudioSource Audio => Named.Field(audio, nameof(SceneCompleteCelebration_Controller), nameof(audio));
+    private AudioSource Audio => Named.Field(audio, this, nameof(audio));
 
     private T Pick<T>(T[] choices, string field)
     {
-        if (choices is not { Length: > 0 }) throw new InvalidOperationException($"Scene data error: {nameof(SceneCompleteCelebration_Controller)}.{field} is empty.");
+        if (choices is not { Length: > 0 }) throw Named.Error(this, $"{field} is empty");
         return choices[Host.Random.Range(0, choices.Length)];
     }
 

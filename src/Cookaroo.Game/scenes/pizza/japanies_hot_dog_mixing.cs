@@ -37,16 +37,17 @@ public sealed class japanies_hot_dog_mixing : Behaviour
     /// <summary>Bound to the Next button: on to the rolling scene through the loading screen.</summary>
     public void Next_func() => fanfare.Next();
 
-    public void cpActive() => Fanfare.cpActive(cpPanel);
+    public void cpActive() => Fanfare.cpActive(cpPanel, this);
 
     /// <summary>The controller of the scene <paramref name="host"/> is running; a scene without one is a scene-data error.</summary>
-    internal static japanies_hot_dog_mixing Of(GameHost host)
+    internal static japanies_hot_dog_mixing Of(Component asker)
     {
-        if (ins is { IsAlive: true } live && live.HostOrNull == host) return live;
-        throw new InvalidOperationException("Scene data error: the scene has no japanies_hot_dog_mixing controller.");
+        ArgumentNullException.ThrowIfNull(asker);
+        if (ins is { IsAlive: true } live && live.HostOrNull == asker.HostOrNull) return live;
+        throw Named.Error(asker, "the scene has no japanies_hot_dog_mixing controller");
     }
 
-    internal SceneObject EggHand => Named.Field(egg_hand, nameof(japanies_hot_dog_mixing), nameof(egg_hand));
+    internal SceneObject EggHand => Named.Field(egg_hand, this, nameof(egg_hand));
 
     internal static void ResetForTests() => ins = null;
 }
