@@ -49,17 +49,17 @@ public sealed class RollerBrivoPizza : Behaviour
 
     protected override void OnStep()
     {
-        if (!IsShapeRoll) return;
+        if (!IsShapeRoll || baseAnimator is null || lumpAnimator is null) return;
         var now = Transform.Position;
         if (now == cPos)
         {
-            baseAnimator!.Enabled = false;
-            lumpAnimator!.Enabled = false;
+            baseAnimator.Enabled = false;
+            lumpAnimator.Enabled = false;
         }
         else if (isTrigger)
         {
-            baseAnimator!.Enabled = true;
-            lumpAnimator!.Enabled = true;
+            baseAnimator.Enabled = true;
+            lumpAnimator.Enabled = true;
         }
         cPos = now;
     }
