@@ -91,10 +91,10 @@ public sealed class OvenSceneCarryTests
         var bakedPieces = baked.Find("Toppings")!.Children.Select(c => SpritePath(c.Object)).ToList();
         Assert.Equal(placed.Select(p => p.Sprite.Replace(".svg", "-baked.svg", StringComparison.Ordinal)), bakedPieces);
         // Baked, every part keeps the size it had raw (the raw picture holds a copy of the raw pizza).
-        var raw = test.Any("OvenInside/RawPizza").Transform.Find("Pizza")!;
+        var raw = test.AtPath("OvenInside/RawPizza").Transform.Find("Pizza")!;
         Assert.Equal(Sizes(raw), Sizes(baked));
         Assert.All(Sizes(baked), size => Assert.True(size.X > 0.9f, $"a part is drawn {size.X} wide"));
-        Assert.Empty(test.Any("PizzaTray/Slot").Transform.Children[0].Children);
+        Assert.Empty(test.AtPath("PizzaTray/Slot").Transform.Children[0].Children);
         test.AssertNoErrors();
     }
 

@@ -39,7 +39,7 @@ public sealed class OvenSceneTests
 
         test.Click("OnBtn");
         Assert.False(test.Get<SpriteButton>("Oven/OnBtn").Enabled);
-        Assert.False(test.Any("Hands/OnHand").ActiveSelf);
+        Assert.False(test.AtPath("Hands/OnHand").ActiveSelf);
         Assert.True(test.Get("Hands/OvenHand").ActiveSelf);
         Assert.True(test.Get<BoxCollider2D>("PizzaTray").Enabled);
         test.Advance(0.5);
@@ -48,11 +48,11 @@ public sealed class OvenSceneTests
         Assert.Equal(5f, door.Transform.LocalPosition.X, 3);
 
         test.Drag("PizzaTray", onto: "OvenZone");
-        Assert.False(test.Any("PizzaTray").ActiveSelf);
+        Assert.False(test.AtPath("PizzaTray").ActiveSelf);
         Assert.True(test.Get("OvenInside/RawPizza").ActiveSelf);
         Assert.True(test.Get("OvenInside/BakedPizza").ActiveSelf);
         Assert.True(test.Get("BakeBar").ActiveSelf);
-        Assert.False(test.Any("Hands/OvenHand").ActiveSelf);
+        Assert.False(test.AtPath("Hands/OvenHand").ActiveSelf);
         test.Advance(0.75);
         Assert.Equal(0f, door.Transform.LocalPosition.X, 3);
         Assert.False(test.Get<Oven_Handler>("Oven_Handler").isloading);
@@ -87,8 +87,8 @@ public sealed class OvenSceneTests
         Assert.Equal(1f, fill.FillAmount);
         Assert.True(OffUsable(test));
         Assert.False(test.Get<Oven_Handler>("Oven_Handler").isloading);
-        Assert.False(test.Any("BakeBar").ActiveSelf);
-        Assert.False(test.Any("OvenInside/RawPizza").ActiveSelf);
+        Assert.False(test.AtPath("BakeBar").ActiveSelf);
+        Assert.False(test.AtPath("OvenInside/RawPizza").ActiveSelf);
         Assert.True(test.Get("Hands/OffHand").ActiveSelf);
         var events = test.AudioEvents();
         Assert.Contains(events, e => e.Source == "Hum" && e.Kind == AudioEventKind.Stop);
@@ -108,12 +108,12 @@ public sealed class OvenSceneTests
         test.RunUntilUsable("OffBtn", atMostSeconds: 12);
         test.Click("OffBtn");
         Assert.False(OffUsable(test));
-        Assert.False(test.Any("Hands/OffHand").ActiveSelf);
+        Assert.False(test.AtPath("Hands/OffHand").ActiveSelf);
         var baked = test.Get("OvenInside/BakedPizza");
         test.Advance(1.0);
         Assert.Equal(-5.86f, test.Get("OvenTray").Transform.Position.X, 3);
         Assert.Equal(5f, test.Get("Oven/DoorRig/Door").Transform.LocalPosition.X, 3);
-        Assert.False(test.Any("NextArrow").ActiveSelf);
+        Assert.False(test.AtPath("NextArrow").ActiveSelf);
 
         test.Advance(1.05);
         Near(new Vector3(-7.9f, -1.05f, 0), baked.Transform.LocalPosition);
@@ -136,7 +136,7 @@ public sealed class OvenSceneTests
         Assert.False(test.Get<BoxCollider2D>("OvenInside/BakedPizza").Enabled);
         test.Click("NextArrow");
         Assert.True(test.Get<BoxCollider2D>("OvenInside/BakedPizza").Enabled);
-        Assert.False(test.Any("EndButtons").ActiveSelf);
+        Assert.False(test.AtPath("EndButtons").ActiveSelf);
         test.AudioEvents();
 
         var eat = test.Get<tap_toeatScript>("OvenInside/BakedPizza");
@@ -149,7 +149,7 @@ public sealed class OvenSceneTests
             Near(centre + points[i], eat.active_object!.Transform.Position, 0.02f);
             Assert.Equal(new Vector3(7, 7, 7), eat.active_object.Transform.LocalScale);
             Assert.True(test.Get("EndButtons").ActiveSelf);
-            Assert.False(test.Any("Hands/EatHand").ActiveSelf);
+            Assert.False(test.AtPath("Hands/EatHand").ActiveSelf);
             Assert.Equal(1, test.AudioEvents().Count(e => e.Source == "Crunch" && e.Kind == AudioEventKind.Play));
         }
         Assert.Equal(points.Length, test.Host.Scenes.Active.Roots.Count(r => r.Name == "BiteTemplate") - 1);
@@ -160,10 +160,10 @@ public sealed class OvenSceneTests
     public void The_end_buttons_go_home_through_the_loading_screen_open_the_store_page_and_run_the_bound_actions()
     {
         var test = Oven();
-        var eat = test.Any("OvenInside/BakedPizza").GetComponent<tap_toeatScript>()!;
-        Assert.False(test.Any("cpPanel").ActiveSelf);
+        var eat = test.AtPath("OvenInside/BakedPizza").GetComponent<tap_toeatScript>()!;
+        Assert.False(test.AtPath("cpPanel").ActiveSelf);
         eat.NextBtn();
-        Assert.True(test.Any("cpPanel").ActiveSelf);
+        Assert.True(test.AtPath("cpPanel").ActiveSelf);
 
         eat.Rate();
         Assert.Equal([test.Host.Services.App.StorePageUrl], test.Host.Services.Links.Opened);
@@ -180,7 +180,7 @@ public sealed class OvenSceneTests
         var test = Oven();
         test.RunFrames(10);
         Assert.Contains(test.Log.All, l => l.Contains("no pizza was carried over", StringComparison.Ordinal));
-        Assert.Empty(test.Any("PizzaTray/Slot").Transform.Children);
+        Assert.Empty(test.AtPath("PizzaTray/Slot").Transform.Children);
         test.AssertNoErrors();
     }
 }

@@ -19,12 +19,11 @@ internal static class OvenStage
     /// <summary>Every class-wide value of the kit and of these scenes, back to how a new run starts.</summary>
     public static void ResetStatics()
     {
-        KitStatics.Reset();
+        PizzaStage.ResetStatics();
         Plate_collisionBRivoPizza.ResetForTests();
         Main_BakingBRivoPizza.ResetForTests();
         topping_placingBrivoPizza.ResetForTests();
         Oven_Handler.ResetForTests();
-        SceneCompleteCelebration_Controller.ResetForTests();
         Dont_destroyBrivoPizza.ResetForTests();
     }
 
@@ -36,11 +35,8 @@ internal static class OvenStage
         return new SceneTest(host).Load(scene);
     }
 
-    public static T Get<T>(this SceneTest test, string nameOrPath) where T : class =>
-        test.Get(nameOrPath).GetComponent<T>() ?? throw new InvalidOperationException($"'{nameOrPath}' has no {typeof(T).Name}");
-
     /// <summary>Finds an object of the running scene by its path from the roots, active or not.</summary>
-    public static SceneObject Any(this SceneTest test, string path)
+    public static SceneObject AtPath(this SceneTest test, string path)
     {
         var parts = path.Split('/', 2);
         foreach (var root in test.Host.Scenes.Active.Roots)

@@ -24,7 +24,7 @@ public sealed class Oven_SceneChoppingTests
     private static VagitableCollider Board(SceneTest test) => test.Get<VagitableCollider>("ChopStation/ItemTrigger");
 
     private static bool[] MasksShown(SceneTest test) =>
-        Enumerable.Range(1, 4).Select(i => test.Any($"ChopStation/ItemTrigger/Mask{i}").ActiveSelf).ToArray();
+        Enumerable.Range(1, 4).Select(i => test.AtPath($"ChopStation/ItemTrigger/Mask{i}").ActiveSelf).ToArray();
 
     [Fact]
     public void The_board_writes_its_two_plate_keys_when_it_starts()
@@ -40,13 +40,13 @@ public sealed class Oven_SceneChoppingTests
     {
         var test = AtBoard();
         test.Click("Veg2");
-        Assert.False(test.Any("ChopStation/Tray").ActiveSelf);
+        Assert.False(test.AtPath("ChopStation/Tray").ActiveSelf);
         Assert.True(test.Get("KnifeHolder").ActiveSelf);
         Near(new Vector3(1.69f, 2f, 0), test.Get("KnifeHolder").Transform.Position);
         Assert.True(test.Get<Animator>("ChopHand").Enabled);
         Assert.True(test.Get<ParticleSystem>("TrayHit").IsEmitting);
-        Near(test.Any("ChopStation/Tray/Veg2").Transform.Position, test.Get("TrayHit").Transform.Position);
-        Assert.Equal(Art + "chop-whole-pepper.svg", SpritePath(test.Get("ChopStation/ItemTrigger/Whole")));
+        Near(test.AtPath("ChopStation/Tray/Veg2").Transform.Position, test.Get("TrayHit").Transform.Position);
+        Assert.Equal(Art + "veg-pepper.svg", SpritePath(test.Get("ChopStation/ItemTrigger/Whole")));
         Assert.All(Enumerable.Range(1, 4), i => Assert.Equal(Art + "topping-pepper.svg", SpritePath(test.Get($"ChopStation/ItemTrigger/Slice{i}"))));
         Assert.Equal(0, Board(test)._CountMask);
 
@@ -71,7 +71,7 @@ public sealed class Oven_SceneChoppingTests
             test.Cut();
             Assert.Equal(n, Board(test)._CountMask);
             Assert.Equal(Enumerable.Range(1, 4).Select(i => i <= n).ToArray(), MasksShown(test));
-            Assert.False(test.Any("ChopStation/Tray").ActiveSelf);
+            Assert.False(test.AtPath("ChopStation/Tray").ActiveSelf);
         }
         Assert.Equal(0, test.LinesEqual(VagitableCollider.DoneLine));
 
@@ -79,11 +79,11 @@ public sealed class Oven_SceneChoppingTests
         var turn = slice.Transform.LocalEulerAngles.Z;
         test.Cut();
         Assert.Equal(4, Board(test)._CountMask);
-        Assert.True(test.Any("ChopStation/Tray").ActiveSelf);
+        Assert.True(test.AtPath("ChopStation/Tray").ActiveSelf);
         Assert.Equal(1, test.LinesEqual(VagitableCollider.DoneLine));
         Assert.False(test.Get<BoxCollider>("ChopStation/ItemTrigger").Enabled);
-        Assert.True(test.Any("ChopStation/ChopDone").ActiveSelf);
-        Assert.False(test.Any("ChopStation/ChopNext").ActiveSelf);
+        Assert.True(test.AtPath("ChopStation/ChopDone").ActiveSelf);
+        Assert.False(test.AtPath("ChopStation/ChopNext").ActiveSelf);
         Assert.Contains(test.Host.Scenes.FindComponents<ParticleSystem>(), p => p.Object.Name.StartsWith("Confetti", StringComparison.Ordinal) && p.IsEmitting);
 
         test.Advance(0.6);
@@ -92,10 +92,10 @@ public sealed class Oven_SceneChoppingTests
         Assert.True(slice.GetComponent<SpriteRenderer>()!.Enabled);
 
         test.Advance(0.5);
-        Assert.True(test.Any("ChopStation/ChopNext").ActiveSelf);
-        Assert.True(test.Any("ChopStation/ChopNextGlow").ActiveSelf);
+        Assert.True(test.AtPath("ChopStation/ChopNext").ActiveSelf);
+        Assert.True(test.AtPath("ChopStation/ChopNextGlow").ActiveSelf);
         test.Advance(1.1);
-        Assert.Equal(16f, test.Any("ChopStation/KnifeHolder").Transform.LocalPosition.X, 3);
+        Assert.Equal(16f, test.AtPath("ChopStation/KnifeHolder").Transform.LocalPosition.X, 3);
 
         // Done: no further touch counts until the next vegetable.
         Assert.Equal(4, Board(test)._CountMask);
@@ -124,7 +124,7 @@ public sealed class Oven_SceneChoppingTests
             Near(test.Get($"ChopStation/ItemTrigger/Start{i}").Transform.Position, slice.Transform.Position);
             Assert.Equal(Art + "topping-mushroom.svg", SpritePath(slice));
         }
-        Assert.Equal(Art + "chop-whole-mushroom.svg", SpritePath(test.Get("ChopStation/ItemTrigger/Whole")));
+        Assert.Equal(Art + "veg-mushroom.svg", SpritePath(test.Get("ChopStation/ItemTrigger/Whole")));
 
         test.Advance(1.1);
         for (var i = 1; i <= 4; i++)

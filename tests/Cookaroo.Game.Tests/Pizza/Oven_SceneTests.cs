@@ -30,14 +30,14 @@ public sealed class Oven_SceneTests
         Near(home, plate.Transform.Position);
         Assert.NotNull(plate.GetComponent<Drag>());
         Assert.Equal(0, Plate_collisionBRivoPizza.save_value);
-        Assert.True(test.Any("Hands/TableHand").ActiveSelf);
-        Assert.False(test.Any("Plates/PlateSet1/PlateHand").ActiveSelf);
+        Assert.True(test.AtPath("Hands/TableHand").ActiveSelf);
+        Assert.False(test.AtPath("Plates/PlateSet1/PlateHand").ActiveSelf);
 
         test.Drag("Plate", onto: "TableZone");
         Assert.Equal(1, Plate_collisionBRivoPizza.save_value);
         Assert.Null(plate.GetComponent<Drag>());
         Assert.Null(plate.GetComponent<BoxCollider>());
-        Assert.False(test.Any("Hands/TableHand").ActiveSelf);
+        Assert.False(test.AtPath("Hands/TableHand").ActiveSelf);
         test.AssertNoErrors();
     }
 
@@ -57,21 +57,21 @@ public sealed class Oven_SceneTests
         test.Advance(1.5);
         Assert.Equal(35f, jar.Transform.LocalEulerAngles.Z, 2);
         Assert.True(test.Get<Animator>("Plates/PlateSet1/JarRig/Jar").Enabled);
-        Assert.False(test.Any("BowlSpot/MainItem/InTomato").ActiveSelf);
+        Assert.False(test.AtPath("BowlSpot/MainItem/InTomato").ActiveSelf);
         test.Advance(0.5);
-        Assert.True(test.Any("BowlSpot/MainItem/InTomato").ActiveSelf);
+        Assert.True(test.AtPath("BowlSpot/MainItem/InTomato").ActiveSelf);
 
         test.Advance(1.5);
         Near(Vector3.One, test.Get("bg").Transform.LocalScale);
         Near(Vector3.Zero, test.Get("BowlSpot/MainItem").Transform.LocalPosition);
         Near(new Vector3(4.05f, -1.82f, 0), jar.Transform.LocalPosition);
         Assert.Equal(0f, jar.Transform.LocalEulerAngles.Z, 2);
-        Assert.False(test.Any("Plates/PlateSet1/Plate/Item").ActiveSelf);
-        Assert.False(test.Any("Plates/PlateSet2").ActiveSelf);
+        Assert.False(test.AtPath("Plates/PlateSet1/Plate/Item").ActiveSelf);
+        Assert.False(test.AtPath("Plates/PlateSet2").ActiveSelf);
 
         test.Advance(1.1);
-        Assert.True(test.Any("Plates/PlateSet2").ActiveSelf);
-        Assert.False(test.Any("Plates/PlateSet1/Plate").ActiveSelf);
+        Assert.True(test.AtPath("Plates/PlateSet2").ActiveSelf);
+        Assert.False(test.AtPath("Plates/PlateSet1/Plate").ActiveSelf);
         Near(new Vector3(12f, -1.82f, 0), jar.Transform.LocalPosition);
         test.AssertNoErrors();
     }
@@ -87,9 +87,9 @@ public sealed class Oven_SceneTests
             test.Press("Towel").Release();
             Assert.Equal(i, Plate_collisionBRivoPizza.save_value);
             Assert.False(DoorArmed(test));
-            Assert.False(test.Any("Hands/MainHand").ActiveSelf);
-            Assert.False(test.Any("Hands/SpoonHand").ActiveSelf);
-            Assert.False(test.Any("SauceKit").ActiveSelf);
+            Assert.False(test.AtPath("Hands/MainHand").ActiveSelf);
+            Assert.False(test.AtPath("Hands/SpoonHand").ActiveSelf);
+            Assert.False(test.AtPath("SauceKit").ActiveSelf);
         }
 
         test.FinishPlate();
@@ -98,10 +98,10 @@ public sealed class Oven_SceneTests
 
         test.Click("Towel");
         Assert.Equal(0, Plate_collisionBRivoPizza.save_value);
-        Assert.False(test.Any("PizzaSpot/Towel").ActiveSelf);
-        Assert.False(test.Any("Hands/MainHand").ActiveSelf);
-        Assert.True(test.Any("Hands/SpoonHand").ActiveSelf);
-        Assert.True(test.Any("SauceKit").ActiveSelf);
+        Assert.False(test.AtPath("PizzaSpot/Towel").ActiveSelf);
+        Assert.False(test.AtPath("Hands/MainHand").ActiveSelf);
+        Assert.True(test.AtPath("Hands/SpoonHand").ActiveSelf);
+        Assert.True(test.AtPath("SauceKit").ActiveSelf);
         test.AssertNoErrors();
     }
 
@@ -168,15 +168,15 @@ public sealed class Oven_SceneTests
         var test = Scene();
         test.ToChoppingBoard();
         test.ToToppings();
-        Assert.False(test.Any("NextArrow").ActiveSelf);
-        Assert.False(test.Any("Bin").ActiveSelf);
+        Assert.False(test.AtPath("NextArrow").ActiveSelf);
+        Assert.False(test.AtPath("Bin").ActiveSelf);
         test.Click("Kind1");
         Assert.True(test.Get("Bin").ActiveSelf);
         Assert.True(test.Get<PolygonCollider2D>("PizzaSpot/Pizza").Enabled);
 
         test.TapPizza(-0.6f, 0.3f);
         Assert.True(test.Get("NextArrow").ActiveSelf);
-        Assert.False(test.Any("Hands/MainHand").ActiveSelf);
+        Assert.False(test.AtPath("Hands/MainHand").ActiveSelf);
         test.TapPizza(0.6f, -0.3f);
         Assert.Equal([11, 12], test.Pieces().Select(p => p.Object.GetComponent<SpriteRenderer>()!.SortingOrder));
 
@@ -215,7 +215,7 @@ public sealed class Oven_SceneTests
         }
         Assert.All(angles, a => Assert.InRange(a, 0f, 360f));
         Assert.True(angles.Distinct().Count() > 1, "the angles are drawn at random");
-        Near(new Vector3(0, -30, 0), test.Any("PieceTemplate").Transform.Position);
+        Near(new Vector3(0, -30, 0), test.AtPath("PieceTemplate").Transform.Position);
         test.AssertNoErrors();
     }
 
@@ -237,7 +237,7 @@ public sealed class Oven_SceneTests
         Assert.Equal(before + 50, test.Host.Scenes.Active.Roots.Count(r => r.Name == "PieceTemplate"));
         Assert.Equal(new Vector3(7, 7, 7), placing.active_object!.Transform.LocalScale);
         Assert.Null(placing.prefab_list);
-        Assert.False(test.Any("NextArrow").ActiveSelf);
+        Assert.False(test.AtPath("NextArrow").ActiveSelf);
         Assert.True(test.Get("Bin").ActiveSelf);
         Assert.Equal(0, test.LinesEqual(topping_placingBrivoPizza.PlacedLine));
         test.AssertNoErrors();
