@@ -52,6 +52,8 @@ public sealed class GameSettings
     // "http"
     public double HttpTimeoutSeconds { get; init; } = DefaultHttpTimeoutSeconds;
     public long HttpMaxBytes { get; init; } = DefaultHttpMaxBytes;
+    /// <summary>"http.redirectToOtherHosts": a download may be redirected away from the host it asked (default: no).</summary>
+    public bool HttpRedirectToOtherHosts { get; init; }
 
     /// <summary>"ads": the sandbox ad networks' behaviour, kept as written for the ad networks to read; null when absent.</summary>
     public JsonElement? Ads { get; init; }
@@ -126,6 +128,7 @@ public sealed class GameSettings
         private LinkOpenMode links = LinkOpenMode.System;
         private double timeout = DefaultHttpTimeoutSeconds;
         private long maxBytes = DefaultHttpMaxBytes;
+        private bool redirectToOtherHosts;
         private JsonElement? ads;
         private readonly Dictionary<string, JsonElement> overrides = new(StringComparer.Ordinal);
 
@@ -162,6 +165,7 @@ public sealed class GameSettings
                 LinkMode = links,
                 HttpTimeoutSeconds = timeout,
                 HttpMaxBytes = maxBytes,
+                HttpRedirectToOtherHosts = redirectToOtherHosts,
                 Ads = ads,
                 Overrides = overrides,
             };
@@ -232,6 +236,10 @@ public sealed class GameSettings
                 case "maxBytes":
                     if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt64(out var m) && m > 0 && m <= 1L << 30) maxBytes = m;
                     else Bad(key, "must be a whole number of bytes above 0 and at most 1073741824");
+                    break;
+                case "redirectToOtherHosts":
+                    if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) redirectToOtherHosts = p.Value.GetBoolean();
+                    else Bad(key, "must be true or false");
                     break;
                 default: Unknown(key); break;
             }
