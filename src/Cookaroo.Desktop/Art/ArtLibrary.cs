@@ -30,6 +30,13 @@ public sealed class ArtLibrary : IDisposable
         worker.Start();
     }
 
+    /// <summary>Told about disk cache files that are refused unread (see <see cref="ArtDiskCache.Refused"/>).</summary>
+    public Action<string>? CacheRefused
+    {
+        get => disk?.Refused;
+        set { if (disk is not null) disk.Refused = value; }
+    }
+
     /// <summary>Rasters asked for and not yet taken by <see cref="TryTakeFinished"/>.</summary>
     public int Pending => Volatile.Read(ref pending);
 
