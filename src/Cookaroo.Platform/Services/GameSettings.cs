@@ -90,7 +90,44 @@ public sealed class GameSettings
             {
                 return Broken(log, sourcePath, $"Settings {name}: the top level must be an object");
             }
+            // Reading such a text later (here, or in the ad networks mid-run) would throw.
+            if (!AllTextReadable(doc.RootElement))
+            {
+                return Broken(log, sourcePath, $"Settings {name}: a key or text holds half of a surrogate pair (\\uD800 to \\uDFFF alone), which is not text");
+            }
             return new Reader(name, sourcePath, log).Read(doc.RootElement);
+        }
+    }
+
+    private static bool AllTextReadable(JsonElement e)
+    {
+        try
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject())
+                    {
+                        _ = p.Name;
+                        if (!AllTextReadable(p.Value)) return false;
+                    }
+                    return true;
+                case JsonValueKind.Array:
+                    foreach (var item in e.EnumerateArray())
+                    {
+                        if (!AllTextReadable(item)) return false;
+                    }
+                    return true;
+                case JsonValueKind.String:
+                    _ = e.GetString();
+                    return true;
+                default:
+                    return true;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
         }
     }
 

@@ -115,6 +115,8 @@ public class SceneErrorTests(ScratchFixture fixture) : IClassFixture<ScratchFixt
         { "Malformed", "{\n  \"objects\": [\n    { \"name\": \"A\" \"tag\": \"x\" }\n  ]\n}",
             ["content/scenes/Malformed.scene.json line 3, column 19: malformed JSON: '\"' is invalid after a value. Expected either ',', '}', or ']'."] },
         { "Empty", "", ["content/scenes/Empty.scene.json line 1"] },
+        { "HalfSurrogate", "{\n  \"objects\": [ { \"name\": \"\\ud800\" } ]\n}",
+            ["content/scenes/HalfSurrogate.scene.json line 2, column 26: malformed JSON: the string holds half of a surrogate pair (\\uD800 to \\uDFFF alone), which is not text"] },
         { "NoObjects", "{}", ["content/scenes/NoObjects.scene.json line 1: the scene has no \"objects\" array"] },
         { "TopLevelKey", """{ "objects": [], "camera": 1 }""", ["unknown key 'camera' at the top of the scene (only \"objects\" belongs there)"] },
         { "UnknownComponentType", Objects("""{ "name": "A", "components": ["Nope"] }"""), ["content/scenes/UnknownComponentType.scene.json line 1: object 'A': unknown component type 'Nope'"] },
