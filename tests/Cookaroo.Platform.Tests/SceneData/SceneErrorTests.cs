@@ -134,6 +134,8 @@ public class SceneErrorTests(ScratchFixture fixture) : IClassFixture<ScratchFixt
         { "BadPosition", Objects("""{ "name": "A", "position": "here" }"""), ["object 'A': \"position\" must be [x, y] or [x, y, z], not the string \"here\""] },
         { "BadRotation", Objects("""{ "name": "A", "rotation": [1, 2] }"""), ["\"rotation\" must be [x, y, z] (degrees) or one number (degrees about z), not an array of 2"] },
         { "BadScale", Objects("""{ "name": "A", "scale": [1, "2"] }"""), ["\"scale\" must be [x, y], [x, y, z] or one number for all axes, not an array of 2"] },
+        { "HugePosition", Objects("""{ "name": "A", "position": [1e39, 0] }"""), ["object 'A': \"position\": the number 1e39 is beyond the range of a float"] },
+        { "HugeScale", Objects("""{ "name": "A", "scale": 1e400 }"""), ["object 'A': \"scale\": the number 1e400 is beyond the range of a float"] },
         { "BadActive", Objects("""{ "name": "A", "active": "yes" }"""), ["object 'A': \"active\" must be true or false, not the string \"yes\""] },
         { "DuplicateObjectKey", Objects("""{ "name": "A", "tag": "x", "tag": "y" }"""), ["object 'A': the key 'tag' appears twice"] },
 
