@@ -81,12 +81,14 @@ public static class Program
         }
 
         var log = new Log();
+        // The terminal is quiet: warnings and errors only, unless --verbose. Every line also goes to the
+        // data folder's logs/debug.log. Added first, so that what the settings file says is seen too.
+        if (wiring.ConsoleLog) log.AddSink(new TerminalLogSink(output, error, options.Verbose ? LogLevel.Debug : LogLevel.Warning));
         var host = new GameHost(new HostOptions
         {
             Seed = options.Seed,
             Scenes = wiring.SceneSource(content),
             Services = wiring.Services(options, dataDir, log),
-            ConsoleLog = wiring.ConsoleLog,
             Log = log,
         });
         var errors = new MemoryLogSink();
@@ -100,6 +102,7 @@ public static class Program
         try
         {
             var start = options.Scene ?? host.Scenes.NameOfBuildIndex(0);
+            output.WriteLine(StartLine(start, options, dataDir));
             if (start is null)
             {
                 host.Log.Debug("The build lists no scenes; running the empty scene.");
@@ -159,6 +162,15 @@ public static class Program
 
         var asked = options.Until is not null ? exit == RunExit.UntilReached : exit != RunExit.Error;
         return asked ? ExitOk : ExitFailed;
+    }
+
+    /// <summary>The one line a run prints as it starts: what runs, and where the full log is.</summary>
+    internal static string StartLine(string? start, RunOptions options, string dataDir)
+    {
+        var where = options.Headless ? "headless" : "in the window";
+        var log = Path.Combine(dataDir, "logs", FileLogSink.DebugFile);
+        var tail = options.Verbose ? "" : " (--verbose shows it here)";
+        return $"Cookaroo: starting {(start is null ? "the empty scene" : Locations.SceneArgument(start))} {where}; the full log is {log}{tail}.";
     }
 
     // ---- the seams where the other parts of the game plug in ----------------------------------
