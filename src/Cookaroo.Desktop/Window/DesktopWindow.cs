@@ -50,6 +50,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
         Raylib.SetWindowMinSize(240, 160);
+        SetIcon(Path.Combine(options.ContentDirectory, "icon", "cookaroo-256.png"));
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.FixedStep is null ? 60 : 0);
@@ -68,6 +69,16 @@ public sealed class DesktopWindow : IDisposable
         audio = new AudioPlayer(new RaylibSoundDevice(sounds, options.Audio));
         silenceToReport = options.Audio && !audio.Device.Ready;
         UpdateArea(force: true);
+    }
+
+    /// <summary>The same icon as the launcher entry's; a missing file only leaves the system's default.</summary>
+    private static void SetIcon(string path)
+    {
+        if (!File.Exists(path)) return;
+        var image = Raylib.LoadImage(path);
+        if (!Raylib.IsImageValid(image)) return;
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>The game area inside the window, in window pixels.</summary>
@@ -250,9 +261,14 @@ public sealed class DesktopWindow : IDisposable
             Capture(file);
             game.Log.Debug($"Screenshot saved: {file}");
         }
-        Raylib.EndDrawing();
         audio.Play(game.Audio);
+        // The present waits for the frame pacing: the measured frame ends before it.
+        if (Meter is { } meter && meter.FrameOpen) meter.EndFrame();
+        Raylib.EndDrawing();
     }
+
+    /// <summary>Measures the frames this window draws (the loop begins each frame; drawing ends it before the present).</summary>
+    public FrameMeter? Meter { get; set; }
 
     private void DrawBars(GameArea area)
     {

@@ -24,7 +24,7 @@ public sealed class appOpenManager : Behaviour
     private AdNetworks? networks;
     private AppOpenAd? bound;
 
-    private AdNetworks Networks => networks ??= AdNetworks.Of(Host ?? AdsRuntime.Host ?? GameHost.Current);
+    private AdNetworks Networks => networks ??= AdNetworks.Of(AdsRuntime.HostFor(this));
 
     protected override void OnStarted()
     {
@@ -35,8 +35,8 @@ public sealed class appOpenManager : Behaviour
             return;
         }
         Object.KeepAcrossLoads();
-        AdsRuntime.Use(Host!);
-        networks = AdNetworks.Of(Host!);
+        AdsRuntime.Use(Host);
+        networks = AdNetworks.Of(Host);
         if (TestAds) Admob_App_Open = PrimaryAdNetwork.TestAppOpenUnitId;
         LoadAd();
     }

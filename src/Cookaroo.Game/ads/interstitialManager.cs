@@ -45,8 +45,8 @@ public sealed class interstitialManager : Behaviour
     /// <summary>Waits three real seconds, checked once a frame, so it also ends while the game is paused.</summary>
     private IEnumerator callingPauseAd()
     {
-        var pauseTime = Host!.Time.RealTime + 3;
-        while (Host!.Time.RealTime < pauseTime) yield return null;
+        var pauseTime = Host.Time.RealTime + 3;
+        while (Host.Time.RealTime < pauseTime) yield return null;
         Hide();
     }
 

@@ -38,11 +38,7 @@ public sealed class DownArrowEffect : Behaviour
     protected override void OnStarted()
     {
         var p = Transform.Position;
-        Host!.Tweens.MoveTo(Object, TweenArgs.Of(
-            "to", new Vector3(p.X, p.Y - 0.2f, 0),
-            "time", 0.5f,
-            "ease", EaseCurve.EaseOutSine,
-            "loop", LoopMode.PingPong));
+        Host.Tweens.MoveTo(Object, new TweenKeys { To = new Vector3(p.X, p.Y - 0.2f, 0), Time = 0.5f, Ease = EaseCurve.EaseOutSine, Loop = LoopMode.PingPong });
     }
 }
 
@@ -52,10 +48,6 @@ public sealed class LeftArrowEffect : Behaviour
     protected override void OnStarted()
     {
         var p = Transform.Position;
-        Host!.Tweens.MoveTo(Object, TweenArgs.Of(
-            "to", new Vector3(p.X - 0.2f, p.Y, 0),
-            "time", 0.5f,
-            "ease", EaseCurve.EaseOutSine,
-            "loop", LoopMode.PingPong));
+        Host.Tweens.MoveTo(Object, new TweenKeys { To = new Vector3(p.X - 0.2f, p.Y, 0), Time = 0.5f, Ease = EaseCurve.EaseOutSine, Loop = LoopMode.PingPong });
     }
 }

@@ -65,7 +65,7 @@ public sealed class cpManager : Behaviour
         {
             var entry = _links[i];
             if (entry is null) continue;
-            var download = Host!.Services.Http.GetBytes(entry.ImageUrl ?? "");
+            var download = Host.Services.Http.GetBytes(entry.ImageUrl ?? "");
             yield return download;
             if (PromoFetch.Image(download.Result, entry, Host.Log) is { } image) entry.CpTexture = image;
         }
@@ -77,7 +77,7 @@ public sealed class cpManager : Behaviour
         {
             var entry = _links[i];
             if (entry is null) continue;
-            var download = Host!.Services.Http.GetText(entry.TextUrl ?? "");
+            var download = Host.Services.Http.GetText(entry.TextUrl ?? "");
             yield return download;
             PromoFetch.Link(download.Result, entry, Host.Log);
         }

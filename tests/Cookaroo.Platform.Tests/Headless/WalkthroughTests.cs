@@ -143,6 +143,38 @@ public class WalkthroughTests
         Assert.Contains(log.Errors, e => e.Contains("Walkthrough Shop step 1 (wait until Ghost is usable) failed: there is no active object 'Ghost'", StringComparison.Ordinal));
         Assert.Equal("Shop", host.Scenes.Active.Name);
         Assert.Equal(0, host.Find("Next")!.GetComponent<Counter>()!.Clicks);
+        // The step could not be done, so the run as a whole has failed.
+        Assert.Equal("Walkthrough Shop step 1 (wait until Ghost is usable) failed: there is no active object 'Ghost'", host.RunFailure);
+        Assert.Equal(RunExit.Failed, new RunLimits(host, 1000, null).Check());
+    }
+
+    [Theory]
+    // "Go" has no collider until 1 s has passed: a click at once would tap empty space.
+    [InlineData("""{ "steps": [ { "click": "Go" }, { "click": "Next" } ] }""", "Walkthrough Shop step 1 (click Go) failed: a press at (", ") hits nothing")]
+    [InlineData("""{ "steps": [ { "drag": "Go", "onto": "Trolley" } ] }""", "Walkthrough Shop step 1 (drag Go onto Trolley) failed: a press at (", ") hits nothing")]
+    // A sheet laid over "Next" takes the press.
+    [InlineData("""{ "steps": [ { "click": "Next" } ] }""", "Walkthrough Shop step 1 (click Next) failed: a press at (", ") hits 'Sheet' instead")]
+    public void A_press_that_would_not_reach_the_steps_object_fails_the_run_instead_of_finishing(string walk, string starts, string ends)
+    {
+        var (host, log) = Story();
+        host.Scenes.LoadNow("Shop");
+        var sheet = host.CreateObject("Sheet");
+        sheet.Transform.Position = new Vector3(6, 4, 0);
+        sheet.AddComponent<BoxCollider2D>().Size = new Vector2(3, 3);
+        sheet.AddComponent<Counter>();
+        var player = Player(host, ("Shop", walk));
+
+        Run(host, player, 30);
+
+        var failure = host.RunFailure;
+        Assert.NotNull(failure);
+        Assert.StartsWith(starts, failure, StringComparison.Ordinal);
+        Assert.EndsWith(ends, failure, StringComparison.Ordinal);
+        Assert.Equal([failure], log.Errors);
+        Assert.False(player.Finished);
+        Assert.False(log.Contains("done"));
+        Assert.Equal(0, host.Find("Next")!.GetComponent<Counter>()!.Clicks);
+        Assert.Equal(0, sheet.GetComponent<Counter>()!.Clicks);
     }
 
     [Fact]
@@ -181,6 +213,76 @@ public class WalkthroughTests
         Assert.Empty(log.Errors);
     }
 
+    // The same walkthrough takes a different road depending on what the run has stored when the step is reached.
+    private const string ChoosingWalk = """
+        { "steps": [
+            { "ifPreference": "mode", "is": 1,
+              "then": [ { "ifPreference": "name", "is": "till",
+                          "then": [ { "click": "Pay" } ],
+                          "else": [ { "click": "Next" } ] } ],
+              "else": [ { "click": "Go" }, { "click": "Go" } ] },
+            { "click": "Pay" }
+          ] }
+        """;
+
+    [Theory]
+    [InlineData(null, null, 2, 0, 0, 1)]
+    [InlineData(0, "till", 2, 0, 0, 1)] // 0 is not 1: the text is never looked at
+    [InlineData(1, null, 0, 1, 0, 1)]
+    [InlineData(1, "shop", 0, 1, 0, 1)]
+    [InlineData(1, "till", 0, 0, 1, 1)]
+    public void AConditionalStep_PlaysTheBranchThePreferenceStoreAsksFor(int? mode, string? name, int goClicks, int nextClicks, int payClicks, int laterPayClicks)
+    {
+        var (host, log) = Story();
+        host.Scenes.LoadNow("Shop");
+        if (mode is { } m) host.Services.Preferences.SetInt("mode", m);
+        if (name is not null) host.Services.Preferences.SetString("name", name);
+        host.Find("Next")!.GetComponent<Counter>()!.Then = null;
+        host.Find("Go")!.GetComponent<BoxCollider2D>()!.Enabled = true;
+        var pay = Box(host.Scenes.Active, "Pay", new Vector2(0, 3)).AddComponent<Counter>();
+        var player = Player(host, ("Shop", ChoosingWalk));
+
+        Run(host, player, 30);
+
+        Assert.Equal(goClicks, host.Find("Go")!.GetComponent<Counter>()!.Clicks);
+        Assert.Equal(nextClicks, host.Find("Next")!.GetComponent<Counter>()!.Clicks);
+        Assert.Equal(payClicks + laterPayClicks, pay.Clicks);
+        Assert.True(player.Finished);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void AConditionalStep_IsDecidedWhenReached_SoItSeesWhatAnEarlierStepStored()
+    {
+        var (host, log) = Story();
+        host.Scenes.LoadNow("Till");
+        var store = host.Find("Pay")!.AddComponent<StoreOnClick>();
+        var other = Box(host.Scenes.Active, "Other", new Vector2(3, 0)).AddComponent<Counter>();
+        var player = Player(host, ("Till", """
+            { "steps": [
+                { "click": "Pay" },
+                { "ifPreference": "paid", "is": 1, "then": [ { "click": "Other" } ] }
+              ] }
+            """));
+
+        Run(host, player, 20);
+
+        Assert.Equal(1, store.Clicks);
+        Assert.Equal(1, other.Clicks);
+        Assert.True(player.Finished);
+        Assert.Empty(log.Errors);
+    }
+
+    private sealed class StoreOnClick : Behaviour
+    {
+        public int Clicks { get; private set; }
+        protected internal override void OnPointerClick()
+        {
+            Clicks++;
+            Host.Services.Preferences.SetInt("paid", 1);
+        }
+    }
+
     [Theory]
     [InlineData("{ \"steps\": [ { \"jump\": \"x\" } ] }", "step 1: unknown step")]
     [InlineData("{ \"steps\": [ { \"click\": \"\" } ] }", "step 1: an object name is a non-empty string")]
@@ -188,6 +290,11 @@ public class WalkthroughTests
     [InlineData("{ \"steps\": [ { \"tap\": [1] } ] }", "step 1: a tap is a world point")]
     [InlineData("{ \"walk\": [] }", "a walkthrough is an object with a \"steps\" array")]
     [InlineData("{ \"steps\": [ ", "malformed walkthrough")]
+    [InlineData("{ \"steps\": [ { \"ifPreference\": \"cook\", \"then\": [] } ] }", "step 1: a conditional step needs \"is\"")]
+    [InlineData("{ \"steps\": [ { \"ifPreference\": \"cook\", \"is\": 1 } ] }", "step 1: a conditional step needs \"then\"")]
+    [InlineData("{ \"steps\": [ { \"ifPreference\": \"cook\", \"is\": 1.5, \"then\": [] } ] }", "step 1: \"is\" is a whole number or a text")]
+    [InlineData("{ \"steps\": [ { \"ifPreference\": \"cook\", \"is\": 1, \"then\": {} } ] }", "step 1: \"then\" is a list of steps")]
+    [InlineData("{ \"steps\": [ { \"ifPreference\": \"cook\", \"is\": 1, \"then\": [], \"else\": [ { \"wait\": 1 }, { \"click\": 3 } ] } ] }", "step 1: else step 2: an object name is a non-empty string")]
     public void BrokenWalkthroughs_SayWhichFileAndStep(string json, string expected)
     {
         var e = Assert.Throws<FormatException>(() => Walkthrough.Parse("Shop", json, "walkthroughs/Shop.json"));
