@@ -71,8 +71,13 @@ internal static unsafe class InputEvents
             var window = (IntPtr)Raylib.GetWindowHandle();
             var setMouse = (delegate* unmanaged<IntPtr, IntPtr, IntPtr>)setters[2];
             var setKey = (delegate* unmanaged<IntPtr, IntPtr, IntPtr>)setters[3];
-            previousMouse = setMouse(window, (IntPtr)(delegate* unmanaged<IntPtr, int, int, int, void>)&OnMouseButton);
-            previousKey = setKey(window, (IntPtr)(delegate* unmanaged<IntPtr, int, int, int, int, void>)&OnKey);
+            var mouse = (IntPtr)(delegate* unmanaged<IntPtr, int, int, int, void>)&OnMouseButton;
+            var key = (IntPtr)(delegate* unmanaged<IntPtr, int, int, int, int, void>)&OnKey;
+            var before = setMouse(window, mouse);
+            var beforeKey = setKey(window, key);
+            // Installed twice on one window, the one before would be ours: handing on to it would never end.
+            if (before != mouse) previousMouse = before;
+            if (beforeKey != key) previousKey = beforeKey;
             Installed = true;
             Unavailable = null;
         }
