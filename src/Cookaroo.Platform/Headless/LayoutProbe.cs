@@ -244,9 +244,15 @@ public static class LayoutProbe
         var height = lines * 1.15f * text.FontSize;
         var (col, row) = text.Alignment switch
         {
-            UITextAnchor.UpperLeft => (0, 0), UITextAnchor.UpperCenter => (1, 0), UITextAnchor.UpperRight => (2, 0),
-            UITextAnchor.MiddleLeft => (0, 1), UITextAnchor.MiddleCenter => (1, 1), UITextAnchor.MiddleRight => (2, 1),
-            UITextAnchor.LowerLeft => (0, 2), UITextAnchor.LowerCenter => (1, 2), _ => (2, 2),
+            UITextAnchor.UpperLeft => (0, 0),
+            UITextAnchor.UpperCenter => (1, 0),
+            UITextAnchor.UpperRight => (2, 0),
+            UITextAnchor.MiddleLeft => (0, 1),
+            UITextAnchor.MiddleCenter => (1, 1),
+            UITextAnchor.MiddleRight => (2, 1),
+            UITextAnchor.LowerLeft => (0, 2),
+            UITextAnchor.LowerCenter => (1, 2),
+            _ => (2, 2),
         };
         // The anchor point in the rect (local y up), and the block around it.
         var anchor = new Vector2(min.X + (max.X - min.X) * col / 2f, max.Y - (max.Y - min.Y) * row / 2f);
