@@ -25,6 +25,7 @@ public static class Program
     internal static int Run(IReadOnlyList<string> args, Wiring wiring)
     {
         var wall = Stopwatch.StartNew();
+        var programStart = Stopwatch.GetTimestamp();
         var output = wiring.Out;
         var error = wiring.Error;
 
@@ -38,11 +39,18 @@ public static class Program
             output.Write(CommandLine.HelpText);
             return ExitOk;
         }
+        if (options.Version)
+        {
+            output.WriteLine($"Cookaroo {GameVersion.Text}");
+            return ExitOk;
+        }
         if (!options.Headless && wiring.Window is null)
         {
             error.WriteLine("Cookaroo: the window is not available in this build; run with --headless.");
             return ExitFailed;
         }
+        // Skia and the font atlas take long to start: they start now, while the game loads, not once the window is open.
+        if (!options.Headless) wiring.Window!.Prepare();
         if (options.Autoplay && wiring.Autoplay is null)
         {
             error.WriteLine("Cookaroo: --autoplay is not available in this build.");
@@ -81,8 +89,11 @@ public static class Program
         }
 
         var log = new Log();
-        // The settings file, the preferences and the build list are read before the console, the log files and the
-        // report's capture are attached; their lines wait until all three are there.
+        // The terminal is quiet: warnings and errors only, unless --verbose. Every line also goes to the
+        // data folder's logs/debug.log.
+        if (wiring.ConsoleLog) log.AddSink(new TerminalLogSink(output, error, options.Verbose ? LogLevel.Debug : LogLevel.Warning));
+        // The settings file, the preferences and the build list are read before the log files and the report's
+        // capture are attached; their lines wait until both are there, and then reach the terminal too.
         var held = log.Hold();
         GameHost host;
         var errors = new MemoryLogSink();
@@ -105,7 +116,6 @@ public static class Program
                 Seed = options.Seed,
                 Scenes = scenes,
                 Services = wiring.Services(options, dataDir, log),
-                ConsoleLog = wiring.ConsoleLog,
                 Log = log,
             });
             host.Log.AddSink(errors);
@@ -122,17 +132,19 @@ public static class Program
         if (content is null) host.Log.Warning("No content folder was found; use --content DIR.");
         if (options.Headless && options.Screenshot is not null) host.Log.Warning("--screenshot needs the window; a headless run saves none.");
 
+        var meter = NewMeter(host, options);
         var exit = RunExit.Error;
         var simulated = 0.0;
         try
         {
             var start = options.Scene ?? host.Scenes.NameOfBuildIndex(0);
+            output.WriteLine(StartLine(start, options, dataDir));
             // When the run cannot go on, the reason is logged already; the report still records the run that did not happen.
             if (cannotRun is null && start is null)
             {
                 host.Log.Debug("The build lists no scenes; running the empty scene.");
             }
-            if (cannotRun is null && (start is null || host.Scenes.LoadNow(Locations.SceneArgument(start))))
+            if (cannotRun is null && (start is null || meter.MeasureLoad(() => host.Scenes.LoadNow(Locations.SceneArgument(start)))))
             {
                 var frames = options.Frames ?? (options.Until is not null ? DefaultUntilFrames : options.Headless ? DefaultHeadlessFrames : null);
                 var limits = new RunLimits(host, frames, options.Until);
@@ -142,12 +154,12 @@ public static class Program
                     // Clip lengths as the window plays them, so audio sources keep honest playing states.
                     if (content is not null) host.Audio.Sounds = new Cookaroo.Desktop.SoundLibrary(Path.Combine(content, "sound"));
                     var runner = new HeadlessRunner(host);
-                    exit = runner.Run(limits, driver);
+                    exit = runner.Run(limits, driver, meter);
                     simulated = runner.SimulatedSeconds;
                 }
                 else
                 {
-                    exit = wiring.Window!.Run(host, new WindowRun(limits, options.Mute, options.Screenshot, dataDir, content, driver));
+                    exit = wiring.Window!.Run(host, new WindowRun(limits, options.Mute, options.Screenshot, dataDir, content, driver, meter));
                     simulated = host.Time.RealTime;
                 }
             }
@@ -170,6 +182,7 @@ public static class Program
             WallSeconds = wall.Elapsed.TotalSeconds,
             Exit = exit,
         };
+        report = report with { Performance = RunPerformance.From(meter, programStart, report.SimulatedSeconds, report.WallSeconds) };
         // Closes the log files and gives up the data directory for the next instance.
         host.Services.Dispose();
         if (options.Report is { } reportPath)
@@ -183,6 +196,10 @@ public static class Program
                 error.WriteLine($"Cookaroo: cannot write the report {reportPath}: {e.Message}");
                 return ExitFailed;
             }
+        }
+        if (options.Verbose && report.Performance is { } performance)
+        {
+            foreach (var line in performance.Lines()) output.WriteLine(line);
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Cookaroo: {report.Frames} frames, {report.SimulatedSeconds:0.###} s of game in {report.WallSeconds:0.###} s: {exit.ReportName()}."));
@@ -198,6 +215,23 @@ public static class Program
 
         var asked = options.Until is not null ? exit == RunExit.UntilReached : exit is RunExit.FramesDone or RunExit.Quit;
         return asked ? ExitOk : ExitFailed;
+    }
+
+    /// <summary>The one line a run prints as it starts: what runs, and where the full log is.</summary>
+    internal static string StartLine(string? start, RunOptions options, string dataDir)
+    {
+        var where = options.Headless ? "headless" : "in the window";
+        var log = Path.Combine(dataDir, "logs", FileLogSink.DebugFile);
+        var tail = options.Verbose ? "" : " (--verbose shows it here)";
+        return $"Cookaroo: starting {(start is null ? "the empty scene" : Locations.SceneArgument(start))} {where}; the full log is {log}{tail}.";
+    }
+
+    /// <summary>The frame meter of a run; with --verbose each scene visit is printed as it ends.</summary>
+    private static FrameMeter NewMeter(GameHost host, RunOptions options)
+    {
+        var meter = new FrameMeter(host, Stopwatch.GetTimestamp, Stopwatch.Frequency);
+        if (options.Verbose) meter.VisitEnded += v => host.Log.Debug(RunPerformance.VisitLine(v));
+        return meter;
     }
 
     // ---- the seams where the other parts of the game plug in ----------------------------------

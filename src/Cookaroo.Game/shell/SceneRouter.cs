@@ -14,7 +14,7 @@ public static class SceneRouter
     public const string SceneNameKey = "sceneName";
 
     /// <summary>The loading screen every routed change goes through.</summary>
-    public const string LoadingScene = "FakeLoading";
+    public const string LoadingScene = SceneNames.FakeLoading;
 
     /// <summary>Stores <paramref name="sceneName"/> and loads the loading screen in place of the current scene.</summary>
     public static void GoTo(GameHost host, string sceneName)

@@ -34,14 +34,14 @@ public sealed class AudioSource : Behaviour
     public bool Mute { get; set; }
 
     /// <summary>The volume to play at now: 0 when this source or the host is muted.</summary>
-    public float EffectiveVolume => Mute || Host is { Audio.Mute: true } ? 0f : Math.Clamp(Volume, 0f, 1f);
+    public float EffectiveVolume => Mute || HostOrNull is { Audio.Mute: true } ? 0f : Math.Clamp(Volume, 0f, 1f);
 
     /// <summary>The clip or a one-shot is still sounding.</summary>
     public bool IsPlaying
     {
         get
         {
-            if (Host is not { } host) return false;
+            if (HostOrNull is not { } host) return false;
             var now = host.Time.RealTime;
             return ClipSounding(now) || now < oneShotsEnd;
         }
@@ -50,7 +50,7 @@ public sealed class AudioSource : Behaviour
     /// <summary>Starts <see cref="Clip"/> from its beginning, replacing the clip already playing.</summary>
     public void Play()
     {
-        if (Host is not { } host || string.IsNullOrEmpty(Clip)) return;
+        if (HostOrNull is not { } host || string.IsNullOrEmpty(Clip)) return;
         clipPlaying = true;
         clipStart = host.Time.RealTime;
         clipSeconds = host.Audio.DurationOf(Clip) / EffectivePitch;
@@ -60,7 +60,7 @@ public sealed class AudioSource : Behaviour
     /// <summary>Plays a clip once on top of whatever plays; <paramref name="volumeScale"/> multiplies <see cref="Volume"/>.</summary>
     public void PlayOneShot(string clip, float volumeScale = 1f)
     {
-        if (Host is not { } host || string.IsNullOrEmpty(clip)) return;
+        if (HostOrNull is not { } host || string.IsNullOrEmpty(clip)) return;
         var end = host.Time.RealTime + host.Audio.DurationOf(clip) / EffectivePitch;
         if (end > oneShotsEnd) oneShotsEnd = end;
         host.Audio.Enqueue(new AudioEvent(AudioEventKind.OneShot, this, clip, Volume * volumeScale, Pitch, false));
@@ -71,7 +71,7 @@ public sealed class AudioSource : Behaviour
     {
         clipPlaying = false;
         oneShotsEnd = 0;
-        Host?.Audio.Enqueue(new AudioEvent(AudioEventKind.Stop, this, "", 0f, Pitch, false));
+        HostOrNull?.Audio.Enqueue(new AudioEvent(AudioEventKind.Stop, this, "", 0f, Pitch, false));
     }
 
     protected internal override void OnStarted()

@@ -99,7 +99,7 @@ public sealed class ParticleSystem : Behaviour
     /// </summary>
     public void Play()
     {
-        if (Host is not { } host) return;
+        if (HostOrNull is not { } host) return;
         IsEmitting = true;
         cycleTime = 0;
         rateCarry = 0;
@@ -116,18 +116,20 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Emits <paramref name="particles"/> at once, playing or not (up to the pool's room).</summary>
     public void Emit(int particles)
     {
-        if (Host is not { } host) return;
+        if (HostOrNull is not { } host) return;
         EmitNow(host, particles);
     }
 
     protected internal override void OnStarted()
     {
+        // The pool is made with the scene, not in the frame of the first burst.
+        EnsurePool();
         if (PlayOnStart) Play();
     }
 
     protected internal override void OnStep()
     {
-        if (Host is not { } host) return;
+        if (HostOrNull is not { } host) return;
         Simulate(host, host.Time.Delta);
     }
 

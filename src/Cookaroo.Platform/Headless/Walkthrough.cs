@@ -49,6 +49,25 @@ public abstract record WalkStep
     {
         public override string Describe() => "press back";
     }
+
+    /// <summary>
+    /// Plays <paramref name="Then"/> when the preference <paramref name="Key"/> holds <paramref name="Value"/>
+    /// at the moment the step is reached, else <paramref name="Else"/>. A number is compared with the key's
+    /// integer, a text with its string; a missing key reads as 0 or "".
+    /// </summary>
+    public sealed record IfPreference(string Key, PreferenceValue Value, IReadOnlyList<WalkStep> Then, IReadOnlyList<WalkStep> Else) : WalkStep
+    {
+        public override string Describe() => $"if preference {Key} is {Value}";
+
+        public bool Holds(IPreferences prefs) =>
+            Value.Text is { } text ? prefs.GetString(Key) == text : prefs.GetInt(Key) == Value.Number;
+    }
+}
+
+/// <summary>The value a conditional step compares a preference with: a whole number or a text.</summary>
+public readonly record struct PreferenceValue(int Number, string? Text)
+{
+    public override string ToString() => Text is null ? Number.ToString(CultureInfo.InvariantCulture) : $"\"{Text}\"";
 }
 
 /// <summary>
@@ -61,8 +80,13 @@ public abstract record WalkStep
 ///     { "tap": [1.5, -2] },
 ///     { "wait": 2.5 },
 ///     { "waitVisible": "Next" },
-///     { "back": true } ] }
+///     { "back": true },
+///     { "ifPreference": "ShoppingMode", "is": 1,
+///       "then": [ { "click": "Factory" } ],
+///       "else": [ { "click": "Shopping" } ] } ] }
 /// </code>
+/// A conditional step is decided when the player reaches it, so it sees what the run has stored so far;
+/// its branches are ordinary step lists (and may nest), "else" may be left out.
 /// </summary>
 public sealed record Walkthrough(string Scene, IReadOnlyList<WalkStep> Steps)
 {
@@ -96,6 +120,23 @@ public sealed record Walkthrough(string Scene, IReadOnlyList<WalkStep> Steps)
         }
     }
 
+    private static List<WalkStep> ParseSteps(JsonElement steps, string branch)
+    {
+        if (steps.ValueKind != JsonValueKind.Array) throw new FormatException($"\"{branch}\" is a list of steps.");
+        var list = new List<WalkStep>();
+        var index = 0;
+        foreach (var step in steps.EnumerateArray())
+        {
+            index++;
+            try { list.Add(ParseStep(step)); }
+            catch (Exception e) when (e is FormatException or InvalidOperationException or KeyNotFoundException)
+            {
+                throw new FormatException($"{branch} step {index}: {e.Message}");
+            }
+        }
+        return list;
+    }
+
     private static WalkStep ParseStep(JsonElement step)
     {
         if (step.ValueKind != JsonValueKind.Object) throw new FormatException("a step is an object such as {\"click\": \"play\"}.");
@@ -119,7 +160,20 @@ public sealed record Walkthrough(string Scene, IReadOnlyList<WalkStep> Steps)
         }
         if (step.TryGetProperty("wait", out v)) return new WalkStep.Wait(Math.Max(0, v.GetDouble()));
         if (step.TryGetProperty("back", out _)) return new WalkStep.Back();
-        throw new FormatException("unknown step; use waitUsable, waitVisible, press, click, drag, tap, wait or back.");
+        if (step.TryGetProperty("ifPreference", out v))
+        {
+            if (!step.TryGetProperty("is", out var value)) throw new FormatException("a conditional step needs \"is\".");
+            PreferenceValue wanted = value.ValueKind switch
+            {
+                JsonValueKind.Number when value.TryGetInt32(out var n) => new(n, null),
+                JsonValueKind.String => new(0, value.GetString()),
+                _ => throw new FormatException("\"is\" is a whole number or a text."),
+            };
+            if (!step.TryGetProperty("then", out var then)) throw new FormatException("a conditional step needs \"then\".");
+            var otherwise = step.TryGetProperty("else", out var e) ? ParseSteps(e, "else") : [];
+            return new WalkStep.IfPreference(Name(v), wanted, ParseSteps(then, "then"), otherwise);
+        }
+        throw new FormatException("unknown step; use waitUsable, waitVisible, press, click, drag, tap, wait, back or ifPreference.");
     }
 
     private static string Name(JsonElement v) =>
@@ -140,6 +194,8 @@ public sealed class WalkthroughPlayer
     private readonly Func<string, Walkthrough?> lookUp;
     private Scene? scene;
     private Walkthrough? current;
+    // The steps being played: the walkthrough's own, with each conditional step replaced by its branch when reached.
+    private readonly List<WalkStep> steps = [];
     private int index;
     private Phase phase;
     private double stepStarted;
@@ -163,9 +219,9 @@ public sealed class WalkthroughPlayer
     });
 
     /// <summary>The walkthrough being played and the step it is at (for logs and tests).</summary>
-    public string? Position => current is null ? null : $"{current.Scene} step {index + 1}/{current.Steps.Count}";
+    public string? Position => current is null ? null : $"{current.Scene} step {index + 1}/{steps.Count}";
 
-    public bool Finished => current is not null && index >= current.Steps.Count;
+    public bool Finished => current is not null && index >= steps.Count;
 
     /// <summary>Call before every frame.</summary>
     public void BeforeFrame()
@@ -179,14 +235,23 @@ public sealed class WalkthroughPlayer
             return;
         }
         // Several instant steps may run before one frame; a step that needs frames returns.
-        for (var guard = 0; guard < 64 && index < current.Steps.Count; guard++)
+        var played = false;
+        for (var guard = 0; guard < 64 && index < steps.Count; guard++)
         {
-            if (!Advance(current.Steps[index])) return;
+            if (steps[index] is WalkStep.IfPreference choice)
+            {
+                // Decided at the start of a frame, so a press just released has had its frame to store its result.
+                if (played) return;
+                Choose(choice);
+                continue;
+            }
+            if (!Advance(steps[index])) return;
+            played = true;
             index++;
             phase = Phase.Ready;
             stepStarted = host.Time.RealTime;
         }
-        if (index >= current.Steps.Count && phase == Phase.Ready)
+        if (index >= steps.Count && phase == Phase.Ready)
         {
             host.Log.Debug($"Walkthrough {current.Scene}: done");
             phase = Phase.Idle;
@@ -197,11 +262,23 @@ public sealed class WalkthroughPlayer
     {
         scene = next;
         current = lookUp(next.Name);
+        steps.Clear();
+        if (current is not null) steps.AddRange(current.Steps);
         index = 0;
         phase = current is null ? Phase.Idle : Phase.Ready;
         stepStarted = host.Time.RealTime;
         if (host.Input.IsDown) host.Input.SetPointer(host.Input.Position, false);
         if (current is not null) host.Log.Debug($"Walkthrough {next.Name}: {current.Steps.Count} steps");
+    }
+
+    /// <summary>Puts the branch the preference store asks for in the conditional step's place.</summary>
+    private void Choose(WalkStep.IfPreference choice)
+    {
+        var holds = choice.Holds(host.Services.Preferences);
+        var branch = holds ? choice.Then : choice.Else;
+        host.Log.Debug($"Walkthrough {current?.Scene} step {index + 1}: {choice.Key} is {(holds ? "" : "not ")}{choice.Value}, {branch.Count} steps follow");
+        steps.RemoveAt(index);
+        steps.InsertRange(index, branch);
     }
 
     /// <summary>Does the step's work for this frame; true when the step is finished.</summary>

@@ -171,3 +171,24 @@ public sealed class AfterLoad : Behaviour
         if (++seen == Frames) Host!.Scenes.Load(Scene);
     }
 }
+
+public sealed class TerminalLogSinkTests
+{
+    [Fact]
+    public void The_terminal_shows_an_exception_up_to_its_stack_trace_and_other_lines_whole()
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var sink = new Cookaroo.TerminalLogSink(output, error, LogLevel.Warning);
+
+        sink.Write(LogLevel.Error, "Exception in Menu/Play (Boom.OnStep): System.InvalidOperationException: boom\n   at Boom.OnStep() in Boom.cs:line 3\n   at Lifecycle.Call()");
+        sink.Write(LogLevel.Error, "Scene 'X' (content/scenes/X.scene.json) cannot be loaded: 1 error\n  content/scenes/X.scene.json line 2: object 'A': unknown key 'nmae'");
+        sink.Write(LogLevel.Debug, "not shown");
+
+        Assert.Equal(
+            "error: Exception in Menu/Play (Boom.OnStep): System.InvalidOperationException: boom (stack trace in logs/debug.log)\n" +
+            "error: Scene 'X' (content/scenes/X.scene.json) cannot be loaded: 1 error\n  content/scenes/X.scene.json line 2: object 'A': unknown key 'nmae'\n",
+            error.ToString().Replace("\r\n", "\n", StringComparison.Ordinal));
+        Assert.Equal("", output.ToString());
+    }
+}

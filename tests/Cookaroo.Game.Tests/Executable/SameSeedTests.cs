@@ -18,7 +18,7 @@ public sealed class SameSeedTests
         cpManager.ResetForTests();
     }
 
-    /// <summary>The report without the one field that measures the machine.</summary>
+    /// <summary>The report without the fields that measure the machine (wall time, performance).</summary>
     private static string RunOnce(string seed)
     {
         ResetProcessState();
@@ -28,6 +28,7 @@ public sealed class SameSeedTests
         Assert.True(code == 0, run.Output + run.Errors);
         var report = JsonSerializer.SerializeToNode(run.Report())!.AsObject();
         Assert.True(report.Remove("wallSeconds"));
+        Assert.True(report.Remove("performance"));
         return report.ToJsonString();
     }
 

@@ -213,6 +213,76 @@ public class WalkthroughTests
         Assert.Empty(log.Errors);
     }
 
+    // The same walkthrough takes a different road depending on what the run has stored when the step is reached.
+    private const string ChoosingWalk = """
+        { "steps": [
+            { "ifPreference": "mode", "is": 1,
+              "then": [ { "ifPreference": "name", "is": "till",
+                          "then": [ { "click": "Pay" } ],
+                          "else": [ { "click": "Next" } ] } ],
+              "else": [ { "click": "Go" }, { "click": "Go" } ] },
+            { "click": "Pay" }
+          ] }
+        """;
+
+    [Theory]
+    [InlineData(null, null, 2, 0, 0, 1)]
+    [InlineData(0, "till", 2, 0, 0, 1)] // 0 is not 1: the text is never looked at
+    [InlineData(1, null, 0, 1, 0, 1)]
+    [InlineData(1, "shop", 0, 1, 0, 1)]
+    [InlineData(1, "till", 0, 0, 1, 1)]
+    public void AConditionalStep_PlaysTheBranchThePreferenceStoreAsksFor(int? mode, string? name, int goClicks, int nextClicks, int payClicks, int laterPayClicks)
+    {
+        var (host, log) = Story();
+        host.Scenes.LoadNow("Shop");
+        if (mode is { } m) host.Services.Preferences.SetInt("mode", m);
+        if (name is not null) host.Services.Preferences.SetString("name", name);
+        host.Find("Next")!.GetComponent<Counter>()!.Then = null;
+        host.Find("Go")!.GetComponent<BoxCollider2D>()!.Enabled = true;
+        var pay = Box(host.Scenes.Active, "Pay", new Vector2(0, 3)).AddComponent<Counter>();
+        var player = Player(host, ("Shop", ChoosingWalk));
+
+        Run(host, player, 30);
+
+        Assert.Equal(goClicks, host.Find("Go")!.GetComponent<Counter>()!.Clicks);
+        Assert.Equal(nextClicks, host.Find("Next")!.GetComponent<Counter>()!.Clicks);
+        Assert.Equal(payClicks + laterPayClicks, pay.Clicks);
+        Assert.True(player.Finished);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void AConditionalStep_IsDecidedWhenReached_SoItSeesWhatAnEarlierStepStored()
+    {
+        var (host, log) = Story();
+        host.Scenes.LoadNow("Till");
+        var store = host.Find("Pay")!.AddComponent<StoreOnClick>();
+        var other = Box(host.Scenes.Active, "Other", new Vector2(3, 0)).AddComponent<Counter>();
+        var player = Player(host, ("Till", """
+            { "steps": [
+                { "click": "Pay" },
+                { "ifPreference": "paid", "is": 1, "then": [ { "click": "Other" } ] }
+              ] }
+            """));
+
+        Run(host, player, 20);
+
+        Assert.Equal(1, store.Clicks);
+        Assert.Equal(1, other.Clicks);
+        Assert.True(player.Finished);
+        Assert.Empty(log.Errors);
+    }
+
+    private sealed class StoreOnClick : Behaviour
+    {
+        public int Clicks { get; private set; }
+        protected internal override void OnPointerClick()
+        {
+            Clicks++;
+            Host.Services.Preferences.SetInt("paid", 1);
+        }
+    }
+
     [Theory]
     [InlineData("{ \"steps\": [ { \"jump\": \"x\" } ] }", "step 1: unknown step")]
     [InlineData("{ \"steps\": [ { \"click\": \"\" } ] }", "step 1: an object name is a non-empty string")]
@@ -222,6 +292,11 @@ public class WalkthroughTests
     [InlineData("{ \"steps\": [ { \"click\": \"\\ud800\" } ] }", "step 1: ")]
     [InlineData("{ \"walk\": [] }", "a walkthrough is an object with a \"steps\" array")]
     [InlineData("{ \"steps\": [ ", "malformed walkthrough")]
+    [InlineData("{ \"steps\": [ { \"ifPreference\": \"cook\", \"then\": [] } ] }", "step 1: a conditional step needs \"is\"")]
+    [InlineData("{ \"steps\": [ { \"ifPreference\": \"cook\", \"is\": 1 } ] }", "step 1: a conditional step needs \"then\"")]
+    [InlineData("{ \"steps\": [ { \"ifPreference\": \"cook\", \"is\": 1.5, \"then\": [] } ] }", "step 1: \"is\" is a whole number or a text")]
+    [InlineData("{ \"steps\": [ { \"ifPreference\": \"cook\", \"is\": 1, \"then\": {} } ] }", "step 1: \"then\" is a list of steps")]
+    [InlineData("{ \"steps\": [ { \"ifPreference\": \"cook\", \"is\": 1, \"then\": [], \"else\": [ { \"wait\": 1 }, { \"click\": 3 } ] } ] }", "step 1: else step 2: an object name is a non-empty string")]
     public void BrokenWalkthroughs_SayWhichFileAndStep(string json, string expected)
     {
         var e = Assert.Throws<FormatException>(() => Walkthrough.Parse("Shop", json, "walkthroughs/Shop.json"));
@@ -243,7 +318,7 @@ public class WalkthroughTests
 
             Run(host, player, 3);
 
-            Assert.Equal($"{Path.Combine(folder, "Shop.json")}: step 1: unknown step; use waitUsable, waitVisible, press, click, drag, tap, wait or back.", host.RunFailure);
+            Assert.StartsWith($"{Path.Combine(folder, "Shop.json")}: step 1: unknown step; use ", host.RunFailure, StringComparison.Ordinal);
             Assert.Equal([host.RunFailure!], log.Errors);
         }
         finally
