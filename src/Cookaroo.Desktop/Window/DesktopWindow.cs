@@ -46,15 +46,18 @@ public sealed class DesktopWindow : IDisposable
         if (!DisplayAvailable) throw new InvalidOperationException("There is no display to open a window on (DISPLAY is not set).");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         NativeLogs.Install();
+        // What needs no window starts first, so that it runs while the window opens.
+        FontAtlas.Prepare();
+        library = new ArtLibrary(options.ContentDirectory, Path.Combine(options.DataDirectory, "art-cache"));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
         Raylib.SetWindowMinSize(240, 160);
+        SetIcon(Path.Combine(options.ContentDirectory, "icon", "cookaroo-256.png"));
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.FixedStep is null ? 60 : 0);
 
-        library = new ArtLibrary(options.ContentDirectory, Path.Combine(options.DataDirectory, "art-cache"));
         art = new ArtTextures(library, new Log());
         text = new TextPainter();
         dot = BuiltinTextures.Dot();
@@ -67,6 +70,16 @@ public sealed class DesktopWindow : IDisposable
         audio = new AudioPlayer(new RaylibSoundDevice(sounds, options.Audio));
         silenceToReport = options.Audio && !audio.Device.Ready;
         UpdateArea(force: true);
+    }
+
+    /// <summary>The same icon as the launcher entry's; a missing file only leaves the system's default.</summary>
+    private static void SetIcon(string path)
+    {
+        if (!File.Exists(path)) return;
+        var image = Raylib.LoadImage(path);
+        if (!Raylib.IsImageValid(image)) return;
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>The game area inside the window, in window pixels.</summary>
@@ -210,9 +223,14 @@ public sealed class DesktopWindow : IDisposable
             Capture(file);
             game.Log.Debug($"Screenshot saved: {file}");
         }
-        Raylib.EndDrawing();
         audio.Play(game.Audio);
+        // The present waits for the frame pacing: the measured frame ends before it.
+        if (Meter is { } meter && meter.FrameOpen) meter.EndFrame();
+        Raylib.EndDrawing();
     }
+
+    /// <summary>Measures the frames this window draws (the loop begins each frame; drawing ends it before the present).</summary>
+    public FrameMeter? Meter { get; set; }
 
     private void DrawBars(GameArea area)
     {

@@ -49,21 +49,21 @@ public sealed class fakeLoading : Behaviour
     /// <summary>Hides the medium banner.</summary>
     public void offBB() => ShellAds.HideMediumBanner();
 
-    private Image Bar => Named.Field(fillBar, nameof(fakeLoading), nameof(fillBar));
+    private Image Bar => Named.Field(fillBar, this, nameof(fillBar));
 }
 
 /// <summary>The pizza kitchen's own loading screen: a bar that fills in 5 s, then the pizza menu "Main_Menu".</summary>
 public sealed class Loading_scene : Behaviour
 {
     public const float FillPerSecond = 0.2f;
-    public const string NextScene = "Main_Menu";
+    public const string NextScene = SceneNames.Main_Menu;
 
     /// <summary>The loading bar (a filled image).</summary>
     public Image? slider;
 
     protected override void OnStep()
     {
-        var bar = Named.Field(slider, nameof(Loading_scene), nameof(slider));
+        var bar = Named.Field(slider, this, nameof(slider));
         if (bar.FillAmount >= 1f) return;
         bar.FillAmount += Host.Time.Delta * FillPerSecond;
         // The image clamps its fill, so a full bar is exactly 1 and this fires in one frame only.
