@@ -59,7 +59,7 @@ public sealed class BakingScene() : StoryController(FanfareRows.BakingScene)
     protected override void OnStarted()
     {
         var host = Host;
-        StoryStart.Display(host);
+        SceneDisplay.Prepare(this);
         range2 = host.Random.Range(10, 15) + b;
         var record = GameManager.Instance;
         record.OvenBool = false;
@@ -171,7 +171,7 @@ public sealed class BakingScene() : StoryController(FanfareRows.BakingScene)
     /// <summary>A plate's press: its ingredient jumps onto the cake.</summary>
     public void PlateButton(int num)
     {
-        if (num is < 1 or > Plates) throw new ArgumentOutOfRangeException(nameof(num), num, "Scene data error: plates are numbered 1 to 6.");
+        if (num is < 1 or > Plates) throw Named.Error(this, $"a plate is bound with {num}; plates are numbered 1 to 6");
         var host = Host;
         var plate = Named.Object(host, PlateNames[num - 1]);
         SpriteButtons.SetUsable(plate, false);
@@ -192,7 +192,7 @@ public sealed class BakingScene() : StoryController(FanfareRows.BakingScene)
         var ingredient = Named.Object(host, IngredientName(GameManager.Instance.Counter, num));
         ingredient.Transform.EulerAngles = Vector3.Zero;
         ingredient.Transform.SetParent(Named.Object(host, "Dough3").Transform);
-        ingredient.Transform.Position = Named.Field(ingr, nameof(BakingScene), nameof(ingr)).Position;
+        ingredient.Transform.Position = Named.Field(ingr, this, nameof(ingr)).Position;
         SoundParticles1();
         IngredientCounter++;
         if (IngredientCounter == Plates)
@@ -249,7 +249,7 @@ public sealed class BakingScene() : StoryController(FanfareRows.BakingScene)
             if (b >= range2) yield break;
             Host.Log.Debug("Number Text 2 ... Time wala ");
             b++;
-            Named.Field(NumberText2, nameof(BakingScene), nameof(NumberText2)).Text = Digits.Plain(b);
+            Named.Field(NumberText2, this, nameof(NumberText2)).Text = Digits.Plain(b);
         }
     }
 
@@ -333,7 +333,7 @@ public sealed class DoughCollider : Behaviour
         var host = Host;
         Named.PlayParticles(host, which == 1 ? "SauseP1" : "SauseP2");
         var dough = Named.Object(host, "Dough" + CakeCollider.Layer(GameManager.Instance.Counter));
-        if (dough.Transform.ChildCount < 2) throw new InvalidOperationException($"Scene data error: '{dough.Path}' needs its two sauce layers as its first children.");
+        if (dough.Transform.ChildCount < 2) throw Named.Error(this, $"'{dough.Path}' needs its two sauce layers as its first children");
         host.Tweens.Scale(dough.Transform.GetChild(which - 1).Object, Vector3.One, 2.5f).OnComplete(TipBack);
     }
 
@@ -384,9 +384,9 @@ public sealed class OvenCollider1 : Behaviour
     public void OvenLidUp1()
     {
         var host = Host;
-        Named.Field(Dough1, nameof(OvenCollider1), nameof(Dough1)).SetActive(false);
-        Named.Field(Dough2, nameof(OvenCollider1), nameof(Dough2)).SetActive(false);
-        Named.Field(Dough3, nameof(OvenCollider1), nameof(Dough3)).SetActive(false);
+        Named.Field(Dough1, this, nameof(Dough1)).SetActive(false);
+        Named.Field(Dough2, this, nameof(Dough2)).SetActive(false);
+        Named.Field(Dough3, this, nameof(Dough3)).SetActive(false);
         Named.Get<SpriteRenderer>(host, "DoughDrag").Color = Color.White;
         FireStop();
         host.Tweens.MoveY(Named.Object(host, "OvenLid"), BakingScene.LidUpY, BakingScene.LidSeconds).Ease(EaseCurve.EaseInSine).OnComplete(LidUp);

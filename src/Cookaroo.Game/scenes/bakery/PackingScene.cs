@@ -36,7 +36,7 @@ public sealed class PackingScene() : StoryController(FanfareRows.PackingScene)
     protected override void OnStarted()
     {
         var host = Host;
-        StoryStart.Display(host);
+        SceneDisplay.Prepare(this);
         ButtonFalse();
         SoundParticlesStart();
         CallLater(nameof(Camera1), 1f);
@@ -73,8 +73,8 @@ public sealed class PackingScene() : StoryController(FanfareRows.PackingScene)
     /// <summary>The cake is in the box: the packed box shows, the camera follows to the truck, which backs in.</summary>
     public void CameraMove1()
     {
-        Named.Field(Box, nameof(PackingScene), nameof(Box)).SetActive(false);
-        Named.Field(BoxDrag, nameof(PackingScene), nameof(BoxDrag)).SetActive(true);
+        Named.Field(Box, this, nameof(Box)).SetActive(false);
+        Named.Field(BoxDrag, this, nameof(BoxDrag)).SetActive(true);
         Host.Tweens.MoveX(Camera, PanToTruckX, 2f).OnComplete(TruckIn);
     }
 
@@ -99,7 +99,7 @@ public sealed class PackingScene() : StoryController(FanfareRows.PackingScene)
         var host = Host;
         Pause();
         SoundParticles1();
-        var box = Named.Field(BoxDrag, nameof(PackingScene), nameof(BoxDrag));
+        var box = Named.Field(BoxDrag, this, nameof(BoxDrag));
         box.AddComponent<s6_Drag1>();
         Named.Get<BoxCollider>(box, nameof(BoxDrag)).Enabled = true;
         GuideArrow.Show(host, "Arrow2");
@@ -145,12 +145,12 @@ public sealed class PackingScene() : StoryController(FanfareRows.PackingScene)
     public void ButtonsIn()
     {
         Host.Services.Preferences.SetInt(SelectionSCene.CookKey, 1);
-        Named.Field(CrossPromo, nameof(PackingScene), nameof(CrossPromo)).SetActive(true);
+        Named.Field(CrossPromo, this, nameof(CrossPromo)).SetActive(true);
         ScaleIn(Replay, nameof(Replay), ReplayIn);
     }
 
     private void ScaleIn(SceneObject? button, string field, Action then) =>
-        Host.Tweens.Scale(Named.Field(button, nameof(PackingScene), field), Vector3.One, 0.5f).Delay(0.25f).Ease(EaseCurve.EaseInOutExpo).OnComplete(then);
+        Host.Tweens.Scale(Named.Field(button, this, field), Vector3.One, 0.5f).Delay(0.25f).Ease(EaseCurve.EaseInOutExpo).OnComplete(then);
 
     private void ReplayIn()
     {
@@ -177,7 +177,7 @@ public sealed class PackingScene() : StoryController(FanfareRows.PackingScene)
     // The end buttons' endless breathing and wobbling spin.
     private void Idle(SceneObject? button, string field)
     {
-        var obj = Named.Field(button, nameof(PackingScene), field);
+        var obj = Named.Field(button, this, field);
         var tweens = Host.Tweens;
         tweens.Scale(obj, new Vector3(1.1f, 1.1f, obj.Transform.LocalScale.Z), 0.5f).Ease(EaseCurve.EaseInOutElastic).Loop(LoopMode.PingPong);
         tweens.RotateZ(obj, -1080f, 4f).Delay(0.1f).Ease(EaseCurve.EaseOutElastic).Loop(LoopMode.Restart);
@@ -191,9 +191,9 @@ public sealed class PackingScene() : StoryController(FanfareRows.PackingScene)
 
     private void SetEndButtons(bool usable)
     {
-        SpriteButtons.SetUsable(Named.Field(Home, nameof(PackingScene), nameof(Home)), usable);
-        SpriteButtons.SetUsable(Named.Field(RateUs, nameof(PackingScene), nameof(RateUs)), usable);
-        SpriteButtons.SetUsable(Named.Field(Replay, nameof(PackingScene), nameof(Replay)), usable);
+        SpriteButtons.SetUsable(Named.Field(Home, this, nameof(Home)), usable);
+        SpriteButtons.SetUsable(Named.Field(RateUs, this, nameof(RateUs)), usable);
+        SpriteButtons.SetUsable(Named.Field(Replay, this, nameof(Replay)), usable);
     }
 
     /// <summary>Replay: the main menu (build index 1), directly.</summary>

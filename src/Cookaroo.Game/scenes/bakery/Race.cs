@@ -246,7 +246,7 @@ public sealed class bgScroll : Behaviour
         return lines;
     }
 
-    private void ShowScore(int score) => Named.Field(Score, nameof(bgScroll), nameof(Score)).Text = Digits.Plain(score);
+    private void ShowScore(int score) => Named.Field(Score, this, nameof(Score)).Text = Digits.Plain(score);
 
     /// <summary>After a stone hit: the road stops.</summary>
     public void stop()
@@ -276,7 +276,7 @@ public sealed class bgScroll : Behaviour
         record.BusStone = false;
         record.startt = false;
         ShowScore(record.ss = 0);
-        SceneRouter.GoTo(host, "Race");
+        SceneRouter.GoTo(host, SceneNames.Race);
     }
 
     /// <summary>The race is won.</summary>
@@ -299,7 +299,7 @@ public sealed class bgScroll : Behaviour
         fanfare.Next();
     }
 
-    public void cpActive() => Fanfare.cpActive(cpPanel);
+    public void cpActive() => Fanfare.cpActive(cpPanel, this);
 }
 
 /// <summary>The bus's stone detector, on "bus": a stone touched ends the race; each stone counts once.</summary>
