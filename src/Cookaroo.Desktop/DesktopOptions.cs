@@ -27,6 +27,12 @@ public sealed class DesktopOptions
     /// <summary>Runs before every frame, after the window's own input (the walkthrough player presses here).</summary>
     public Action? BeforeFrame { get; init; }
 
+    /// <summary>
+    /// Measures every frame (from the host's step to the end of drawing, the present and its pacing wait left
+    /// out) and is told when the first frame is drawn and when every picture is on screen.
+    /// </summary>
+    public FrameMeter? Meter { get; init; }
+
     /// <summary>Write a PNG of the window after the last frame.</summary>
     public string? ScreenshotPath { get; init; }
 

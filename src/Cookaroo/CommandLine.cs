@@ -21,6 +21,7 @@ public sealed record RunOptions
     public long? Frames { get; init; }
     public string? Screenshot { get; init; }
     public string? Report { get; init; }
+    public bool Verbose { get; init; }
 }
 
 /// <summary>
@@ -58,6 +59,8 @@ internal static class CommandLine
             (o, v) => o with { Screenshot = v }),
         new("--report", "FILE", "Write the run report (JSON) here when the run ends.",
             (o, v) => o with { Report = v }),
+        new("--verbose", null, "Print each scene's load and frame times and allocations as it ends, and a summary at the end.",
+            (o, _) => o with { Verbose = true }),
         new("--version", null, "Show the game's version.", (o, _) => o with { Version = true }),
         new("--help", null, "Show this text.", (o, _) => o with { Help = true }),
     ];

@@ -14,5 +14,6 @@ internal sealed class DesktopWindowHost : IWindowHost
         DataDirectory = run.DataDirectory,
         ContentDirectory = run.ContentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content"),
         BeforeFrame = run.BeforeFrame,
+        Meter = run.Meter,
     });
 }

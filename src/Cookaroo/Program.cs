@@ -25,6 +25,7 @@ public static class Program
     internal static int Run(IReadOnlyList<string> args, Wiring wiring)
     {
         var wall = Stopwatch.StartNew();
+        var programStart = Stopwatch.GetTimestamp();
         var output = wiring.Out;
         var error = wiring.Error;
 
@@ -86,30 +87,59 @@ public static class Program
         }
 
         var log = new Log();
-        var host = new GameHost(new HostOptions
-        {
-            Seed = options.Seed,
-            Scenes = wiring.SceneSource(content),
-            Services = wiring.Services(options, dataDir, log),
-            ConsoleLog = wiring.ConsoleLog,
-            Log = log,
-        });
+        // The settings file, the preferences and the build list are read before the console, the log files and the
+        // report's capture are attached; their lines wait until all three are there.
+        var held = log.Hold();
+        GameHost host;
         var errors = new MemoryLogSink();
-        host.Log.AddSink(errors);
+        string? cannotRun;
+        try
+        {
+            ISceneSource scenes;
+            string? sceneProblem = null;
+            try
+            {
+                scenes = wiring.SceneSource(content);
+            }
+            catch (SceneDataException e)
+            {
+                scenes = new EmptySceneSource();
+                sceneProblem = e.Message;
+            }
+            host = new GameHost(new HostOptions
+            {
+                Seed = options.Seed,
+                Scenes = scenes,
+                Services = wiring.Services(options, dataDir, log),
+                ConsoleLog = wiring.ConsoleLog,
+                Log = log,
+            });
+            host.Log.AddSink(errors);
+            if (sceneProblem is not null) host.Log.Error(sceneProblem);
+            // A settings file that cannot be used stops the run: its defaults may do what the file was there to prevent
+            // (open real links, reach real servers).
+            cannotRun = sceneProblem ?? host.Services.Settings.Problem;
+        }
+        finally
+        {
+            held.Dispose();
+        }
         ApplyOverrides(host);
         if (content is null) host.Log.Warning("No content folder was found; use --content DIR.");
         if (options.Headless && options.Screenshot is not null) host.Log.Warning("--screenshot needs the window; a headless run saves none.");
 
+        var meter = NewMeter(host, options);
         var exit = RunExit.Error;
         var simulated = 0.0;
         try
         {
             var start = options.Scene ?? host.Scenes.NameOfBuildIndex(0);
-            if (start is null)
+            // When the run cannot go on, the reason is logged already; the report still records the run that did not happen.
+            if (cannotRun is null && start is null)
             {
                 host.Log.Debug("The build lists no scenes; running the empty scene.");
             }
-            if (start is null || host.Scenes.LoadNow(Locations.SceneArgument(start)))
+            if (cannotRun is null && (start is null || meter.MeasureLoad(() => host.Scenes.LoadNow(Locations.SceneArgument(start)))))
             {
                 var frames = options.Frames ?? (options.Until is not null ? DefaultUntilFrames : options.Headless ? DefaultHeadlessFrames : null);
                 var limits = new RunLimits(host, frames, options.Until);
@@ -119,12 +149,12 @@ public static class Program
                     // Clip lengths as the window plays them, so audio sources keep honest playing states.
                     if (content is not null) host.Audio.Sounds = new Cookaroo.Desktop.SoundLibrary(Path.Combine(content, "sound"));
                     var runner = new HeadlessRunner(host);
-                    exit = runner.Run(limits, driver);
+                    exit = runner.Run(limits, driver, meter);
                     simulated = runner.SimulatedSeconds;
                 }
                 else
                 {
-                    exit = wiring.Window!.Run(host, new WindowRun(limits, options.Mute, options.Screenshot, dataDir, content, driver));
+                    exit = wiring.Window!.Run(host, new WindowRun(limits, options.Mute, options.Screenshot, dataDir, content, driver, meter));
                     simulated = host.Time.RealTime;
                 }
             }
@@ -147,6 +177,9 @@ public static class Program
             WallSeconds = wall.Elapsed.TotalSeconds,
             Exit = exit,
         };
+        report = report with { Performance = RunPerformance.From(meter, programStart, report.SimulatedSeconds, report.WallSeconds) };
+        // Closes the log files and gives up the data directory for the next instance.
+        host.Services.Dispose();
         if (options.Report is { } reportPath)
         {
             try
@@ -159,11 +192,32 @@ public static class Program
                 return ExitFailed;
             }
         }
+        if (options.Verbose && report.Performance is { } performance)
+        {
+            foreach (var line in performance.Lines()) output.WriteLine(line);
+        }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Cookaroo: {report.Frames} frames, {report.SimulatedSeconds:0.###} s of game in {report.WallSeconds:0.###} s: {exit.ReportName()}."));
+        if (exit == RunExit.UntilNotReached)
+        {
+            error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"Cookaroo: --until {options.Until}: the game did not arrive in that scene within {report.Frames} frames."));
+        }
+        else if (exit == RunExit.Failed)
+        {
+            error.WriteLine($"Cookaroo: the run failed: {host.RunFailure}");
+        }
 
-        var asked = options.Until is not null ? exit == RunExit.UntilReached : exit != RunExit.Error;
+        var asked = options.Until is not null ? exit == RunExit.UntilReached : exit is RunExit.FramesDone or RunExit.Quit;
         return asked ? ExitOk : ExitFailed;
+    }
+
+    /// <summary>The frame meter of a run; with --verbose each scene visit is printed as it ends.</summary>
+    private static FrameMeter NewMeter(GameHost host, RunOptions options)
+    {
+        var meter = new FrameMeter(host, Stopwatch.GetTimestamp, Stopwatch.Frequency);
+        if (options.Verbose) meter.VisitEnded += v => host.Log.Debug(RunPerformance.VisitLine(v));
+        return meter;
     }
 
     // ---- the seams where the other parts of the game plug in ----------------------------------
@@ -179,14 +233,24 @@ public static class Program
     /// <summary>Field overrides from the settings file reach the scene loader once the services exist.</summary>
     private static void ApplyOverrides(GameHost host)
     {
-        if (host.Scenes.Source is not SceneLoader loader || host.Services.Settings.Overrides.Count == 0) return;
+        var settings = host.Services.Settings;
+        if (host.Scenes.Source is not SceneLoader loader || settings.Overrides.Count == 0) return;
         try
         {
-            loader.Overrides = host.Services.Settings.Overrides;
+            loader.Overrides = settings.Overrides;
         }
         catch (SceneDataException e)
         {
             host.Log.Error($"Settings file: {e.Message}");
+            return;
+        }
+        // An override of a scene the build does not have would never apply: most likely a misspelt scene name.
+        foreach (var key in settings.Overrides.Keys.Order(StringComparer.Ordinal))
+        {
+            var scene = key[..key.IndexOf('/', StringComparison.Ordinal)];
+            if (loader.BuildOrder.Contains(scene, StringComparer.Ordinal)) continue;
+            host.Log.Warning($"Settings {settings.SourcePath ?? "(settings)"}: overrides: \"{key}\" names the scene '{scene}', " +
+                $"which is not in the build ({string.Join(", ", loader.BuildOrder)}); it never applies");
         }
     }
 

@@ -9,7 +9,8 @@ internal sealed record WindowRun(
     string? ScreenshotPath,
     string DataDirectory,
     string? ContentDirectory,
-    Action? BeforeFrame);
+    Action? BeforeFrame,
+    FrameMeter? Meter = null);
 
 /// <summary>
 /// The window host: opens the window, steps the host on real time and draws it after every frame,

@@ -35,6 +35,7 @@ public static class PlatformSuite
         ("headless-empty", HeadlessBenchmarks.Empty),
         ("headless-2000", HeadlessBenchmarks.Busy),
         ("headless-start-scene", HeadlessBenchmarks.StartScene),
+        ("headless-story", StoryBenchmarks.Route),
     ];
 
     public static IEnumerable<string> Keys => Benchmarks.Select(b => b.Key);

@@ -221,9 +221,14 @@ public sealed class DesktopWindow : IDisposable
             Capture(file);
             game.Log.Debug($"Screenshot saved: {file}");
         }
-        Raylib.EndDrawing();
         audio.Play(game.Audio);
+        // The present waits for the frame pacing: the measured frame ends before it.
+        if (Meter is { } meter && meter.FrameOpen) meter.EndFrame();
+        Raylib.EndDrawing();
     }
+
+    /// <summary>Measures the frames this window draws (the loop begins each frame; drawing ends it before the present).</summary>
+    public FrameMeter? Meter { get; set; }
 
     private void DrawBars(GameArea area)
     {

@@ -341,7 +341,12 @@ public sealed class BannerView
     {
         if (!IsVisible || impressionRecorded) return;
         impressionRecorded = true;
-        var value = network.Paid;
+        RecordImpression(network.Paid);
+    }
+
+    // Apart from Advance, so that a frame with nothing to record builds no closure.
+    private void RecordImpression(AdValue value)
+    {
         Raise(() => ImpressionRecorded?.Invoke());
         Raise(() => Paid?.Invoke(value));
     }

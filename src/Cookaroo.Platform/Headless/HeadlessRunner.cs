@@ -88,16 +88,19 @@ public sealed class HeadlessRunner
 
     /// <summary>
     /// Runs fixed frames until <paramref name="limits"/> says the run is over.
-    /// <paramref name="beforeFrame"/> runs before each frame (a driver that feeds the pointer).
+    /// <paramref name="beforeFrame"/> runs before each frame (a driver that feeds the pointer), then
+    /// <paramref name="meter"/>, if given, measures the frame itself.
     /// </summary>
-    public RunExit Run(RunLimits limits, Action? beforeFrame = null)
+    public RunExit Run(RunLimits limits, Action? beforeFrame = null, FrameMeter? meter = null)
     {
         ArgumentNullException.ThrowIfNull(limits);
         while (true)
         {
             if (limits.Check() is { } exit) return exit;
             beforeFrame?.Invoke();
+            meter?.BeginFrame();
             Step();
+            meter?.EndFrame();
         }
     }
 

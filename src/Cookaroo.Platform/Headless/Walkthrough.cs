@@ -181,8 +181,8 @@ public sealed record Walkthrough(string Scene, IReadOnlyList<WalkStep> Steps)
 /// <summary>
 /// Plays walkthroughs as a child would: before every frame it moves the one pointer, through the same
 /// pointer events and colliders as a real finger. When a scene starts it picks up that scene's walkthrough;
-/// a scene without one is left alone. A step that cannot be done in time is logged as an error and the
-/// player waits for the next scene.
+/// a scene without one is left alone. A step that cannot be done (its object does not come in time, or its
+/// press would hit nothing or another object) fails the run, naming the scene and the step.
 /// </summary>
 public sealed class WalkthroughPlayer
 {
@@ -211,9 +211,9 @@ public sealed class WalkthroughPlayer
     {
         var path = Path.Combine(folder, scene + ".json");
         if (!File.Exists(path)) return null;
-        try { return Walkthrough.Parse(scene, File.ReadAllText(path), path); }
+        try { return Walkthrough.Parse(scene, BoundedFile.ReadText(path, BoundedFile.SmallFileLimit), path); }
         catch (FormatException e) { host.Log.Error(e.Message); return null; }
-        catch (IOException e) { host.Log.Error($"{path}: {e.Message}"); return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { host.Log.Error($"{path}: {e.Message}"); return null; }
     });
 
     /// <summary>The walkthrough being played and the step it is at (for logs and tests).</summary>
@@ -302,10 +302,10 @@ public sealed class WalkthroughPlayer
                 return PressAndRelease(ScreenOfWorld(t.World));
 
             case WalkStep.Press p:
-                return PressAndRelease(ScreenOf(p.Target, step));
+                return PressAndRelease(ScreenOf(p.Target, step), p.Target, step);
 
             case WalkStep.Click c:
-                return PressAndRelease(ScreenOf(c.Target, step));
+                return PressAndRelease(ScreenOf(c.Target, step), c.Target, step);
 
             case WalkStep.Drag d:
                 return DragStep(d);
@@ -323,12 +323,13 @@ public sealed class WalkthroughPlayer
     }
 
     /// <summary>Press in one frame, release in the next.</summary>
-    private bool PressAndRelease(Vector2? at)
+    private bool PressAndRelease(Vector2? at, string? target = null, WalkStep? step = null)
     {
         if (at is not { } point) return false;
         switch (phase)
         {
             case Phase.Ready:
+                if (target is not null && !PressReaches(point, target, step!)) return false;
                 host.Input.SetPointer(point, true);
                 phase = Phase.Pressing;
                 return false;
@@ -346,6 +347,7 @@ public sealed class WalkthroughPlayer
             {
                 var from = ScreenOf(d.Target, d);
                 if (from is not { } start) return false;
+                if (!PressReaches(start, d.Target, d)) return false;
                 host.Input.SetPointer(start, true);
                 dragFrame = 0;
                 phase = Phase.Dragging;
@@ -369,7 +371,7 @@ public sealed class WalkthroughPlayer
             }
             default:
                 host.Input.SetPointer(host.Input.Position, false);
-                        return true;
+                return true;
         }
     }
 
@@ -382,12 +384,37 @@ public sealed class WalkthroughPlayer
         return at;
     }
 
+    /// <summary>
+    /// Whether a press at <paramref name="point"/> reaches the step's object (or an object above or below it in the
+    /// hierarchy, which is where a press is passed on to). A press that reaches nothing, or something else, would make
+    /// the step do nothing while the walkthrough went on as if it had worked: the run fails instead.
+    /// </summary>
+    private bool PressReaches(Vector2 point, string target, WalkStep step)
+    {
+        var hit = host.Input.Pick(point).Target;
+        var obj = host.Scenes.Find(target);
+        if (hit is not null && obj is not null && (Within(hit, obj) || Within(obj, hit))) return true;
+        Fail(step, hit is null
+            ? string.Create(CultureInfo.InvariantCulture, $"a press at ({point.X:0.#}, {point.Y:0.#}) hits nothing")
+            : string.Create(CultureInfo.InvariantCulture, $"a press at ({point.X:0.#}, {point.Y:0.#}) hits '{hit.Path}' instead"));
+        return false;
+    }
+
+    private static bool Within(SceneObject obj, SceneObject ancestor)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            if (ReferenceEquals(t.Object, ancestor)) return true;
+        }
+        return false;
+    }
+
     private Vector2? ScreenOfWorld(Vector2 world) =>
         Camera.Main(host)?.WorldToScreen(new Vector3(world, 0), host.Screen);
 
     private void Fail(WalkStep step, string why)
     {
-        host.Log.Error($"Walkthrough {current?.Scene} step {index + 1} ({step.Describe()}) failed: {why}");
+        host.FailRun($"Walkthrough {current?.Scene} step {index + 1} ({step.Describe()}) failed: {why}");
         phase = Phase.Idle;
     }
 }

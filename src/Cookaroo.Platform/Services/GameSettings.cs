@@ -8,8 +8,9 @@ public enum LinkOpenMode { System, DryRun }
 
 /// <summary>
 /// The game's settings file (--settings FILE): JSON with comments and trailing commas. Every key is optional;
-/// docs/settings.md lists them. A malformed file gives one error line and all defaults; a bad value gives one error
-/// line naming its key and that key's default. Loading never throws.
+/// docs/settings.md lists them. A file that cannot be read or is malformed gives one error line, all defaults and a
+/// <see cref="Problem"/> (the game does not run on it); a bad value gives one error line naming its key and that key's
+/// default. Loading never throws.
 /// </summary>
 public sealed class GameSettings
 {
@@ -24,6 +25,9 @@ public sealed class GameSettings
 
     /// <summary>The file the settings came from, or null.</summary>
     public string? SourcePath { get; init; }
+
+    /// <summary>Why the file as a whole could not be used (unreadable, not JSON, not an object); null when it could.</summary>
+    public string? Problem { get; init; }
 
     // "app"
     public string PackageId { get; init; } = DefaultPackageId;
@@ -60,11 +64,10 @@ public sealed class GameSettings
     {
         ArgumentNullException.ThrowIfNull(path);
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = BoundedFile.ReadText(path, BoundedFile.SmallFileLimit); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            log.Error($"Settings {path}: cannot read the file ({e.Message}); using the defaults");
-            return new GameSettings { SourcePath = Path.GetFullPath(path) };
+            return Broken(log, Path.GetFullPath(path), $"Settings {path}: cannot read the file: {e.Message}");
         }
         return Parse(text, Path.GetFullPath(path), log);
     }
@@ -77,18 +80,22 @@ public sealed class GameSettings
         try { doc = JsonDocument.Parse(text, ServiceText.Lenient); }
         catch (JsonException e)
         {
-            log.Error($"Settings {name}: not valid JSON at {ServiceText.Describe(e)}; using the defaults");
-            return new GameSettings { SourcePath = sourcePath };
+            return Broken(log, sourcePath, $"Settings {name}: not valid JSON at {ServiceText.Describe(e)}");
         }
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                log.Error($"Settings {name}: the top level must be an object; using the defaults");
-                return new GameSettings { SourcePath = sourcePath };
+                return Broken(log, sourcePath, $"Settings {name}: the top level must be an object");
             }
             return new Reader(name, sourcePath, log).Read(doc.RootElement);
         }
+    }
+
+    private static GameSettings Broken(Log log, string? sourcePath, string problem)
+    {
+        log.Error(problem);
+        return new GameSettings { SourcePath = sourcePath, Problem = problem };
     }
 
     /// <summary>Splits an override key into its parts; false when it does not have the form Scene/Object/Path#Type.field.</summary>
@@ -289,7 +296,7 @@ public sealed class GameSettings
             log.Error($"Settings {name}: {key} {what}; using the default");
 
         private void Unknown(string key) =>
-            log.Warning($"Settings {name}: unknown key {ServiceText.Quote(key)} ignored");
+            log.Error($"Settings {name}: unknown key {ServiceText.Quote(key)} ignored");
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,

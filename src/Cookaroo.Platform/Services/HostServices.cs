@@ -66,6 +66,14 @@ public sealed class HostServices : IDisposable
         if (sink is not null) log.AddSink(sink);
         else log.Error($"Services: cannot open the log files in {dir.Path}: {failure}");
 
+        // One instance owns the directory: a second one on it runs, but saves no preferences (docs/settings.md).
+        var instanceLock = InstanceLock.Take(dir.Path, out var lockProblem);
+        if (instanceLock is null)
+        {
+            log.Error($"Services: the data directory {dir.Path} is in use by another instance of the game ({lockProblem}); " +
+                "this run starts from its saved preferences and saves none");
+        }
+
         var files = new FileStore(dir.Path, log);
         var http = new HttpService(log)
         {
@@ -75,13 +83,14 @@ public sealed class HostServices : IDisposable
         var reachability = new Reachability(settings.ReachabilityOverride, log);
         var analytics = new Analytics(log, dir.PathOf(Platform.Analytics.FileName));
         var services = new HostServices(log, settings, files,
-            PreferenceStore.Open(dir.Path, log),
+            PreferenceStore.Open(dir.Path, log, readOnly: instanceLock is null),
             new RemoteSettings(settings.RemoteSource, settings.RemoteValues, files, http, log),
             http,
             new LinkOpener(settings.LinkMode, log),
             reachability, analytics, dir);
         services.logSink = sink;
         services.owned.AddRange([http, reachability, analytics]);
+        if (instanceLock is not null) services.owned.Add(instanceLock);
         log.Debug($"Services: data directory {dir.Path}; {settings}");
         services.InitialRemoteFetch = services.RemoteSettings.Refresh();
         return services;

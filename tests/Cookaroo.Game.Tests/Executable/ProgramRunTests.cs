@@ -27,7 +27,7 @@ public class ProgramRunTests
             Assert.Equal(0, code);
             using var doc = JsonDocument.Parse(File.ReadAllBytes(report));
             var r = doc.RootElement;
-            Assert.Equal(["version", "scenes", "preferences", "analytics", "errors", "frames", "simulatedSeconds", "wallSeconds", "exit"],
+            Assert.Equal(["version", "scenes", "preferences", "analytics", "errors", "frames", "simulatedSeconds", "wallSeconds", "exit", "performance"],
                 r.EnumerateObject().Select(p => p.Name));
             Assert.Equal(120, r.GetProperty("frames").GetInt64());
             Assert.Equal(2.0, r.GetProperty("simulatedSeconds").GetDouble());
@@ -88,8 +88,10 @@ public class ProgramRunTests
 
         Assert.Equal(1, run.Headless("--until", "Checkout", "--frames", "30"));
 
-        Assert.Equal("frames-done", run.Report().GetProperty("exit").GetString());
+        Assert.Equal("until-not-reached", run.Report().GetProperty("exit").GetString());
         Assert.Contains("30 frames, 0.5 s of game", run.Output);
+        Assert.Contains("until-not-reached.", run.Output);
+        Assert.Equal("Cookaroo: --until Checkout: the game did not arrive in that scene within 30 frames.", run.Errors.Trim());
     }
 
     [Fact]

@@ -143,6 +143,38 @@ public class WalkthroughTests
         Assert.Contains(log.Errors, e => e.Contains("Walkthrough Shop step 1 (wait until Ghost is usable) failed: there is no active object 'Ghost'", StringComparison.Ordinal));
         Assert.Equal("Shop", host.Scenes.Active.Name);
         Assert.Equal(0, host.Find("Next")!.GetComponent<Counter>()!.Clicks);
+        // The step could not be done, so the run as a whole has failed.
+        Assert.Equal("Walkthrough Shop step 1 (wait until Ghost is usable) failed: there is no active object 'Ghost'", host.RunFailure);
+        Assert.Equal(RunExit.Failed, new RunLimits(host, 1000, null).Check());
+    }
+
+    [Theory]
+    // "Go" has no collider until 1 s has passed: a click at once would tap empty space.
+    [InlineData("""{ "steps": [ { "click": "Go" }, { "click": "Next" } ] }""", "Walkthrough Shop step 1 (click Go) failed: a press at (", ") hits nothing")]
+    [InlineData("""{ "steps": [ { "drag": "Go", "onto": "Trolley" } ] }""", "Walkthrough Shop step 1 (drag Go onto Trolley) failed: a press at (", ") hits nothing")]
+    // A sheet laid over "Next" takes the press.
+    [InlineData("""{ "steps": [ { "click": "Next" } ] }""", "Walkthrough Shop step 1 (click Next) failed: a press at (", ") hits 'Sheet' instead")]
+    public void A_press_that_would_not_reach_the_steps_object_fails_the_run_instead_of_finishing(string walk, string starts, string ends)
+    {
+        var (host, log) = Story();
+        host.Scenes.LoadNow("Shop");
+        var sheet = host.CreateObject("Sheet");
+        sheet.Transform.Position = new Vector3(6, 4, 0);
+        sheet.AddComponent<BoxCollider2D>().Size = new Vector2(3, 3);
+        sheet.AddComponent<Counter>();
+        var player = Player(host, ("Shop", walk));
+
+        Run(host, player, 30);
+
+        var failure = host.RunFailure;
+        Assert.NotNull(failure);
+        Assert.StartsWith(starts, failure, StringComparison.Ordinal);
+        Assert.EndsWith(ends, failure, StringComparison.Ordinal);
+        Assert.Equal([failure], log.Errors);
+        Assert.False(player.Finished);
+        Assert.False(log.Contains("done"));
+        Assert.Equal(0, host.Find("Next")!.GetComponent<Counter>()!.Clicks);
+        Assert.Equal(0, sheet.GetComponent<Counter>()!.Clicks);
     }
 
     [Fact]
