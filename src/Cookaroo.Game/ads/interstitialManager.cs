@@ -72,7 +72,8 @@ public sealed class interstitialCall : Behaviour
 public sealed class removeads : Behaviour
 #pragma warning restore CS8981
 {
-    public void removeAllAds()
+    // Behind the parental gate when a parent has turned it on.
+    public void removeAllAds() => Host.Services.Gate.Ask("remove the ads", () =>
     {
         if (Handler.Live is { } handler)
         {
@@ -80,5 +81,5 @@ public sealed class removeads : Behaviour
             Handler.Live?.Hide_SmallBanner2Event();
         }
         PreferenceManager.SetAdsStatus(1);
-    }
+    });
 }

@@ -44,6 +44,8 @@ public sealed class BgSoundController : Cookaroo.Platform.Behaviour
         }
         instance = this;
         Object.KeepAcrossLoads();
+        // The background music follows the music volume, not the effects volume.
+        if (GetComponent<Cookaroo.Platform.AudioSource>() is { } music) music.Music = true;
     }
 
     internal static void ResetForTests() => instance = null;

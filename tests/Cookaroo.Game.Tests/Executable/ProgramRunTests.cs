@@ -291,8 +291,11 @@ public class LocationsTests
     }
 }
 
+[Collection(Cookaroo.Game.Tests.Ads.AdStatics.Name)]
 public class AdsRemovedStartTests
 {
+    public AdsRemovedStartTests() => Cookaroo.Game.Tests.Ads.AdStatics.ResetAll();
+
     [Fact]
     public void A_fresh_start_after_the_ads_were_removed_shows_no_app_open_ad()
     {
