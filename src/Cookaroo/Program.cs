@@ -49,6 +49,8 @@ public static class Program
             error.WriteLine("Cookaroo: the window is not available in this build; run with --headless.");
             return ExitFailed;
         }
+        // Skia and the font atlas take long to start: they start now, while the game loads, not once the window is open.
+        if (!options.Headless) wiring.Window!.Prepare();
         if (options.Autoplay && wiring.Autoplay is null)
         {
             error.WriteLine("Cookaroo: --autoplay is not available in this build.");

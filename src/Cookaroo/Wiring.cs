@@ -20,6 +20,9 @@ internal sealed record WindowRun(
 internal interface IWindowHost
 {
     RunExit Run(GameHost host, WindowRun run);
+
+    /// <summary>Called as soon as the command line says a window will open: starts the window's slow preparations.</summary>
+    void Prepare() { }
 }
 
 /// <summary>

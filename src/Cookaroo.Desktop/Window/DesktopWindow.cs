@@ -46,6 +46,9 @@ public sealed class DesktopWindow : IDisposable
         if (!DisplayAvailable) throw new InvalidOperationException("There is no display to open a window on (DISPLAY is not set).");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         NativeLogs.Install();
+        // What needs no window starts first, so that it runs while the window opens.
+        FontAtlas.Prepare();
+        library = new ArtLibrary(options.ContentDirectory, Path.Combine(options.DataDirectory, "art-cache"));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
@@ -55,7 +58,6 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.FixedStep is null ? 60 : 0);
 
-        library = new ArtLibrary(options.ContentDirectory, Path.Combine(options.DataDirectory, "art-cache"));
         art = new ArtTextures(library, new Log());
         text = new TextPainter();
         dot = BuiltinTextures.Dot();

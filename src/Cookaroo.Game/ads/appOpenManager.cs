@@ -9,7 +9,9 @@ namespace Cookaroo.Game;
 /// </summary>
 public sealed class appOpenManager : Behaviour
 {
-    public static appOpenManager? instance { get; private set; }
+    public static appOpenManager? instance => live;
+
+    private static appOpenManager? live;
 
     /// <summary>Use the network's published test unit instead of <see cref="Admob_App_Open"/>.</summary>
     public bool TestAds;
@@ -28,13 +30,7 @@ public sealed class appOpenManager : Behaviour
 
     protected override void OnStarted()
     {
-        if (instance is null || !instance.IsAlive) instance = this;
-        else
-        {
-            Object.Destroy();
-            return;
-        }
-        Object.KeepAcrossLoads();
+        if (!LiveInstance.Claim(ref live, this)) return;
         AdsRuntime.Use(Host);
         networks = AdNetworks.Of(Host);
         if (TestAds) Admob_App_Open = PrimaryAdNetwork.TestAppOpenUnitId;
@@ -110,5 +106,5 @@ public sealed class appOpenManager : Behaviour
         });
     }
 
-    internal static void Reset() => instance = null;
+    internal static void Reset() => live = null;
 }

@@ -25,27 +25,19 @@ public sealed class cpManager : Behaviour
     }
 
     /// <summary>The live link manager, or null.</summary>
-    public static cpManager? instance { get; private set; }
+    public static cpManager? instance => live;
+
+    private static cpManager? live;
 
     public Links[] _links = [];
 
-    internal static void ResetForTests() => instance = null;
+    internal static void ResetForTests() => live = null;
 
     /// <summary>The entry at <paramref name="index"/>, or null when there is none.</summary>
     public Links? Entry(int index) =>
         _links is { } links && index >= 0 && index < links.Length ? links[index] : null;
 
-    protected override void OnCreated()
-    {
-        // A manager of a host that is gone, or one already destroyed, no longer counts.
-        if (instance is { IsAlive: true } live && live != this)
-        {
-            Object.Destroy();
-            return;
-        }
-        instance = this;
-        Object.KeepAcrossLoads();
-    }
+    protected override void OnCreated() => LiveInstance.Claim(ref live, this);
 
     protected override void OnStarted()
     {
@@ -56,7 +48,7 @@ public sealed class cpManager : Behaviour
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        if (live == this) live = null;
     }
 
     public IEnumerator GetTexture()

@@ -56,7 +56,7 @@ public sealed class LoadingScreenTests
         // The app-open manager writes "show" for every request, with or without an ad to show.
         Assert.Equal(1, world.Count("show"));
         var (from, to) = Assert.Single(asked);
-        Assert.True(from < splashSceen.AppOpenAt && to >= splashSceen.AppOpenAt, $"asked when the bar went from {from} to {to}");
+        Assert.True(from < 0.85f && to >= 0.85f, $"asked when the bar went from {from} to {to}");
     }
 
     [Fact]
@@ -113,12 +113,13 @@ public sealed class LoadingScreenTests
         Assert.Equal(["ShowMediumBanner(BottomLeft)"], ads.Calls);
 
         var hideFill = -1f;
+        var fillBeforeHide = -1f;
         var loads = new List<float>();
         for (var i = 0; i < 1000 && loads.Count == 0; i++)
         {
             var before = bar.FillAmount;
             world.Host.Step(frame);
-            if (ads.Calls.Count == 2 && hideFill < 0) hideFill = bar.FillAmount;
+            if (ads.Calls.Count == 2 && hideFill < 0) (hideFill, fillBeforeHide) = (bar.FillAmount, before);
             if (world.Host.Scenes.PendingLoad == "Level2") loads.Add(before);
         }
         world.Step(30);
@@ -127,6 +128,7 @@ public sealed class LoadingScreenTests
         // Hidden before the load was asked for, also when one frame crosses both marks.
         Assert.Null(ads.PendingAtCall[1]);
         Assert.True(hideFill >= 0.95f);
+        Assert.True(fillBeforeHide < 0.95f, $"hidden only after the bar passed {fillBeforeHide}");
         Assert.Single(loads);
         Assert.True(loads[0] < 1f);
         Assert.Equal(["Level2"], world.Scenes.Refused);
@@ -206,7 +208,7 @@ public sealed class LoadingScreenTests
 
         for (var i = 0; i < 10; i++) world.Host.Step(frame);
 
-        Assert.Equal(start + 10 * Loading.StepPerFrame, slider.Value, 4);
+        Assert.Equal(start + 10 * 0.006f, slider.Value, 4);
     }
 
     [Fact]
