@@ -113,6 +113,7 @@ public sealed class PointerInput
     /// <summary>Fed by the window or the bot before a frame: where the pointer is and whether it is held.</summary>
     public void SetPointer(Vector2 screenPosition, bool down)
     {
+        host.Recorder?.Pointer(screenPosition, down);
         pointer = screenPosition;
         if (down != IsDown)
         {
@@ -131,7 +132,11 @@ public sealed class PointerInput
     }
 
     /// <summary>The back key was released; seen by behaviours during the next frame.</summary>
-    public void PressBack() => pendingBack = true;
+    public void PressBack()
+    {
+        host.Recorder?.Back();
+        pendingBack = true;
+    }
 
     /// <summary>The pointer in the world through the main camera, <paramref name="depth"/> in front of it.</summary>
     public Vector3 WorldPosition(float depth = 0) =>

@@ -52,8 +52,9 @@ public sealed class PlayPreferences
     }
 
     /// <summary>Hands the choices to the parts of the host that act on them.</summary>
-    internal void ApplyTo(GameHost host)
+    public void ApplyTo(GameHost host)
     {
+        ArgumentNullException.ThrowIfNull(host);
         host.Input.TapToPlace = TapToPlace;
         host.Services.Gate.Enabled = ParentalGate;
         host.Audio.MusicVolume = MusicVolume;
