@@ -123,6 +123,9 @@ public static class Program
         }
 
         var log = new Log();
+        // The terminal is quiet: warnings and errors only, unless --verbose. Every line also goes to the
+        // data folder's logs/debug.log.
+        if (wiring.ConsoleLog) log.AddSink(new TerminalLogSink(output, error, options.Verbose ? LogLevel.Debug : LogLevel.Warning));
         // The settings file, the preferences and the build list are read before the console, the log files and the
         // report's capture are attached; their lines wait until all three are there.
         var held = log.Hold();
@@ -147,7 +150,6 @@ public static class Program
                 Seed = options.Seed,
                 Scenes = scenes,
                 Services = wiring.Services(options, dataDir, log),
-                ConsoleLog = wiring.ConsoleLog,
                 Log = log,
             });
             host.Log.AddSink(errors);
@@ -181,6 +183,7 @@ public static class Program
         try
         {
             var start = options.Scene ?? host.Scenes.NameOfBuildIndex(0);
+            output.WriteLine(StartLine(start, options, dataDir));
             // When the run cannot go on, the reason is logged already; the report still records the run that did not happen.
             if (cannotRun is null && start is null)
             {
@@ -273,6 +276,15 @@ public static class Program
 
         var asked = options.Until is not null ? exit == RunExit.UntilReached : exit is RunExit.FramesDone or RunExit.Quit;
         return asked ? ExitOk : ExitFailed;
+    }
+
+    /// <summary>The one line a run prints as it starts: what runs, and where the full log is.</summary>
+    internal static string StartLine(string? start, RunOptions options, string dataDir)
+    {
+        var where = options.Headless ? "headless" : "in the window";
+        var log = Path.Combine(dataDir, "logs", FileLogSink.DebugFile);
+        var tail = options.Verbose ? "" : " (--verbose shows it here)";
+        return $"Cookaroo: starting {(start is null ? "the empty scene" : Locations.SceneArgument(start))} {where}; the full log is {log}{tail}.";
     }
 
     /// <summary>The frame meter of a run; with --verbose each scene visit is printed as it ends.</summary>

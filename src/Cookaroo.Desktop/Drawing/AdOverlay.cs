@@ -126,9 +126,8 @@ internal sealed class AdOverlay
         text.Draw(KindName(ad), unit * 6.5f, new Vector2(centreX, card.Y + unit * 26), new Vector2(0.5f, 0.5f), TextAlign.Center, 0, Ink);
         text.Draw(ad.UnitId, unit * 3.2f, new Vector2(centreX, card.Y + unit * 34), new Vector2(0.5f, 0.5f), TextAlign.Center, 0, Faint);
 
-        if (ad.IsRewarded)
+        if (RewardLine(ad) is { } line)
         {
-            var line = ad.RewardEarned ? "Reward earned!" : $"Reward in {Math.Ceiling(ad.Remaining):0} s";
             text.Draw(line, unit * 5f, new Vector2(centreX, card.Y + unit * 46), new Vector2(0.5f, 0.5f), TextAlign.Center, 0, Action);
         }
         if (ad.Kind == AdKind.ConsentForm)
@@ -150,6 +149,17 @@ internal sealed class AdOverlay
         var thick = MathF.Max(2, close.Width * 0.09f);
         Raylib.DrawLineEx(new Vector2(cx - arm, cy - arm), new Vector2(cx + arm, cy + arm), thick, White);
         Raylib.DrawLineEx(new Vector2(cx - arm, cy + arm), new Vector2(cx + arm, cy - arm), thick, White);
+    }
+
+    /// <summary>
+    /// What the card says about the reward, as the format pays it: a rewarded interstitial pays when it is
+    /// closed, however early; a rewarded video counts down and pays at the end. Null for ads without a reward.
+    /// </summary>
+    internal static string? RewardLine(ShowingAd ad)
+    {
+        if (!ad.IsRewarded) return null;
+        if (ad.Kind == AdKind.RewardedInterstitial) return "Reward when you close the ad";
+        return ad.RewardEarned ? "Reward earned!" : $"Reward in {Math.Ceiling(ad.Remaining):0} s";
     }
 
     private static string KindName(ShowingAd ad) => ad.Kind switch
