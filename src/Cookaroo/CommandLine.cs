@@ -1,3 +1,4 @@
+using Cookaroo.Platform;
 using System.Globalization;
 using System.Text;
 
@@ -23,6 +24,12 @@ public sealed record RunOptions
     public string? Report { get; init; }
     /// <summary>Every log line on the terminal too, not only warnings and errors.</summary>
     public bool Verbose { get; init; }
+    /// <summary>Write the session down here when the run ends (--record).</summary>
+    public string? Record { get; init; }
+    /// <summary>Play this recorded session back (--replay).</summary>
+    public string? Replay { get; init; }
+    /// <summary>The session being played back, once read.</summary>
+    public SessionRecording? ReplaySession { get; init; }
 }
 
 /// <summary>
@@ -62,6 +69,10 @@ internal static class CommandLine
             (o, v) => o with { Report = v }),
         new("--verbose", null, "Show every log line on the terminal (by default only warnings and errors; every line goes to DATA/logs/debug.log), and each scene's load and frame times and allocations as it ends, with a summary at the end.",
             (o, _) => o with { Verbose = true }),
+        new("--record", "FILE", "Write the session down (seed, settings, window size, every input with its frame) for --replay.",
+            (o, v) => o with { Record = v }),
+        new("--replay", "FILE", "Play a session written by --record again, headless or in the window, in a fresh data folder unless --data-dir is given.",
+            (o, v) => o with { Replay = v }),
         new("--version", null, "Show the game's version.", (o, _) => o with { Version = true }),
         new("--help", null, "Show this text.", (o, _) => o with { Help = true }),
     ];

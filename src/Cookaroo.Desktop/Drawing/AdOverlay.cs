@@ -49,16 +49,21 @@ internal sealed class AdOverlay
                 var over = Hit(layout, pointer);
                 if (over == pressed)
                 {
+                    // A recorded session keeps what the person did, so it can be played again.
                     switch (over)
                     {
-                        case Target.Close: ad.Close(); break;
-                        case Target.Consent: ad.Complete(); break;
-                        case Target.Body: ad.Click(); break;
+                        case Target.Close: ads.Host.Recorder?.Ad(SessionEventKind.AdClose); ad.Close(); break;
+                        case Target.Consent: ads.Host.Recorder?.Ad(SessionEventKind.AdComplete); ad.Complete(); break;
+                        case Target.Body: ads.Host.Recorder?.Ad(SessionEventKind.AdClick); ad.Click(); break;
                     }
                 }
                 pressed = Target.None;
             }
-            if (backReleased) ad.Close();
+            if (backReleased)
+            {
+                ads.Host.Recorder?.Ad(SessionEventKind.AdClose);
+                ad.Close();
+            }
             pressedBanner = null;
             return true;
         }
@@ -70,7 +75,11 @@ internal sealed class AdOverlay
         if (pressed != Target.Banner) return false;
         if (release)
         {
-            if (pressedBanner is { } b && BannerAt(ads, area, pointer) == b) b.Click();
+            if (pressedBanner is { } b && BannerAt(ads, area, pointer) == b)
+            {
+                ads.Host.Recorder?.Banner(b.UnitId);
+                b.Click();
+            }
             pressed = Target.None;
             pressedBanner = null;
         }

@@ -24,6 +24,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly Texture2D white;
     private readonly UiDrawer ui;
     private readonly AdOverlay adOverlay;
+    private readonly GateOverlay gateOverlay;
     private AdNetworks? ads;
     private readonly SoundLibrary sounds;
     private readonly AudioPlayer audio;
@@ -66,6 +67,7 @@ public sealed class DesktopWindow : IDisposable
         white = BuiltinTextures.White();
         ui = new UiDrawer(art, text, white);
         adOverlay = new AdOverlay(text);
+        gateOverlay = new GateOverlay(text);
         sounds = new SoundLibrary(Path.Combine(options.ContentDirectory, "sound"));
         if (options.Audio) sounds.PrepareInBackground();
         audio = new AudioPlayer(new RaylibSoundDevice(sounds, options.Audio));
@@ -181,6 +183,7 @@ public sealed class DesktopWindow : IDisposable
         // Where the mouse is now and whether it is held: the drag between changes, and the truth after them.
         var down = ButtonOverride ?? Raylib.IsMouseButtonDown(MouseButton.Left);
         Pointer(game, WindowToGame(Raylib.GetMousePosition()), down, back);
+        gateOverlay.Advance(game.Services.Gate, Raylib.GetFrameTime());
         if (game.Screen.PointerVisible != pointerVisible)
         {
             pointerVisible = game.Screen.PointerVisible;
@@ -198,6 +201,8 @@ public sealed class DesktopWindow : IDisposable
             case KeyboardKey.F11 when down: Raylib.ToggleBorderlessWindowed(); break;
             case KeyboardKey.M when down:
                 game.Audio.Mute = !game.Audio.Mute;
+                // Kept for the next run, as a parent expects of a mute.
+                game.Services.Play.Muted = game.Audio.Mute;
                 game.Log.Debug(game.Audio.Mute ? "Sound muted" : "Sound on");
                 break;
             case KeyboardKey.F12 when down: SaveScreenshotAfterFrame(); break;
@@ -209,6 +214,13 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>One pointer sample: to the ads while they hold it, else to the game.</summary>
     private void Pointer(GameHost game, Vector2 pointer, bool down, bool back)
     {
+        if (game.Services.Gate.IsOpen)
+        {
+            // The parental gate is the grown-up's: the game sees the pointer lifted, far off the game area.
+            gateOverlay.TakeInput(game.Services.Gate, Area, pointer, down, back);
+            game.Input.SetPointer(new Vector2(-100_000, -100_000), false);
+            return;
+        }
         if (ads is not null && adOverlay.TakeInput(ads, Area, pointer, down, back))
         {
             // The ad has the pointer: the game sees it lifted, far off the game area.
@@ -253,6 +265,7 @@ public sealed class DesktopWindow : IDisposable
         world.Draw(area);
         ui.Draw(game, area);
         if (ads is not null) adOverlay.Draw(ads, area, game.Time.RealTime);
+        gateOverlay.Draw(game.Services.Gate, area);
         Raylib.EndScissorMode();
         Painter.End();
         if (screenshot is not null) Capture(screenshot);
