@@ -130,14 +130,14 @@ public sealed class ArtPipelineTests : IDisposable
     [SkippableFact]
     public void A_fifo_or_an_oversized_file_in_the_cache_is_refused_unread_with_a_message_and_replaced_by_the_next_write()
     {
-        Skip.IfNot(OperatingSystem.IsLinux(), "needs FIFOs");
+        Skip.IfNot(Cookaroo.Testing.SpecialFiles.Available, "needs FIFOs");
         var refused = new List<string>();
         var disk = new ArtDiskCache(cache) { Refused = refused.Add };
         var key = new ArtKey("x", 8, 8);
         var hash = ArtDiskCache.HashOf("<svg/>"u8);
         var file = disk.FileFor(hash, 8, 8);
         Directory.CreateDirectory(cache);
-        using (var p = System.Diagnostics.Process.Start("mkfifo", [file])) p.WaitForExit();
+        Cookaroo.Testing.SpecialFiles.MakeFifo(file);
 
         // Nothing writes to the FIFO: a blocking read would hang here.
         Assert.Null(disk.TryRead(key, hash));

@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Text;
 using Cookaroo.Platform;
+using Cookaroo.Testing;
 using Xunit;
 
 namespace Cookaroo.Game.Tests.Executable;
@@ -34,13 +34,6 @@ public sealed class BadInputTests : IDisposable
         [.. Encoding.UTF8.GetBytes(before), 0xFF, .. Encoding.UTF8.GetBytes(after)];
 
     private string[] ErrorsOfReport() => run.Report().GetProperty("errors").EnumerateArray().Select(e => e.GetString()!).ToArray();
-
-    private static void MakeFifo(string path)
-    {
-        using var p = Process.Start(new ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!;
-        p.WaitForExit();
-        Assert.Equal(0, p.ExitCode);
-    }
 
     [Fact]
     public void A_broken_build_list_is_one_error_that_names_the_file_and_the_run_fails_with_a_report()
@@ -145,10 +138,10 @@ public sealed class BadInputTests : IDisposable
     [MemberData(nameof(SpecialFileArguments))]
     public void A_fifo_given_on_the_command_line_is_refused_at_once_with_a_message(string flag, string expected)
     {
-        Skip.IfNot(OperatingSystem.IsLinux(), "needs FIFOs");
+        Skip.IfNot(SpecialFiles.Available, "needs FIFOs");
         WriteContent();
         var fifo = Path.Combine(run.Dir, flag == "--scene" ? "fifo.scene.json" : "fifo.json");
-        MakeFifo(fifo);
+        SpecialFiles.MakeFifo(fifo);
 
         // Nothing writes to the FIFO: a blocking read would hang the test here.
         Assert.Equal(1, run.Headless("--content", Content, flag, fifo, "--frames", "5"));

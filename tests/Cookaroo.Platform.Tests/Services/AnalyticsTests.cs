@@ -1,3 +1,4 @@
+using Cookaroo.Testing;
 using System.Text.Json;
 using Xunit;
 
