@@ -77,19 +77,7 @@ internal sealed partial class RealInput : IDisposable
         XSync(display, false);
     }
 
-    /// <summary>The X window that has the keyboard focus now.</summary>
-    public IntPtr FocusedWindow()
-    {
-        XGetInputFocus(display, out var window, out _);
-        return window;
-    }
 
-    /// <summary>Gives the keyboard focus to the X window <paramref name="window"/>.</summary>
-    public void Focus(IntPtr window)
-    {
-        XSetInputFocus(display, window, 2, 0);
-        XSync(display, false);
-    }
 
     /// <summary>
     /// Lets the window system hand the window what was sent, without a frame of the game: raylib's event
@@ -113,7 +101,6 @@ internal sealed partial class RealInput : IDisposable
     [LibraryImport(X11)] private static partial int XSync(IntPtr display, [MarshalAs(UnmanagedType.Bool)] bool discard);
     [LibraryImport(X11)] private static partial byte XKeysymToKeycode(IntPtr display, nuint keysym);
     [LibraryImport(X11)] private static partial int XSetInputFocus(IntPtr display, IntPtr window, int revertTo, nuint time);
-    [LibraryImport(X11)] private static partial int XGetInputFocus(IntPtr display, out IntPtr window, out int revertTo);
 
     [LibraryImport(XTest)]
     [return: MarshalAs(UnmanagedType.Bool)]

@@ -130,19 +130,30 @@ public sealed class WindowInputTests(WindowFixture window)
         var (focusedAtStart, away, pausedAway, back, resumed) = window.Run(w =>
         {
             w.Attach(host);
-            Frame(w, host, null);
-            var atStart = !DesktopWindow.InBackground && !w.UpdatePause(true);
-            var ours = input!.FocusedWindow();
-            input.FocusNowhere();
-            var gone = RealInput.Deliver(() => DesktopWindow.InBackground);
-            var paused = w.UpdatePause(true) && w.Paused;
-            // Not allowed (the setting is off): never paused, even in the background.
-            var offStaysOn = !w.UpdatePause(false);
-            w.UpdatePause(true);
-            input.Focus(ours);
-            var returned = RealInput.Deliver(() => !DesktopWindow.InBackground);
-            var again = !w.UpdatePause(true) && !w.Paused;
-            return (atStart, gone, paused && offStaysOn, returned, again);
+            try
+            {
+                // Other tests may have moved the focus: the window takes it as it would when clicked.
+                Raylib.SetWindowFocused();
+                RealInput.Deliver(() => !DesktopWindow.InBackground);
+                Frame(w, host, null);
+                var atStart = !DesktopWindow.InBackground && !w.UpdatePause(true);
+                input!.FocusNowhere();
+                var gone = RealInput.Deliver(() => DesktopWindow.InBackground);
+                var paused = w.UpdatePause(true) && w.Paused;
+                // Not allowed (the setting is off): never paused, even in the background.
+                var offStaysOn = !w.UpdatePause(false);
+                w.UpdatePause(true);
+                Raylib.SetWindowFocused();
+                var returned = RealInput.Deliver(() => !DesktopWindow.InBackground);
+                var again = !w.UpdatePause(true) && !w.Paused;
+                return (atStart, gone, paused && offStaysOn, returned, again);
+            }
+            finally
+            {
+                Raylib.SetWindowFocused();
+                RealInput.Deliver(() => !DesktopWindow.InBackground);
+                w.UpdatePause(false);
+            }
         });
         Assert.True(focusedAtStart, "the window should start with the focus and unpaused");
         Assert.True(away, "the window never heard that it lost the focus");
