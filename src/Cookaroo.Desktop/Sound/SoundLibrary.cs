@@ -16,7 +16,7 @@ public sealed class SoundLibrary : Cookaroo.Platform.ISoundCatalog
         ("chop", 0.12f, Chop), ("crack", 0.16f, Crack), ("scan", 0.14f, Scan), ("bite", 0.22f, Bite), ("squish", 0.24f, Squish),
         ("bubble", 0.32f, Bubble), ("coin", 0.45f, Coin), ("whoosh", 0.5f, Whoosh), ("oops", 0.5f, Oops), ("horn", 0.62f, Horn),
         ("splash", 0.7f, Splash), ("kaching", 0.9f, Kaching), ("sparkle", 0.95f, Sparkle), ("tada", 1.1f, Tada), ("ding", 1.3f, Ding),
-        ("cheer", 1.5f, Cheer), ("pour", 1.6f, Pour), ("engine", 1f, Engine), ("sizzle", 2f, Sizzle), ("music", MusicSeconds, Music),
+        ("cheer", 1.5f, Cheer), ("pour", 1.6f, Pour), ("engine", 1f, Engine), ("mixer", 1f, Mixer), ("roll", 1.2f, Roll), ("sizzle", 2f, Sizzle), ("music", MusicSeconds, Music),
     ];
 
     private static readonly Dictionary<string, (float Seconds, Func<SoundClip> Make)> Makers =
@@ -275,6 +275,27 @@ public sealed class SoundLibrary : Cookaroo.Platform.ISoundCatalog
         s.Tone(0, loop + 0.5f, 110, Waveform.Square, new Envelope(0, 0, 1, 0), 0.2f, vibratoHz: 7, vibratoDepth: 0.03f);
         s.Noise(0, loop + 0.5f, new Envelope(0, 0, 1, 0), 0.3f, 300);
         return new SoundClip("engine", s.FinishLoop(loop, 0.35f), loops: true);
+    }
+
+    /// <summary>An electric hand mixer: a high whirr with the whisks' rattle, looping.</summary>
+    private static SoundClip Mixer()
+    {
+        const float loop = 1f;
+        var s = new Synth(loop + 0.5f, 17);
+        s.Tone(0, loop + 0.5f, 220, Waveform.Saw, new Envelope(0, 0, 1, 0), 0.35f, vibratoHz: 11, vibratoDepth: 0.02f);
+        s.Tone(0, loop + 0.5f, 440, Waveform.Triangle, new Envelope(0, 0, 1, 0), 0.25f, vibratoHz: 11, vibratoDepth: 0.02f);
+        s.Noise(0, loop + 0.5f, new Envelope(0, 0, 1, 0), 0.25f, 2200, highPass: 600, crackle: 1f);
+        return new SoundClip("mixer", s.FinishLoop(loop, 0.3f), loops: true);
+    }
+
+    /// <summary>A rolling pin on dough: a soft low rumble, looping.</summary>
+    private static SoundClip Roll()
+    {
+        const float loop = 1.2f;
+        var s = new Synth(loop + 0.5f, 18);
+        s.Noise(0, loop + 0.5f, new Envelope(0, 0, 1, 0), 0.6f, 420, highPass: 60);
+        s.Tone(0, loop + 0.5f, 70, Waveform.Sine, new Envelope(0, 0, 1, 0), 0.25f, vibratoHz: 3, vibratoDepth: 0.05f);
+        return new SoundClip("roll", s.FinishLoop(loop, 0.35f), loops: true);
     }
 
     private static SoundClip Bite() => new("bite", new Synth(0.22f, 15)
