@@ -66,6 +66,8 @@ public static class DesktopHost
         long frames = 0;
         var artComplete = false;
         var last = Stopwatch.GetTimestamp();
+        // Nobody plays a window in the background; the bot and a replay play on whatever the window does.
+        var mayPause = options.BeforeFrame is null && host.Services.Play.PauseWhenUnfocused;
         while (true)
         {
             window.PollInput();
@@ -74,12 +76,19 @@ public static class DesktopHost
                 host.Log.Debug("Window closed");
                 return RunExit.Quit;
             }
+            if (window.UpdatePause(mayPause))
+            {
+                // Game time, routines, tweens and sound stand still; the picture is kept up at a low rate.
+                window.DrawPaused();
+                last = Stopwatch.GetTimestamp();
+                continue;
+            }
             options.BeforeFrame?.Invoke();
             var now = Stopwatch.GetTimestamp();
             var real = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
             // The first frame has no previous one; a frame of 1/60 s is what the game expects.
-            var step = options.FixedStep ?? (frames == 0 ? 1f / 60f : Math.Clamp(real, 0f, options.MaxFrameSeconds));
+            var step = options.NextStep?.Invoke() ?? options.FixedStep ?? (frames == 0 ? 1f / 60f : Math.Clamp(real, 0f, options.MaxFrameSeconds));
             options.Meter?.BeginFrame();
             host.Step(step);
             frames++;

@@ -47,6 +47,8 @@ public sealed class SoundLibrary : Cookaroo.Platform.ISoundCatalog
     {
         try
         {
+            // A FIFO would block the open for ever: only regular files are read.
+            if (Cookaroo.Platform.BoundedFile.NotRegular(file) is not null) return null;
             using var stream = File.OpenRead(file);
             Span<byte> head = stackalloc byte[512];
             var read = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);

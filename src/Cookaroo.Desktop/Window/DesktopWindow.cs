@@ -24,6 +24,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly Texture2D white;
     private readonly UiDrawer ui;
     private readonly AdOverlay adOverlay;
+    private readonly GateOverlay gateOverlay;
     private AdNetworks? ads;
     private readonly SoundLibrary sounds;
     private readonly AudioPlayer audio;
@@ -57,6 +58,7 @@ public sealed class DesktopWindow : IDisposable
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.FixedStep is null ? 60 : 0);
+        InputEvents.Install();
 
         art = new ArtTextures(library, new Log());
         text = new TextPainter();
@@ -65,6 +67,7 @@ public sealed class DesktopWindow : IDisposable
         white = BuiltinTextures.White();
         ui = new UiDrawer(art, text, white);
         adOverlay = new AdOverlay(text);
+        gateOverlay = new GateOverlay(text);
         sounds = new SoundLibrary(Path.Combine(options.ContentDirectory, "sound"));
         if (options.Audio) sounds.PrepareInBackground();
         audio = new AudioPlayer(new RaylibSoundDevice(sounds, options.Audio));
@@ -107,6 +110,7 @@ public sealed class DesktopWindow : IDisposable
         if (host != game) audio.StopAll();
         host = game;
         NativeLogs.Attach(game.Log);
+        if (!InputEvents.Installed) game.Log.Debug($"Input: clicks and keys are read once a frame ({InputEvents.Unavailable}); a tap within one frame may be missed.");
         art.Attach(game.Log);
         audio.Attach(game.Log);
         game.Audio.Sounds ??= sounds;
@@ -147,31 +151,39 @@ public sealed class DesktopWindow : IDisposable
     /// </summary>
     public bool FeedPointer { get; set; } = true;
 
-    /// <summary>Before a frame: the letterbox after a resize, the keys (F11, M, F12, Escape) and the mouse.</summary>
+    /// <summary>
+    /// Before a frame: the letterbox after a resize, the keys (F11, M, F12, Escape) and the mouse. Every
+    /// button and key change since the last frame is handed on in order, so a press and a release within one
+    /// frame (a quick click, a touchpad tap, a quick Escape) both arrive.
+    /// </summary>
     public void PollInput()
     {
         var game = RequireHost();
         UpdateArea(force: false);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.M))
+        var back = false;
+        var events = InputEvents.Installed && ButtonOverride is null;
+        if (events)
         {
-            game.Audio.Mute = !game.Audio.Mute;
-            game.Log.Debug(game.Audio.Mute ? "Sound muted" : "Sound on");
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshotAfterFrame();
-        var back = Raylib.IsKeyReleased(KeyboardKey.Escape);
-        var down = ButtonOverride ?? Raylib.IsMouseButtonDown(MouseButton.Left);
-        var pointer = WindowToGame(Raylib.GetMousePosition());
-        if (ads is not null && adOverlay.TakeInput(ads, Area, pointer, down, back))
-        {
-            // The ad has the pointer: the game sees it lifted, far off the game area.
-            game.Input.SetPointer(new Vector2(-100_000, -100_000), false);
+            for (var i = 0; i < InputEvents.Count; i++)
+            {
+                var e = InputEvents.At(i);
+                if (e.IsKey) back |= Key(game, (KeyboardKey)e.Code, e.Down);
+                else if (e.Code == (int)MouseButton.Left) Pointer(game, WindowToGame(e.Window), e.Down, false);
+            }
         }
         else
         {
-            if (back) game.Input.PressBack();
-            if (FeedPointer) game.Input.SetPointer(pointer, down);
+            foreach (var key in Keys)
+            {
+                if (Raylib.IsKeyPressed(key)) back |= Key(game, key, true);
+                if (Raylib.IsKeyReleased(key)) back |= Key(game, key, false);
+            }
         }
+        InputEvents.Clear();
+        // Where the mouse is now and whether it is held: the drag between changes, and the truth after them.
+        var down = ButtonOverride ?? Raylib.IsMouseButtonDown(MouseButton.Left);
+        Pointer(game, WindowToGame(Raylib.GetMousePosition()), down, back);
+        gateOverlay.Advance(game.Services.Gate, Raylib.GetFrameTime());
         if (game.Screen.PointerVisible != pointerVisible)
         {
             pointerVisible = game.Screen.PointerVisible;
@@ -179,7 +191,86 @@ public sealed class DesktopWindow : IDisposable
         }
     }
 
+    private static readonly KeyboardKey[] Keys = [KeyboardKey.F11, KeyboardKey.M, KeyboardKey.F12, KeyboardKey.Escape];
+
+    /// <summary>One key change; true when it is the back key's release.</summary>
+    private bool Key(GameHost game, KeyboardKey key, bool down)
+    {
+        switch (key)
+        {
+            case KeyboardKey.F11 when down: Raylib.ToggleBorderlessWindowed(); break;
+            case KeyboardKey.M when down:
+                game.Audio.Mute = !game.Audio.Mute;
+                // Kept for the next run, as a parent expects of a mute.
+                game.Services.Play.Muted = game.Audio.Mute;
+                game.Log.Debug(game.Audio.Mute ? "Sound muted" : "Sound on");
+                break;
+            case KeyboardKey.F12 when down: SaveScreenshotAfterFrame(); break;
+            case KeyboardKey.Escape when !down: return true;
+        }
+        return false;
+    }
+
+    /// <summary>One pointer sample: to the ads while they hold it, else to the game.</summary>
+    private void Pointer(GameHost game, Vector2 pointer, bool down, bool back)
+    {
+        if (game.Services.Gate.IsOpen)
+        {
+            // The parental gate is the grown-up's: the game sees the pointer lifted, far off the game area.
+            gateOverlay.TakeInput(game.Services.Gate, Area, pointer, down, back);
+            game.Input.SetPointer(new Vector2(-100_000, -100_000), false);
+            return;
+        }
+        if (ads is not null && adOverlay.TakeInput(ads, Area, pointer, down, back))
+        {
+            // The ad has the pointer: the game sees it lifted, far off the game area.
+            game.Input.SetPointer(new Vector2(-100_000, -100_000), false);
+            return;
+        }
+        if (back) game.Input.PressBack();
+        if (FeedPointer) game.Input.SetPointer(pointer, down);
+    }
+
     private bool saveScreenshotAfterFrame;
+
+    /// <summary>The game stands still because the window is in the background.</summary>
+    public bool Paused { get; private set; }
+
+    /// <summary>The window has lost the focus or is minimised.</summary>
+    public static bool InBackground => !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
+
+    /// <summary>
+    /// Pauses the game while the window is in the background (when <paramref name="allowed"/>) and resumes it when the
+    /// window comes back: sound holds, the frame rate drops to a few frames a second. True while paused.
+    /// </summary>
+    public bool UpdatePause(bool allowed)
+    {
+        var pause = allowed && InBackground;
+        if (pause == Paused) return Paused;
+        Paused = pause;
+        audio.Paused = pause;
+        Raylib.SetTargetFPS(pause ? 8 : options.FixedStep is null ? 60 : 0);
+        host?.Log.Debug(pause ? "Window: paused while the window is in the background" : "Window: resumed");
+        return Paused;
+    }
+
+    /// <summary>The last frame again, under a quiet veil that says the game waits.</summary>
+    public void DrawPaused()
+    {
+        var game = RequireHost();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        var area = Area;
+        world.Draw(area);
+        ui.Draw(game, area);
+        Painter.Rect(area.X, area.Y, area.Width, area.Height, PausedVeil);
+        text.Draw("Paused", area.Height * 0.06f, new Vector2(area.X + area.Width / 2f, area.Y + area.Height / 2f),
+            new Vector2(0.5f, 0.5f), TextAlign.Center, 0, PausedInk);
+        Raylib.EndDrawing();
+    }
+
+    private static readonly Raylib_cs.Color PausedVeil = Painter.Premultiplied(20, 14, 24, 120);
+    private static readonly Raylib_cs.Color PausedInk = Painter.Premultiplied(255, 255, 255);
 
     /// <summary>What F12 does: the next drawn frame is also saved in the data folder's screenshots/.</summary>
     public void SaveScreenshotAfterFrame() => saveScreenshotAfterFrame = true;
@@ -213,6 +304,7 @@ public sealed class DesktopWindow : IDisposable
         world.Draw(area);
         ui.Draw(game, area);
         if (ads is not null) adOverlay.Draw(ads, area, game.Time.RealTime);
+        gateOverlay.Draw(game.Services.Gate, area);
         Raylib.EndScissorMode();
         Painter.End();
         if (screenshot is not null) Capture(screenshot);

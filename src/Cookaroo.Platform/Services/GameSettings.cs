@@ -52,12 +52,17 @@ public sealed class GameSettings
     // "http"
     public double HttpTimeoutSeconds { get; init; } = DefaultHttpTimeoutSeconds;
     public long HttpMaxBytes { get; init; } = DefaultHttpMaxBytes;
+    /// <summary>"http.redirectToOtherHosts": a download may be redirected away from the host it asked (default: no).</summary>
+    public bool HttpRedirectToOtherHosts { get; init; }
 
     /// <summary>"ads": the sandbox ad networks' behaviour, kept as written for the ad networks to read; null when absent.</summary>
     public JsonElement? Ads { get; init; }
 
     /// <summary>"overrides": editor-set field values replaced at scene load, keyed "SceneName/ObjectPath#ComponentType.field".</summary>
     public IReadOnlyDictionary<string, JsonElement> Overrides { get; init; } = new Dictionary<string, JsonElement>();
+
+    /// <summary>The "play" section: choices a parent makes; a value given here is kept in the preferences.</summary>
+    public PlaySettings Play { get; init; } = new();
 
     /// <summary>Reads a settings file. A missing or malformed file is logged and gives the defaults.</summary>
     public static GameSettings Load(string path, Log log)
@@ -88,7 +93,44 @@ public sealed class GameSettings
             {
                 return Broken(log, sourcePath, $"Settings {name}: the top level must be an object");
             }
+            // Reading such a text later (here, or in the ad networks mid-run) would throw.
+            if (!AllTextReadable(doc.RootElement))
+            {
+                return Broken(log, sourcePath, $"Settings {name}: a key or text holds half of a surrogate pair (\\uD800 to \\uDFFF alone), which is not text");
+            }
             return new Reader(name, sourcePath, log).Read(doc.RootElement);
+        }
+    }
+
+    private static bool AllTextReadable(JsonElement e)
+    {
+        try
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject())
+                    {
+                        _ = p.Name;
+                        if (!AllTextReadable(p.Value)) return false;
+                    }
+                    return true;
+                case JsonValueKind.Array:
+                    foreach (var item in e.EnumerateArray())
+                    {
+                        if (!AllTextReadable(item)) return false;
+                    }
+                    return true;
+                case JsonValueKind.String:
+                    _ = e.GetString();
+                    return true;
+                default:
+                    return true;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
         }
     }
 
@@ -126,8 +168,10 @@ public sealed class GameSettings
         private LinkOpenMode links = LinkOpenMode.System;
         private double timeout = DefaultHttpTimeoutSeconds;
         private long maxBytes = DefaultHttpMaxBytes;
+        private bool redirectToOtherHosts;
         private JsonElement? ads;
         private readonly Dictionary<string, JsonElement> overrides = new(StringComparer.Ordinal);
+        private PlaySettings play = new();
 
         public GameSettings Read(JsonElement root)
         {
@@ -145,6 +189,7 @@ public sealed class GameSettings
                         else Bad("ads", "must be an object");
                         break;
                     case "overrides": Section(p, ReadOverride); break;
+                    case "play": Section(p, ReadPlay); break;
                     default: Unknown(p.Name); break;
                 }
             }
@@ -162,8 +207,10 @@ public sealed class GameSettings
                 LinkMode = links,
                 HttpTimeoutSeconds = timeout,
                 HttpMaxBytes = maxBytes,
+                HttpRedirectToOtherHosts = redirectToOtherHosts,
                 Ads = ads,
                 Overrides = overrides,
+                Play = play,
             };
         }
 
@@ -233,6 +280,10 @@ public sealed class GameSettings
                     if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt64(out var m) && m > 0 && m <= 1L << 30) maxBytes = m;
                     else Bad(key, "must be a whole number of bytes above 0 and at most 1073741824");
                     break;
+                case "redirectToOtherHosts":
+                    if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) redirectToOtherHosts = p.Value.GetBoolean();
+                    else Bad(key, "must be true or false");
+                    break;
                 default: Unknown(key); break;
             }
         }
@@ -257,6 +308,34 @@ public sealed class GameSettings
                 case "dry-run": links = LinkOpenMode.DryRun; break;
                 default: Bad("links", "must be \"system\" or \"dry-run\""); break;
             }
+        }
+
+        private void ReadPlay(JsonProperty p)
+        {
+            var key = "play." + p.Name;
+            switch (p.Name)
+            {
+                case "tapToPlace": if (Flag(p, key) is { } tap) play = play with { TapToPlace = tap }; break;
+                case "parentalGate": if (Flag(p, key) is { } gate) play = play with { ParentalGate = gate }; break;
+                case "pauseWhenUnfocused": if (Flag(p, key) is { } pause) play = play with { PauseWhenUnfocused = pause }; break;
+                case "musicVolume": if (Volume(p, key) is { } music) play = play with { MusicVolume = music }; break;
+                case "effectsVolume": if (Volume(p, key) is { } effects) play = play with { EffectsVolume = effects }; break;
+                default: Unknown(key); break;
+            }
+        }
+
+        private bool? Flag(JsonProperty p, string key)
+        {
+            if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) return p.Value.GetBoolean();
+            Bad(key, "must be true or false");
+            return null;
+        }
+
+        private float? Volume(JsonProperty p, string key)
+        {
+            if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetDouble(out var v) && v >= 0 && v <= 1) return (float)v;
+            Bad(key, "must be a number from 0 (silent) to 1 (full)");
+            return null;
         }
 
         private void ReadOverride(JsonProperty p)
@@ -301,4 +380,17 @@ public sealed class GameSettings
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"settings {SourcePath ?? "(defaults)"}: app {PackageId} at {StoreAddress}, links {LinkMode}, http {HttpTimeoutSeconds} s / {HttpMaxBytes} bytes");
+}
+
+/// <summary>
+/// What a parent may choose in the settings file's "play" section; null where the file says nothing, so the value
+/// kept in the preferences (or the default) stands.
+/// </summary>
+public sealed record PlaySettings
+{
+    public bool? TapToPlace { get; init; }
+    public bool? ParentalGate { get; init; }
+    public bool? PauseWhenUnfocused { get; init; }
+    public float? MusicVolume { get; init; }
+    public float? EffectsVolume { get; init; }
 }

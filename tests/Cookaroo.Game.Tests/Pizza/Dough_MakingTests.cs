@@ -30,6 +30,8 @@ public sealed class Dough_MakingTests
         foreach (var step in new[] { "Egg1", "Egg2", "Milk", "Cream", "Sugar", "Flour" })
         {
             test.RunUntil(step + " is usable", () => Usable(test, step), atMostSeconds: 8);
+            // As a child would, once the jug or bag that slides in has arrived and its hand shows.
+            test.Advance(1.05);
             DropOnBowl(test, step);
         }
     }
@@ -45,25 +47,46 @@ public sealed class Dough_MakingTests
         Assert.Equal(place, egg2.Transform.Position);
         Assert.NotNull(egg2.GetComponent<Drag>());
 
-        test.Drag("Egg1", onto: "Bowl");
+        // Held, an egg draws above everything and its guide hand hides; let go away from the bowl, it rests again.
         var egg1 = test.Get("Egg1");
+        test.Press("Egg1");
+        Assert.Equal(700, egg1.GetComponent<SpriteRenderer>()!.SortingOrder);
+        Assert.False(test.Any("EggHand").ActiveSelf);
+        test.Release();
+        Assert.Equal(4, egg1.GetComponent<SpriteRenderer>()!.SortingOrder);
+        Assert.True(test.Any("EggHand").ActiveSelf);
+
+        test.Sounds(AudioEventKind.Play);
+        test.Drag("Egg1", onto: "Bowl");
         test.RunUntil("the first egg cracks", () => egg1.GetComponent<Drag>() is null, atMostSeconds: 0.2);
         Assert.True(egg1.GetComponent<Animator>()!.Enabled);
+        Assert.Contains(("Egg1", "crack"), test.Sounds(AudioEventKind.Play));
         Assert.False(egg1.GetComponent<BoxCollider2D>()!.Enabled);
         Assert.False(test.Any("EggHand").GetComponent<SpriteRenderer>()!.Enabled);
         Assert.False(test.Get<SpriteRenderer>("Egg1InBowl").Enabled);
         test.Advance(2.1);
         Assert.True(test.Get<SpriteRenderer>("Egg1InBowl").Enabled);
         Assert.False(egg2.GetComponent<BoxCollider2D>()!.Enabled);
+        test.QuietParticles();
         test.Advance(0.5);
         Assert.True(egg2.GetComponent<BoxCollider2D>()!.Enabled);
         Assert.True(test.Get<SpriteRenderer>("EggHand").Enabled);
+        Assert.True(test.Cheered());
 
         test.Drag("Egg2", onto: "Bowl");
-        test.Advance(2.25);
+        test.Advance(0.15);
+        Assert.True(egg2.GetComponent<Animator>()!.Enabled);
+        Assert.Contains(("Egg2", "crack"), test.Sounds(AudioEventKind.Play));
+        test.Advance(2.1);
         Assert.True(test.Get<SpriteRenderer>("Egg2InBowl").Enabled);
         Assert.True(test.Any("Milk").ActiveSelf);
+        // The jug slides in and its hand shows a second after it appears.
+        Assert.False(test.Any("MilkHand").ActiveSelf);
+        test.QuietParticles();
         test.Advance(1.5);
+        Assert.True(test.Cheered());
+        Assert.True(test.Any("MilkHand").ActiveSelf);
+        Near(new Vector3(-5.2f, 0.9f, 0), test.Get("Milk").Transform.Position);
         Near(new Vector3(2000, 1, 0), test.Get("EggTray").Transform.LocalPosition);
         test.AssertNoErrors();
     }
@@ -79,6 +102,12 @@ public sealed class Dough_MakingTests
         Assert.False(cream.GetComponent<BoxCollider2D>()!.Enabled);
         var layer = test.Get("Bowl/MilkLayer").Transform;
         Assert.Equal(0f, layer.LocalScale.X);
+        // Pressed, it is lifted above the bowl; let go away from the bowl, it goes back.
+        var home = milk.Transform.Position;
+        test.Press("Milk");
+        Assert.Equal(600, milk.GetComponent<SpriteRenderer>()!.SortingOrder);
+        test.Release();
+        Assert.Equal(home, milk.Transform.Position);
 
         DropOnBowl(test, "Milk");
         Assert.Null(milk.GetComponent<Drag>());
@@ -99,7 +128,9 @@ public sealed class Dough_MakingTests
         test.Advance(0.2);
         Assert.InRange(milk.Transform.LocalEulerAngles.Z, -29f, -1f);
         Assert.False(cream.GetComponent<BoxCollider2D>()!.Enabled);
+        test.QuietParticles();
         test.Advance(0.08);
+        Assert.True(test.Cheered());
         Assert.Equal(0f, milk.Transform.LocalEulerAngles.Z, 2);
         Assert.True(cream.GetComponent<BoxCollider2D>()!.Enabled);
         Assert.True(test.Any("CreamHand").ActiveSelf);
@@ -141,6 +172,8 @@ public sealed class Dough_MakingTests
         Assert.False(test.Any("Fire").ActiveSelf);
 
         PourEverything(test);
+        Assert.False(test.Any("SugarHand").ActiveSelf);
+        Assert.False(test.Any("FlourHand").ActiveSelf);
         // The flour's own pouring animation is still running: the knob is not armed yet.
         Assert.False(knob.GetComponent<SpriteButton>()!.Enabled);
         test.RunUntilUsable("Knob", atMostSeconds: 4);
@@ -202,6 +235,7 @@ public sealed class Dough_MakingTests
         Assert.False(test.Any("MixerTool").ActiveSelf);
 
         grip = new Vector3(test.Get("Spoon").GetComponent<BoxCollider2D>()!.WorldCenter, 0);
+        test.QuietParticles();
         test.HoldAt(grip);
         for (var i = 0; i < 30 && test.Any("Spoon").ActiveSelf; i++) test.HoldAt(grip + new Vector3(MathF.Sin(i * 0.2f) * 0.5f, 0, 0));
         test.Lift();
@@ -209,6 +243,7 @@ public sealed class Dough_MakingTests
         Assert.False(test.Any("StirHand").ActiveSelf);
         Assert.False(test.Any("Fire").ActiveSelf);
         Assert.True(test.Any("MixerTool").ActiveSelf);
+        Assert.True(test.Cheered());
         test.AssertNoErrors();
     }
 
@@ -233,7 +268,9 @@ public sealed class Dough_MakingTests
         Assert.Same(frames[1], batter.GetComponent<SpriteRenderer>()!.Sprite);
         Assert.False(test.Any("NextBtn").ActiveSelf);
         Assert.True(test.Any("Mixer").ActiveSelf);
+        test.QuietParticles();
         test.Advance(0.1);
+        Assert.True(test.Cheered());
         Assert.Same(frames[2], batter.GetComponent<SpriteRenderer>()!.Sprite);
         Assert.True(test.Any("NextBtn").ActiveSelf);
         Assert.False(test.Any("Mixer").ActiveSelf);

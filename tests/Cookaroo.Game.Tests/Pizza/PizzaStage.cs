@@ -125,6 +125,9 @@ internal static class PizzaStage
         }
     }
 
+    /// <summary>True when one of the celebration controller's confetti effects is emitting.</summary>
+    public static bool Cheered(this SceneTest test) => test.Emitting().Any(n => n.StartsWith("Confetti", StringComparison.Ordinal));
+
     /// <summary>Names of the particle systems emitting now.</summary>
     public static List<string> Emitting(this SceneTest test) =>
         test.Host.Scenes.FindComponents<ParticleSystem>().Where(p => p.IsEmitting).Select(p => p.Object.Name).ToList();

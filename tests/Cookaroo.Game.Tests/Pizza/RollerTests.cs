@@ -82,7 +82,10 @@ public sealed class RollerTests
         var lumpBefore = lump.LocalScale.X;
         RollFor(test, 60);
         Assert.Equal(before + 0.2f, BaseScale(test), 3);
+        Assert.Equal(before + 0.2f, test.Get("Dough/Base").Transform.LocalScale.Y, 3);
         Assert.Equal(lumpBefore - 0.2f, lump.LocalScale.X, 3);
+        Assert.Equal(lumpBefore - 0.2f, lump.LocalScale.Y, 3);
+        Assert.True(test.Get<Animator>("Dough/Outline").Enabled);
         Assert.Equal(0f, lump.LocalScale.Z);
 
         test.Lift();
@@ -93,6 +96,8 @@ public sealed class RollerTests
         Assert.Equal(kept, BaseScale(test));
         Assert.Equal(lumpKept, lump.LocalScale.X);
         Assert.False(test.Get<AudioSource>("Dough").IsPlaying);
+        Assert.False(test.Get<Animator>("Dough/Outline").Enabled);
+        Assert.False(test.Get<Animator>("Dough/Base").Enabled);
 
         PickUpOntoDough(test, pin);
         RollFor(test, 30);
@@ -119,6 +124,7 @@ public sealed class RollerTests
         Assert.Equal(new Vector3(12000, 1, 1), rollingPin.Transform.LocalPosition);
         Assert.False(test.Get<Animator>("Dough/Base").Enabled);
         Assert.Contains("Hit", test.Emitting());
+        Assert.False(test.Get<AudioSource>("Dough").IsPlaying);
         var done = BaseScale(test);
         test.QuietParticles();
         RollFor(test, 30, start: 400);
@@ -133,6 +139,36 @@ public sealed class RollerTests
         test.Click("NextBtn");
         Assert.Equal("Oven_Scene", test.Host.Scenes.PendingLoad);
         Assert.Equal("", test.Host.Services.Preferences.GetString("sceneName"));
+        test.AssertNoErrors();
+    }
+
+    [Fact]
+    public void While_held_over_the_dough_the_pin_flickers_every_0_1_seconds_and_stops_when_let_go_or_off_the_dough()
+    {
+        var (test, pin) = Rolling();
+        var sprite = test.Get<SpriteRenderer>("RollingPin");
+        PickUpOntoDough(test, pin);
+        var flips = new List<bool>();
+        for (var i = 0; i < 36; i++)
+        {
+            test.HoldAt(DoughCentre + new Vector3(MathF.Sin(i * 0.15f) * 1.2f, 0, 0));
+            flips.Add(sprite.FlipY);
+        }
+        // Six frames flipped, six upright, over and over.
+        var changes = flips.Zip(flips.Skip(1)).Count(p => p.First != p.Second);
+        Assert.InRange(changes, 5, 6);
+        test.Lift();
+        test.Advance(0.25);
+        Assert.False(sprite.FlipY);
+        test.Advance(0.3);
+        Assert.False(sprite.FlipY);
+
+        // Held away from the dough the pin stays still in look, and the dough does not move.
+        test.HoldAt(pin);
+        for (var i = 0; i < 20; i++) test.HoldAt(pin + new Vector3(i * 0.02f, 0, 0));
+        Assert.False(sprite.FlipY);
+        Assert.False(test.Get<Animator>("Dough/Lump").Enabled);
+        test.Lift();
         test.AssertNoErrors();
     }
 

@@ -34,7 +34,9 @@ public sealed class Shopping_VegetablesTests
         {
             var good = test.Get(goods[i]);
             var picture = good.GetComponent<SpriteRenderer>()!.Sprite;
+            test.QuietParticles();
             DropOnBasket(test, goods[i]);
+            Assert.True(test.Cheered(), "no cheer for " + goods[i]);
 
             Assert.Equal(i + 1, basket.ObjectCount);
             Assert.Same(good, basket.ObjectMove);
@@ -54,7 +56,10 @@ public sealed class Shopping_VegetablesTests
             test.Advance(0.25);
             var target = test.Get("Basket/Point" + (i + 1)).Transform.Position;
             Assert.True(good.Transform.Position.Y > target.Y + 0.5f, $"{goods[i]} is not in the air: {good.Transform.Position}");
-            test.Advance(0.35);
+            // At the end of the jump it is on its target, then it snaps into its slot.
+            test.Advance(0.2);
+            Assert.True(Vector3.Distance(target, good.Transform.Position) < 0.3f, $"{goods[i]} is not landing on Point{i + 1}: {good.Transform.Position}");
+            test.Advance(0.15);
             Near(new Vector3(slotX[i], 20, 0), good.Transform.LocalPosition);
             test.Advance(0.6);
         }
@@ -105,7 +110,14 @@ public sealed class Shopping_VegetablesTests
         Assert.NotNull(pepper.GetComponent<Selected_Item>());
         Assert.True(test.Get<ScrollView>("Shelf/Scroll View").Enabled);
 
-        test.Advance(1.1);
+        // Still refused 0.9 s after the catch, taken once 1.1 s have passed.
+        test.Advance(0.5);
+        pepper.Transform.Position = test.Get("Basket").Transform.Position + new Vector3(1, 0, 0);
+        test.RunFrames(1);
+        Assert.Equal(1, test.Get<SHoppingItem_Trigger>("Basket").ObjectCount);
+        pepper.Transform.LocalPosition = home;
+        test.RunFrames(1);
+        test.Advance(0.3);
         test.Drag("Pepper", onto: "Basket");
         Assert.Equal(2, test.Get<SHoppingItem_Trigger>("Basket").ObjectCount);
         Assert.Equal("Shop", pepper.Tag);
@@ -188,7 +200,9 @@ public sealed class Shopping_VegetablesTests
             Assert.Same(picture, slot.GetComponent<SpriteRenderer>()!.Sprite);
             Assert.Contains(("Scanner", "scan"), test.Sounds(AudioEventKind.Play));
 
+            test.QuietParticles();
             test.Advance(0.5);
+            Assert.True(test.Cheered(), "no cheer for the scan of " + goods[i]);
             Assert.False(test.Any("Laser").ActiveSelf);
             Assert.Equal(i == goods.Length - 1, next.ActiveSelf);
             if (i < goods.Length - 1) Assert.True(test.Get(goods[i + 1]).GetComponent<BoxCollider2D>()!.Enabled);
