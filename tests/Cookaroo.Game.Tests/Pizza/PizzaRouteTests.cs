@@ -12,9 +12,9 @@ public sealed class PizzaRouteTests
     public PizzaRouteTests() => ResetStatics();
 
     [Theory]
-    [InlineData("Shopping_Vegetables", new[] { "Shopping_Vegetables", "FakeLoading", "Dough_Making", "FakeLoading", "Roller" })]
-    [InlineData("selection", new[] { "selection", "FakeLoading", "Shopping_Vegetables", "FakeLoading", "Dough_Making", "FakeLoading", "Roller" })]
-    public void Autoplay_goes_through_market_mixing_and_rolling_until_Oven_Scene_is_asked_for(string start, string[] visits)
+    [InlineData("Shopping_Vegetables", new[] { "Shopping_Vegetables", "FakeLoading", "Dough_Making", "FakeLoading", "Roller", "Oven_Scene" })]
+    [InlineData("selection", new[] { "selection", "FakeLoading", "Shopping_Vegetables", "FakeLoading", "Dough_Making", "FakeLoading", "Roller", "Oven_Scene" })]
+    public void Autoplay_goes_through_market_mixing_and_rolling_until_Oven_Scene(string start, string[] visits)
     {
         using var run = new ProgramRun { Autoplay = Program.CreateAutoplay };
         // Both earlier stories are finished, so mode selection's bot takes the pizza kitchen.
