@@ -42,8 +42,8 @@ public sealed class Scene
             Host.Lifecycle.ObjectArrived(obj);
             return;
         }
-        obj.Scene?.RemoveRoot(obj);
         if (obj.Transform.Parent is not null) obj.Transform.SetParent(null);
+        obj.Scene?.RemoveRoot(obj);
         roots.Add(obj);
         obj.SetScene(this);
         Host.Lifecycle.ObjectArrived(obj);

@@ -191,11 +191,17 @@ public sealed class SceneObject
 
     internal void ParentChanged()
     {
-        var parentScene = Transform.Parent?.Object.Scene;
-        if (parentScene is not null && parentScene != Scene)
+        if (Transform.Parent is { } parent)
         {
+            // A child is reached through its parent, never as a root as well.
             Scene?.RemoveRoot(this);
-            SetScene(parentScene);
+            var parentScene = parent.Object.Scene;
+            if (parentScene is not null && parentScene != Scene) SetScene(parentScene);
+        }
+        else if (Scene is { } own && own.RootIndexOf(this) < 0)
+        {
+            // Let go of by its parent, the object stays in its scene, as a root.
+            own.AddRootRaw(this);
         }
         RefreshActivation();
     }
