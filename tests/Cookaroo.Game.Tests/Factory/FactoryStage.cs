@@ -43,6 +43,10 @@ internal static class FactoryStage
         return obj;
     }
 
+    /// <summary>The object with this name, active or not.</summary>
+    public static SceneObject Any(this SceneTest test, string name) =>
+        test.Host.Scenes.FindIncludingInactive(name) ?? throw new InvalidOperationException($"there is no object '{name}'");
+
     public static float Alpha(this SceneTest test, string name) => SupermarketStage.Alpha(test, name);
 
     public static bool Usable(this SceneTest test, string name) => SceneProbe.IsUsable(test.Get(name));
