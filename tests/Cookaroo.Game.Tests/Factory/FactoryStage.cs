@@ -47,6 +47,14 @@ internal static class FactoryStage
     public static SceneObject Any(this SceneTest test, string name) =>
         test.Host.Scenes.FindIncludingInactive(name) ?? throw new InvalidOperationException($"there is no object '{name}'");
 
+    /// <summary>The sound events since the last call, as "Play OvenSound", "Stop OvenSound" ...</summary>
+    public static List<string> SoundEvents(this SceneTest test)
+    {
+        var events = new List<string>();
+        while (test.Host.Audio.TryDequeue(out var e)) events.Add($"{e.Kind} {e.Source.Object.Name}");
+        return events;
+    }
+
     public static float Alpha(this SceneTest test, string name) => SupermarketStage.Alpha(test, name);
 
     public static bool Usable(this SceneTest test, string name) => SceneProbe.IsUsable(test.Get(name));
