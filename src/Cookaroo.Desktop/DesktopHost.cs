@@ -10,6 +10,17 @@ namespace Cookaroo.Desktop;
 public static class DesktopHost
 {
     /// <summary>
+    /// Starts what the window will need and takes long to make, on worker threads: Skia's first picture and the font
+    /// atlas. Call it as early as the process knows it will open a window; the window takes what is ready.
+    /// </summary>
+    public static void Prepare()
+    {
+        if (!DesktopWindow.DisplayAvailable) return;
+        SvgRasterizer.WarmUpInBackground();
+        FontAtlas.Prepare();
+    }
+
+    /// <summary>
     /// Opens the window and runs the frame loop: input, one host frame of real time (paced at 60 a
     /// second, a long stall clamped to <see cref="DesktopOptions.MaxFrameSeconds"/>), drawing, sound.
     /// Ends when the window is closed or the game quits (<see cref="RunExit.Quit"/>), or when the
@@ -38,6 +49,7 @@ public static class DesktopHost
         using (window)
         {
             window.Attach(host);
+            window.Meter = options.Meter;
             if (options.BeforeFrame is not null)
             {
                 // The walkthrough bot owns the one pointer, and it cannot see test ads: they close by themselves,
@@ -67,18 +79,26 @@ public static class DesktopHost
             var real = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
             // The first frame has no previous one; a frame of 1/60 s is what the game expects.
-            var step = options.FixedStep ?? (frames == 0 ? 1f / 60f : Math.Clamp(real, 0f, options.MaxFrameSeconds));
+            var step = options.NextStep?.Invoke() ?? options.FixedStep ?? (frames == 0 ? 1f / 60f : Math.Clamp(real, 0f, options.MaxFrameSeconds));
+            options.Meter?.BeginFrame();
             host.Step(step);
             frames++;
             RunExit? exit = options.Limits?.Check();
             if (exit is null && host.Screen.QuitRequested) exit = RunExit.Quit;
             if (exit is null && frames >= options.Frames) exit = RunExit.FramesDone;
             window.Draw(exit is not null ? options.ScreenshotPath : null);
-            if (frames == 1) host.Log.Debug($"Window: first frame drawn {SinceStart()} ms after the process started");
+            if (frames == 1)
+            {
+                var first = SinceStart();
+                if (options.Meter is { } meter) meter.FirstFrameSeconds = first / 1000.0;
+                host.Log.Debug($"Window: first frame drawn {first} ms after the process started");
+            }
             if (!artComplete && window.Art.Pending == 0)
             {
                 artComplete = true;
-                host.Log.Debug($"Window: all art on screen {SinceStart()} ms after the process started (frame {frames})");
+                var all = SinceStart();
+                if (options.Meter is { } meter) meter.AllArtSeconds = all / 1000.0;
+                host.Log.Debug($"Window: all art on screen {all} ms after the process started (frame {frames})");
             }
             if (exit is null) continue;
             if (options.ScreenshotPath is { } shot) host.Log.Debug($"Screenshot written: {shot}");

@@ -27,6 +27,12 @@ public sealed class DesktopOptions
     /// <summary>Runs before every frame, after the window's own input (the walkthrough player presses here).</summary>
     public Action? BeforeFrame { get; init; }
 
+    /// <summary>
+    /// Measures every frame (from the host's step to the end of drawing, the present and its pacing wait left
+    /// out) and is told when the first frame is drawn and when every picture is on screen.
+    /// </summary>
+    public FrameMeter? Meter { get; init; }
+
     /// <summary>Write a PNG of the window after the last frame.</summary>
     public string? ScreenshotPath { get; init; }
 
@@ -35,6 +41,9 @@ public sealed class DesktopOptions
     /// machine goes (tests and benchmarks). Null: real time, paced at 60 frames a second.
     /// </summary>
     public float? FixedStep { get; init; }
+
+    /// <summary>The length of each frame when something else decides it (a recorded session played back).</summary>
+    public Func<float>? NextStep { get; init; }
 
     /// <summary>Open the audio device (tests and benchmarks turn it off).</summary>
     public bool Audio { get; init; } = true;

@@ -17,6 +17,8 @@ internal sealed record RunReport
     public required double SimulatedSeconds { get; init; }
     public required double WallSeconds { get; init; }
     public required RunExit Exit { get; init; }
+    /// <summary>Frame, load and start-up figures; null leaves them out.</summary>
+    public RunPerformance? Performance { get; init; }
 
     public byte[] ToJson()
     {
@@ -24,6 +26,7 @@ internal sealed record RunReport
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
+            w.WriteString("version", GameVersion.Text);
             w.WriteStartArray("scenes");
             foreach (var v in Scenes)
             {
@@ -52,6 +55,7 @@ internal sealed record RunReport
             w.WriteNumber("simulatedSeconds", Math.Round(SimulatedSeconds, 6));
             w.WriteNumber("wallSeconds", Math.Round(WallSeconds, 4));
             w.WriteString("exit", Exit.ReportName());
+            Performance?.Write(w);
             w.WriteEndObject();
         }
         return buffer.ToArray();

@@ -190,6 +190,31 @@ public sealed class AudioTests
         wav[20] = 3; // floating-point samples: not something we read
         Assert.Null(SoundClip.FromWav("x", wav, out problem));
         Assert.Contains("unsupported", problem);
+        Assert.Null(SoundClip.WavSeconds(wav, wav.Length));
+    }
+
+    [Fact]
+    public void A_wav_files_length_is_read_from_its_header()
+    {
+        // 11,025 frames of 16-bit stereo at 22,050 Hz: half a second.
+        var wav = new byte[44 + 11_025 * 4];
+        var s = wav.AsSpan();
+        "RIFF"u8.CopyTo(s);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(s[4..], wav.Length - 8);
+        "WAVEfmt "u8.CopyTo(s[8..]);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(s[22..], 2);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(s[24..], 22_050);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
+        "data"u8.CopyTo(s[36..]);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(s[40..], 11_025 * 4);
+
+        Assert.Equal(0.5f, SoundClip.WavSeconds(wav.AsSpan(0, 64), wav.Length)!.Value, 5);
+        Assert.Equal(0.5f, SoundClip.FromWav("x", wav, out _)!.Seconds, 5);
+        // A data chunk that claims more than the file holds plays what is there: 4,410 frames, a fifth of a second.
+        Assert.Equal(0.2f, SoundClip.WavSeconds(wav.AsSpan(0, 64), 44 + 4_410 * 4)!.Value, 5);
+        Assert.Null(SoundClip.WavSeconds("RIFF"u8, 4));
     }
 
     [Fact]
@@ -202,6 +227,9 @@ public sealed class AudioTests
             File.WriteAllBytes(Path.Combine(dir, "praise-well-done.wav"), new SoundLibrary(null).Get("ding")!.ToWav());
             File.WriteAllText(Path.Combine(dir, "broken.wav"), "nonsense");
             var library = new SoundLibrary(dir);
+            // The length comes from the header before the file is ever decoded: "ding" lasts 1.3 s.
+            Assert.Equal(1.3f, library.DurationOf("praise-well-done")!.Value, 3);
+            Assert.Null(library.DurationOf("broken"));
             Assert.NotNull(library.Get("praise-well-done"));
             Assert.Null(library.Get("broken"));
             var problem = Assert.Single(library.TakeProblems());

@@ -11,20 +11,28 @@ namespace Cookaroo.Bench;
 /// </summary>
 internal static class PhaseProbe
 {
-    private static (string Name, Action<GameHost> Run)[] Phases(float seconds) =>
+    // Every phase of GameHost.Step, by its own list, so that no phase of the real frame is left out.
+    private static readonly (string Name, FramePhase Phase)[] Names =
     [
-        ("clock", h => h.Time.Advance(seconds)),
-        ("1 scene load", h => h.Scenes.ApplyPending()),
-        ("2 starts", h => h.Lifecycle.RunStarts()),
-        ("3 input", h => h.Input.Dispatch()),
-        ("4 frame steps", h => h.Lifecycle.RunSteps()),
-        ("5 delayed calls, routines", h => h.Scheduler.Run()),
-        ("6 tweens", h => h.Tweens.Advance()),
-        ("7 physics", h => h.Physics.Step()),
-        ("8 main-thread queue", h => h.MainThread.Drain()),
-        ("9 removals, destroys", h => h.Lifecycle.Flush()),
-        ("input end", h => h.Input.EndFrame()),
+        ("clock", FramePhase.Clock),
+        ("1 scene load", FramePhase.SceneLoad),
+        ("2 starts", FramePhase.Starts),
+        ("3 input", FramePhase.Input),
+        ("4 frame steps", FramePhase.Steps),
+        ("5 delayed calls, routines", FramePhase.DelayedCalls),
+        ("6 tweens", FramePhase.Tweens),
+        ("7 physics", FramePhase.Physics),
+        ("8 main-thread queue", FramePhase.MainThreadQueue),
+        ("9 removals, destroys", FramePhase.Removals),
+        ("input end", FramePhase.InputEnd),
+        ("frame end (ads)", FramePhase.FrameEnd),
     ];
+
+    private static (string Name, Action<GameHost> Run)[] Phases(float seconds)
+    {
+        if (Names.Length != Enum.GetValues<FramePhase>().Length) throw new InvalidOperationException("the phase probe does not name every frame phase");
+        return [.. Names.Select(n => (n.Name, (Action<GameHost>)(h => h.RunPhase(n.Phase, seconds))))];
+    }
 
     /// <summary>The median time of one phase over <paramref name="frames"/> frames run phase by phase.</summary>
     public static double MedianNs(GameHost host, int frames, string phaseName, float seconds = Workloads.Frame)

@@ -32,8 +32,27 @@ public sealed class SoundLibrary : Cookaroo.Platform.ISoundCatalog
         if (soundDirectory is null || !Directory.Exists(soundDirectory)) return;
         foreach (var file in Directory.EnumerateFiles(soundDirectory, "*.wav"))
         {
-            files[Path.GetFileNameWithoutExtension(file)] = file;
+            var name = Path.GetFileNameWithoutExtension(file);
+            files[name] = file;
+            if (HeaderSeconds(file) is { } seconds) fileSeconds[name] = seconds;
         }
+    }
+
+    // How long each recorded sound plays, from its header alone: an audio source asks when it plays, and
+    // decoding the whole file then would cost a frame its time and its memory.
+    private readonly Dictionary<string, float> fileSeconds = new(StringComparer.Ordinal);
+
+    private static float? HeaderSeconds(string file)
+    {
+        try
+        {
+            using var stream = File.OpenRead(file);
+            Span<byte> head = stackalloc byte[512];
+            var read = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            return SoundClip.WavSeconds(head[..read], stream.Length);
+        }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
     }
 
     /// <summary>The names of the synthesized sounds.</summary>
@@ -48,6 +67,8 @@ public sealed class SoundLibrary : Cookaroo.Platform.ISoundCatalog
         var worker = new Thread(() =>
         {
             foreach (var r in Recipes) Get(r.Name);
+            // Recorded sounds too, so that the first play of one reads no file in a frame.
+            foreach (var name in files.Keys) Get(name);
         })
         { IsBackground = true, Name = "sound synthesis", Priority = ThreadPriority.BelowNormal };
         worker.Start();
@@ -74,10 +95,11 @@ public sealed class SoundLibrary : Cookaroo.Platform.ISoundCatalog
     /// How long a clip plays at pitch 1, for the host's audio sources; null for an unknown name. Known without
     /// making the sound, so asking never waits for the synthesizer.
     /// </summary>
-    public float? DurationOf(string clip) => Makers.TryGetValue(clip, out var m) ? m.Seconds : Get(clip)?.Seconds;
+    public float? DurationOf(string clip) =>
+        Makers.TryGetValue(clip, out var m) ? m.Seconds : fileSeconds.TryGetValue(clip, out var seconds) ? seconds : Get(clip)?.Seconds;
 
     /// <summary>The clip called <paramref name="name"/>, made or read on first use; null when there is none. Thread-safe.</summary>
-    public SoundClip? Get(string name) => made.GetOrAdd(name, n => new Lazy<SoundClip?>(() => Make(n))).Value;
+    public SoundClip? Get(string name) => made.GetOrAdd(name, static (n, self) => new Lazy<SoundClip?>(() => self.Make(n)), this).Value;
 
     private SoundClip? Make(string name)
     {
@@ -85,7 +107,7 @@ public sealed class SoundLibrary : Cookaroo.Platform.ISoundCatalog
         if (!files.TryGetValue(name, out var file)) return null;
         try
         {
-            var clip = SoundClip.FromWav(name, File.ReadAllBytes(file), out var problem);
+            var clip = SoundClip.FromWav(name, Cookaroo.Platform.BoundedFile.ReadBytes(file, Cookaroo.Platform.BoundedFile.ContentFileLimit), out var problem);
             if (clip is null) lock (gate) problems.Add($"Sound '{name}' ({file}) cannot be played: {problem}.");
             return clip;
         }

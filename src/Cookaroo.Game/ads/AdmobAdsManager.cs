@@ -54,7 +54,7 @@ public sealed partial class AdmobAdsManager : Handler, IFallbackInitializationLi
     public static MediumBannerLowECPM? MediumbannerLowEcpm { get; set; }
     public static RewardVideoUnity? RewardVideo_Unity { get; set; }
 
-    private AdNetworks Networks => networks ??= AdNetworks.Of(HostOrNull ?? AdsRuntime.Host ?? GameHost.Current);
+    private AdNetworks Networks => networks ??= AdNetworks.Of(AdsRuntime.HostFor(this));
     private PrimaryAdNetwork Primary => Networks.Primary;
     private FallbackAdNetwork Fallback => Networks.Fallback;
 

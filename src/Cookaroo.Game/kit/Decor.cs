@@ -86,9 +86,9 @@ public sealed class ChangePosition : Behaviour
 
     protected override void OnStep()
     {
-        var end = Pos2 ?? throw new InvalidOperationException($"Scene data error: Pos2 of ChangePosition on '{Object.Path}' is not set.");
+        var end = Named.Field(Pos2, this, nameof(Pos2));
         if (Transform.Position.X < end.Position.X) return;
-        var start = Pos1 ?? throw new InvalidOperationException($"Scene data error: Pos1 of ChangePosition on '{Object.Path}' is not set.");
+        var start = Named.Field(Pos1, this, nameof(Pos1));
         Transform.Position = start.Position;
     }
 }

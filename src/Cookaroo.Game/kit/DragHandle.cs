@@ -121,5 +121,5 @@ public abstract class HomeDragHandle : ArrowDragHandle
     }
 
     protected SpriteRenderer Sprite => GetComponent<SpriteRenderer>()
-        ?? throw new InvalidOperationException($"Scene data error: '{Object.Path}' has no SpriteRenderer for its {GetType().Name}.");
+        ?? throw Named.Error(this, "its object has no SpriteRenderer");
 }

@@ -78,7 +78,7 @@ public sealed class Drag_Generic_for_mixing : DragHandle
     {
         if (station is Component { IsAlive: true }) return station;
         station = Host.FindComponent<IStirringStation>()
-            ?? throw new InvalidOperationException("Scene data error: no active component of the scene is the mixing station the spoon stirs.");
+            ?? throw Named.Error(this, "no active component of the scene is the mixing station the spoon stirs");
         return station;
     }
 }

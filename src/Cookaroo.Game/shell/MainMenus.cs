@@ -13,7 +13,7 @@ namespace Cookaroo.Game;
 public sealed class mainmenu : Behaviour
 #pragma warning restore CS8981
 {
-    public const string SelectionScene = "selection";
+    public const string SelectionScene = SceneNames.selection;
 
     // Where the entrance leaves the buttons and where the pop-up slides, in world units.
     private static readonly Vector3 PlayRests = new(0.7055984f, -2.504612f, 0f);
@@ -27,8 +27,8 @@ public sealed class mainmenu : Behaviour
     protected override void OnStarted()
     {
         var host = Host;
-        MenuDisplay.Prepare(host);
-        if (host.Services.Preferences.GetInt(PreferenceManager.RemoveAds) == 1) Named.Field(CrossAd, nameof(mainmenu), nameof(CrossAd)).SetActive(false);
+        SceneDisplay.Prepare(this);
+        if (host.Services.Preferences.GetInt(PreferenceManager.RemoveAds) == 1) Named.Field(CrossAd, this, nameof(CrossAd)).SetActive(false);
         Named.PlaySound(host, "bgsound");
         SetButtons(false);
         CallLater(nameof(TextIn), 0.5f);
@@ -94,12 +94,13 @@ public sealed class mainmenu : Behaviour
 
     public void yes() => Host.Screen.Quit();
 
-    public void RemoveAds()
+    // Behind the parental gate when a parent has turned it on.
+    public void RemoveAds() => Host.Services.Gate.Ask("remove the ads", () =>
     {
         Host.Services.Preferences.SetInt(PreferenceManager.RemoveAds, 1);
         ShellAds.HideSmallBanners();
-        Named.Field(CrossAd, nameof(mainmenu), nameof(CrossAd)).SetActive(false);
-    }
+        Named.Field(CrossAd, this, nameof(CrossAd)).SetActive(false);
+    });
 
     private void SetButtons(bool usable) => SpriteButtonSwitch.Set(usable, Named.Object(Host, "play"), Named.Object(Host, "rate"));
 }
@@ -132,7 +133,7 @@ public sealed class MainMenu : Behaviour
 /// <summary>The pizza kitchen's menu: Play goes straight to the dough scene (no loading screen).</summary>
 public sealed class Main_Menu : Behaviour
 {
-    public const string DoughScene = "Dough_Making";
+    public const string DoughScene = SceneNames.Dough_Making;
 
     public void OnCheckPlayBtn() => Host.Scenes.Load(DoughScene);
 
@@ -140,13 +141,4 @@ public sealed class Main_Menu : Behaviour
 }
 
 /// <summary>What the menus ask of the display when they start: out of full-screen mode, main camera at aspect 1.5.</summary>
-internal static class MenuDisplay
-{
-    public const float Aspect = 1.5f;
 
-    public static void Prepare(GameHost host)
-    {
-        host.Screen.FullScreen = false;
-        if (Camera.Main(host) is { } camera) camera.Aspect = Aspect;
-    }
-}

@@ -24,26 +24,26 @@ public sealed class SelectionSCene : Behaviour
     public SceneObject? CrossAd;
 
     // A reward may be paid after the child has left the scene: the preference still counts, the lock is gone with its scene.
-    private IPreferences Prefs => (HostOrNull ?? GameHost.Current).Services.Preferences;
+    private IPreferences Prefs => AdsRuntime.HostFor(this).Services.Preferences;
 
     protected override void OnStarted()
     {
-        MenuDisplay.Prepare(Host);
-        if (Prefs.GetInt(PreferenceManager.RemoveAds) == 1) Named.Field(CrossAd, nameof(SelectionSCene), nameof(CrossAd)).SetActive(false);
+        SceneDisplay.Prepare(this);
+        if (Prefs.GetInt(PreferenceManager.RemoveAds) == 1) Named.Field(CrossAd, this, nameof(CrossAd)).SetActive(false);
         unlockMod();
     }
 
-    public void OnShopBtnClick() => SceneRouter.GoTo(Host, "ShoppingScene");
+    public void OnShopBtnClick() => SceneRouter.GoTo(Host, SceneNames.ShoppingScene);
 
     public void OnFactoryBtnClick()
     {
-        if (Prefs.GetInt(ShoppingModeKey) == 1) SceneRouter.GoTo(Host, "Factory1");
+        if (Prefs.GetInt(ShoppingModeKey) == 1) SceneRouter.GoTo(Host, SceneNames.Factory1);
         else ShellAds.ShowRewarded(unlockShoppingMode);
     }
 
     public void OnCookBtnClick()
     {
-        if (Prefs.GetInt(CookKey) == 1) SceneRouter.GoTo(Host, "Shopping_Vegetables");
+        if (Prefs.GetInt(CookKey) == 1) SceneRouter.GoTo(Host, SceneNames.Shopping_Vegetables);
         else ShellAds.ShowRewarded(unlockCakeMode);
     }
 
@@ -72,7 +72,7 @@ public sealed class SelectionSCene : Behaviour
 
     private void Hide(SceneObject? lockOverlay, string field)
     {
-        var overlay = Named.Field(lockOverlay, nameof(SelectionSCene), field);
+        var overlay = Named.Field(lockOverlay, this, field);
         if (overlay.IsAlive) overlay.SetActive(false);
     }
 }
@@ -112,8 +112,8 @@ public sealed class SelectionJ : Behaviour
 
     private void Open(SceneObject? level, SceneObject? levelLock, string centre, int number)
     {
-        Named.Field(level, nameof(SelectionJ), "Level" + number).GetComponent<Button>()!.Interactable = true;
-        Named.Field(levelLock, nameof(SelectionJ), "lock" + number).SetActive(false);
+        Named.Field(level, this, "Level" + number).GetComponent<Button>()!.Interactable = true;
+        Named.Field(levelLock, this, "lock" + number).SetActive(false);
         CallLater(centre, 0.2f);
     }
 
@@ -179,5 +179,5 @@ public sealed class Unlock : Behaviour
 {
     public SceneObject? lockitem;
 
-    public void onclickCross() => Named.Field(lockitem, nameof(Unlock), nameof(lockitem)).SetActive(false);
+    public void onclickCross() => Named.Field(lockitem, this, nameof(lockitem)).SetActive(false);
 }

@@ -17,7 +17,7 @@ public sealed class Loading_Scene : Behaviour
 
     public void Loading_SceneManage() => fanfare.Next(SceneString);
 
-    public void cpActive() => Fanfare.cpActive(cpPanel);
+    public void cpActive() => Fanfare.cpActive(cpPanel, this);
 }
 
 /// <summary>A home button: loads the editor-set scene directly, without the loading screen.</summary>

@@ -37,7 +37,7 @@ public sealed class splashSceen : Behaviour
         }
     }
 
-    private Image Bar => Named.Field(fillImage, nameof(splashSceen), nameof(fillImage));
+    private Image Bar => Named.Field(fillImage, this, nameof(fillImage));
 }
 
 /// <summary>The plainer start-scene controller: the main menu (build index 1) 3 s after the scene starts.</summary>

@@ -122,6 +122,8 @@ public sealed class ParticleSystem : Behaviour
 
     protected internal override void OnStarted()
     {
+        // The pool is made with the scene, not in the frame of the first burst.
+        EnsurePool();
         if (PlayOnStart) Play();
     }
 

@@ -72,25 +72,71 @@ public sealed class GameHost
 
     internal Lifecycle Lifecycle { get; }
 
+    /// <summary>Why the run has failed, once something has said so through <see cref="FailRun"/>; null while it has not.</summary>
+    public string? RunFailure { get; private set; }
+
+    /// <summary>
+    /// Ends the run as failed after this frame (the run's limits see it): for drivers such as the walkthrough player
+    /// whose step could not be done. Logs <paramref name="reason"/> as an error; the first reason is kept.
+    /// </summary>
+    public void FailRun(string reason)
+    {
+        ArgumentNullException.ThrowIfNull(reason);
+        Log.Error(reason);
+        RunFailure ??= reason;
+    }
+
     /// <summary>Raised at the end of every frame (after phase 9).</summary>
     public event Action? FrameEnded;
 
     /// <summary>Runs one frame of <paramref name="seconds"/> real seconds (scaled by the time scale).</summary>
     public void Step(float seconds)
     {
-        current = this;
-        Time.Advance(seconds);
-        Scenes.ApplyPending();
-        Lifecycle.RunStarts();
-        Input.Dispatch();
-        Lifecycle.RunSteps();
-        Scheduler.Run();
-        Tweens.Advance();
-        Physics.Step();
-        MainThread.Drain();
-        Lifecycle.Flush();
-        Input.EndFrame();
-        FrameEnded?.Invoke();
+        Recorder?.Step(seconds);
+        for (var phase = FramePhase.Clock; phase <= FramePhase.FrameEnd; phase++) RunPhase(phase, seconds);
+    }
+
+    /// <summary>Writing the session down (--record), or null.</summary>
+    public SessionRecorder? Recorder { get; private set; }
+
+    /// <summary>
+    /// From now on every frame's length and every input fed to the host is written into <paramref name="recording"/>;
+    /// the game area's size now is its start. Ad callbacks are settled before each frame ends, so the session can be
+    /// played again exactly.
+    /// </summary>
+    public SessionRecorder StartRecording(SessionRecording recording)
+    {
+        ArgumentNullException.ThrowIfNull(recording);
+        recording.Width = Screen.Width;
+        recording.Height = Screen.Height;
+        Recorder = new SessionRecorder(this, recording);
+        Screen.Resized = Recorder.Resize;
+        AdNetworks.Of(this).SettlesCallbacks = true;
+        return Recorder;
+    }
+
+    /// <summary>
+    /// One phase of <see cref="Step"/>. The frame is these phases in order, so a probe that runs them one by one
+    /// (the benchmarks' allocation probe) runs exactly the frame the game runs.
+    /// </summary>
+    internal void RunPhase(FramePhase phase, float seconds)
+    {
+        switch (phase)
+        {
+            case FramePhase.Clock: current = this; Time.Advance(seconds); break;
+            case FramePhase.SceneLoad: Scenes.ApplyPending(); break;
+            case FramePhase.Starts: Lifecycle.RunStarts(); break;
+            case FramePhase.Input: Input.Dispatch(); break;
+            case FramePhase.Steps: Lifecycle.RunSteps(); break;
+            case FramePhase.DelayedCalls: Scheduler.Run(); break;
+            case FramePhase.Tweens: Tweens.Advance(); break;
+            case FramePhase.Physics: Physics.Step(); break;
+            case FramePhase.MainThreadQueue: MainThread.Drain(); break;
+            case FramePhase.Removals: Lifecycle.Flush(); break;
+            case FramePhase.InputEnd: Input.EndFrame(); break;
+            case FramePhase.FrameEnd: FrameEnded?.Invoke(); break;
+            default: throw new ArgumentOutOfRangeException(nameof(phase), phase, null);
+        }
     }
 
     /// <summary>Makes this the host of the calling thread (tests that juggle hosts).</summary>
@@ -109,4 +155,22 @@ public sealed class GameHost
     /// <summary>An exception inside a behaviour: logged with the object's path and stack; the frame goes on.</summary>
     internal void ReportException(Behaviour b, string where, Exception e) =>
         Log.Error($"Exception in {b.Object?.Path ?? "(destroyed)"} ({b.GetType().Name}.{where}): {e}");
+}
+
+/// <summary>The phases of one frame, in the order <see cref="GameHost.Step"/> runs them.</summary>
+internal enum FramePhase
+{
+    Clock,
+    SceneLoad,
+    Starts,
+    Input,
+    Steps,
+    DelayedCalls,
+    Tweens,
+    Physics,
+    MainThreadQueue,
+    Removals,
+    InputEnd,
+    /// <summary>The frame-end listeners: the ad networks' answers and the ad screen.</summary>
+    FrameEnd,
 }

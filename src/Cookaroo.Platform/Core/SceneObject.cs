@@ -128,6 +128,8 @@ public sealed class SceneObject
     {
         if (component.Object != this || component.IsRemoved) return;
         component.IsRemoved = true;
+        // A removed body stops counting at once, so colliders look theirs up again.
+        if (component is Rigidbody or Rigidbody2D) Host?.Physics.BodiesChanged();
         if (Host is { } host) host.Lifecycle.QueueRemoval(component);
         else components.Remove(component);
     }

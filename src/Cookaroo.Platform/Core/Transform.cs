@@ -146,6 +146,8 @@ public sealed class Transform
         parent = newParent;
         newParent?.children.Add(this);
         Object.ParentChanged();
+        // A collider's body is the nearest one up the hierarchy, which has just changed.
+        Object.Host?.Physics.BodiesChanged();
 
         if (keepWorld)
         {

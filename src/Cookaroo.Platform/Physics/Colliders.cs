@@ -234,6 +234,10 @@ public sealed class PolygonCollider2D : Collider2D
 public sealed class Rigidbody : Component
 {
     public bool IsKinematic { get; set; }
+
+    internal override void Attached(GameHost host) => host.Physics.BodiesChanged();
+
+    internal override void Detached(GameHost host) => host.Physics.BodiesChanged();
 }
 
 public enum RigidbodyType2D { Dynamic, Kinematic, Static }
@@ -245,4 +249,8 @@ public enum RigidbodyType2D { Dynamic, Kinematic, Static }
 public sealed class Rigidbody2D : Component
 {
     public RigidbodyType2D BodyType { get; set; } = RigidbodyType2D.Dynamic;
+
+    internal override void Attached(GameHost host) => host.Physics.BodiesChanged();
+
+    internal override void Detached(GameHost host) => host.Physics.BodiesChanged();
 }

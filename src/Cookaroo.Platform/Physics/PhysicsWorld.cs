@@ -33,6 +33,14 @@ public sealed class PhysicsWorld
     /// <summary>Colliders known to the host (active or not).</summary>
     public int ColliderCount => Space3D.ProxyCount + Space2D.ProxyCount;
 
+    /// <summary>
+    /// Bumped when a body joins, leaves or is removed, or an object changes parent: the only events that change
+    /// which body a collider belongs to. Colliders look their body up again only then.
+    /// </summary>
+    internal int BodyLayout { get; private set; }
+
+    internal void BodiesChanged() => BodyLayout++;
+
     internal void Step()
     {
         Space3D.Step();
@@ -49,8 +57,14 @@ internal abstract class ContactProxy(Component owner)
     public float MinX, MaxX, MinY, MaxY, MinZ, MaxZ;
     /// <summary>Takes part in this frame's pass.</summary>
     public bool Live;
-    /// <summary>The nearest body up the hierarchy, when it counts for the contact rule.</summary>
+    /// <summary>Removed from its world and waiting to be dropped from its list.</summary>
+    public bool Gone;
+    /// <summary>The nearest body up the hierarchy, when it counts for the contact rule (this frame).</summary>
     public Component? Body;
+    /// <summary>The nearest body up the hierarchy, counting or not, as of <see cref="NearestAt"/>.</summary>
+    public Component? Nearest;
+    /// <summary>The world's body layout <see cref="Nearest"/> was looked up in; -1 before the first look-up.</summary>
+    public int NearestAt = -1;
 
     public abstract bool IsTrigger { get; }
 
@@ -62,7 +76,22 @@ internal abstract class ContactProxy(Component owner)
 
     public abstract bool Overlaps(ContactProxy other);
 
-    public abstract Component? FindBody();
+    /// <summary>The nearest body of this world's kind on the object or an ancestor, enabled or not (a walk of the hierarchy).</summary>
+    public abstract Component? FindNearestBody();
+
+    /// <summary>Whether the nearest body counts now: enabled (and, in 2D, not static).</summary>
+    public abstract bool Counts(Component body);
+
+    /// <summary>The body that counts this frame, from the nearest body found when the layout last changed.</summary>
+    public Component? BodyFor(int layout)
+    {
+        if (NearestAt != layout)
+        {
+            Nearest = FindNearestBody();
+            NearestAt = layout;
+        }
+        return Nearest is { } body && Counts(body) ? body : null;
+    }
 
     /// <summary>Calls the begin, stay or end hook of one behaviour with the other side's collider.</summary>
     public abstract void Call(Behaviour b, ContactPhase phase, ContactProxy other);
@@ -92,18 +121,20 @@ internal sealed class ContactProxy3D(Collider collider) : ContactProxy(collider)
 
     public override bool Overlaps(ContactProxy other) => WorldBox.Overlap(box, ((ContactProxy3D)other).box);
 
-    public override Component? FindBody()
+    public override Component? FindNearestBody()
     {
         for (var t = collider.Transform; t is not null; t = t.Parent)
         {
             var components = t.Object.Components;
             for (var i = 0; i < components.Count; i++)
             {
-                if (components[i] is Rigidbody body && !body.IsRemoved) return body.Enabled ? body : null;
+                if (components[i] is Rigidbody body && !body.IsRemoved) return body;
             }
         }
         return null;
     }
+
+    public override bool Counts(Component body) => body.Enabled;
 
     public override void Call(Behaviour b, ContactPhase phase, ContactProxy other)
     {
@@ -143,19 +174,20 @@ internal sealed class ContactProxy2D(Collider2D collider) : ContactProxy(collide
 
     public override bool Overlaps(ContactProxy other) => collider.OverlapsShape(((ContactProxy2D)other).collider);
 
-    public override Component? FindBody()
+    public override Component? FindNearestBody()
     {
         for (var t = collider.Transform; t is not null; t = t.Parent)
         {
             var components = t.Object.Components;
             for (var i = 0; i < components.Count; i++)
             {
-                if (components[i] is Rigidbody2D body && !body.IsRemoved)
-                    return body.Enabled && body.BodyType != RigidbodyType2D.Static ? body : null;
+                if (components[i] is Rigidbody2D body && !body.IsRemoved) return body;
             }
         }
         return null;
     }
+
+    public override bool Counts(Component body) => body.Enabled && ((Rigidbody2D)body).BodyType != RigidbodyType2D.Static;
 
     public override void Call(Behaviour b, ContactPhase phase, ContactProxy other)
     {
@@ -194,31 +226,46 @@ internal sealed class ContactSpace(PhysicsWorld world, bool is2D)
     private readonly Stack<Pair> pool = new();
     private int nextId;
     private long pass;
+    private int gone;
 
     public bool Is2D => is2D;
     public int PairCount => pairs.Count;
-    public int ProxyCount => proxies.Count;
+    public int ProxyCount { get { DropGone(); return proxies.Count; } }
 
     /// <summary>Every collider of this world known to the host, in no particular order.</summary>
-    public IReadOnlyList<ContactProxy> Proxies => proxies;
+    public IReadOnlyList<ContactProxy> Proxies { get { DropGone(); return proxies; } }
 
     public void Add(ContactProxy p)
     {
+        // A collider switched off and on again must not stay in the list twice.
+        DropGone();
         p.Id = nextId++;
         p.MinX = float.PositiveInfinity;
+        p.Gone = false;
         proxies.Add(p);
     }
 
     public void Remove(ContactProxy p)
     {
-        // Its pairs stay until the next pass, which reports their end to the other side.
+        // Its pairs stay until the next pass, which reports their end to the other side. The list is compacted once,
+        // later, so that a scene's thousands of colliders leave in linear time.
         p.Live = false;
-        proxies.Remove(p);
+        if (p.Gone) return;
+        p.Gone = true;
+        gone++;
+    }
+
+    private void DropGone()
+    {
+        if (gone == 0) return;
+        proxies.RemoveAll(static p => p.Gone);
+        gone = 0;
     }
 
     public void Step()
     {
         pass++;
+        DropGone();
         if (proxies.Count == 0 && pairs.Count == 0) return;
         var live = Gather();
         Sweep(live);
@@ -229,13 +276,14 @@ internal sealed class ContactSpace(PhysicsWorld world, bool is2D)
     private int Gather()
     {
         var live = 0;
+        var layout = world.BodyLayout;
         for (var i = 0; i < proxies.Count; i++)
         {
             var p = proxies[i];
             p.Live = p.IsUp && p.Refresh();
             if (p.Live)
             {
-                p.Body = p.FindBody();
+                p.Body = p.BodyFor(layout);
                 live++;
             }
             else

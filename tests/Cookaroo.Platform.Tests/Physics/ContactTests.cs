@@ -81,6 +81,49 @@ public class ContactTests
         Assert.Equal(0, host.Physics.ContactCount);
     }
 
+    // A collider's body is found once and found again only when bodies or parents change; each change below
+    // comes after the two triggers have already been checked (and not met, or met) for a frame.
+    [Theory]
+    [InlineData("body added", false, true)]
+    [InlineData("body removed", true, false)]
+    [InlineData("moved under a body", false, true)]
+    [InlineData("moved out from under its body", true, false)]
+    [InlineData("body disabled", true, false)]
+    [InlineData("2D body made static", true, false)]
+    public void AColliderFollowsItsBodyWhenBodiesAndParentsChange(string change, bool metBefore, bool meetsAfter)
+    {
+        var journal = new List<string>();
+        var (host, _) = TestHost.Make();
+        Bodies.Make(host, "zone", "T", twoD: true, Vector3.Zero, Vector3.One).Record(journal);
+        var carrier = host.CreateObject("carrier");
+        var carried = host.CreateObject("carried", change == "moved out from under its body" ? carrier : null);
+        carried.Transform.Position = new Vector3(0.3f, 0, 0);
+        var box = carried.AddComponent<BoxCollider2D>();
+        box.Size = Vector2.One;
+        box.IsTrigger = true;
+        carried.Record(journal);
+        var body = metBefore && change != "moved out from under its body" ? carried.AddComponent<Rigidbody2D>() : null;
+        if (change is "moved under a body" or "moved out from under its body") carrier.AddComponent<Rigidbody2D>();
+
+        host.Frames(1);
+        Assert.Equal(metBefore ? ["zone.begin2D(carried)@1", "carried.begin2D(zone)@1"] : [], journal);
+        journal.Clear();
+
+        switch (change)
+        {
+            case "body added": carried.AddComponent<Rigidbody2D>(); break;
+            case "body removed": carried.RemoveComponent(body!); break;
+            case "moved under a body": carried.Transform.SetParent(carrier.Transform); break;
+            case "moved out from under its body": carried.Transform.SetParent(null); break;
+            case "body disabled": body!.Enabled = false; break;
+            case "2D body made static": body!.BodyType = RigidbodyType2D.Static; break;
+        }
+        host.Frames(1);
+
+        if (meetsAfter) Assert.Equal(["zone.begin2D(carried)@2", "carried.begin2D(zone)@2"], journal);
+        else Assert.Equal(["zone.end2D(carried)@2", "carried.end2D(zone)@2"], journal);
+    }
+
     public static TheoryData<string, bool> ShapeCases => new()
     {
         // A thin 4 x 0.2 bar turned 45 degrees: the diagonal touches it, the opposite corner of its bounds does not.

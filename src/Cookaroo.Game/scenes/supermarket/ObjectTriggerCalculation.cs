@@ -32,5 +32,5 @@ public sealed class ObjectTriggerCalculation : Behaviour
         Named.Get<TextMesh>(Display.Object, nameof(textMesh)).Text = Totalamount.ToString(CultureInfo.InvariantCulture);
     }
 
-    private TextMesh Display => textMesh ?? throw new InvalidOperationException($"Scene data error: '{Object.Path}' has no {nameof(textMesh)}.");
+    private TextMesh Display => Named.Field(textMesh, this, nameof(textMesh));
 }

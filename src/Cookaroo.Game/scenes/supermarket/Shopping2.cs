@@ -51,10 +51,10 @@ public sealed class Shopping2() : StoryController(FanfareRows.Shopping2)
     protected override void OnStarted()
     {
         var host = Host;
-        StoryStart.Display(host);
+        SceneDisplay.Prepare(this);
         SoundParticlesStart();
         count = products.Count - 1;
-        host.Tweens.MoveTo(Required(troly, nameof(troly)), new TweenKeys { X = TrolleyStopX, Time = TrolleySeconds, Ease = EaseCurve.Linear, Local = true, OnDone = nameof(MoveFirst), OnDoneTarget = Object });
+        host.Tweens.MoveTo(Named.Field(troly, this, nameof(troly)), new TweenKeys { X = TrolleyStopX, Time = TrolleySeconds, Ease = EaseCurve.Linear, Local = true, OnDone = nameof(MoveFirst), OnDoneTarget = Object });
         StoryStart.Interstitial(host);
     }
 
@@ -85,7 +85,7 @@ public sealed class Shopping2() : StoryController(FanfareRows.Shopping2)
     {
         yield return Wait.Seconds(ScanWaitSeconds);
         var host = Host;
-        var beam = Required(scaner, nameof(scaner));
+        var beam = Named.Field(scaner, this, nameof(scaner));
         SwitchScanner(beam, true);
         Named.PlaySound(host, "ScannerSound");
         yield return Wait.Seconds(ScanSeconds);
@@ -105,8 +105,8 @@ public sealed class Shopping2() : StoryController(FanfareRows.Shopping2)
     /// <summary>The wallet button: the wallet opens and the guide arrow points at the cash.</summary>
     public void OnVolletBtnClick()
     {
-        Required(vallotOpen, nameof(vallotOpen)).SetActive(true);
-        Required(vallotClose, nameof(vallotClose)).SetActive(false);
+        Named.Field(vallotOpen, this, nameof(vallotOpen)).SetActive(true);
+        Named.Field(vallotClose, this, nameof(vallotClose)).SetActive(false);
         GuideArrow.Show(Host, "Arrow4");
     }
 
@@ -114,12 +114,12 @@ public sealed class Shopping2() : StoryController(FanfareRows.Shopping2)
     public void OnCashClick()
     {
         GuideArrow.Hide(Host, "Arrow4");
-        SendNote(Required(cash, nameof(cash)), nameof(CashoMove2));
+        SendNote(Named.Field(cash, this, nameof(cash)), nameof(CashoMove2));
     }
 
-    public void CashoMove2() => SendNote(Required(cash2, nameof(cash2)), nameof(CashoMove3));
+    public void CashoMove2() => SendNote(Named.Field(cash2, this, nameof(cash2)), nameof(CashoMove3));
 
-    public void CashoMove3() => SendNote(Required(cash3, nameof(cash3)), nameof(disableVollet));
+    public void CashoMove3() => SendNote(Named.Field(cash3, this, nameof(cash3)), nameof(disableVollet));
 
     private void SendNote(SceneObject note, string then)
     {
@@ -133,19 +133,15 @@ public sealed class Shopping2() : StoryController(FanfareRows.Shopping2)
     public void disableVollet()
     {
         var tweens = Host.Tweens;
-        var wallet = Required(vallotOpen, nameof(vallotOpen)).Transform.Parent?.Object
-            ?? throw new InvalidOperationException("Scene data error: the open wallet (vallotOpen) has no parent wallet.");
+        var wallet = Named.Field(vallotOpen, this, nameof(vallotOpen)).Transform.Parent?.Object
+            ?? throw Named.Error(this, "the open wallet (vallotOpen) has no parent wallet");
         tweens.MoveTo(wallet, new TweenKeys { X = WalletLeavesToX, Time = 1f, Ease = EaseCurve.EaseInBounce });
         // The trolley already stands there: this is a two-second pause before the Next button.
-        tweens.MoveTo(Required(troly, nameof(troly)), new TweenKeys { X = TrolleyStopX, Time = TrolleySeconds, Ease = EaseCurve.Linear, Local = true, OnDone = nameof(NextbtnEnable), OnDoneTarget = Object });
+        tweens.MoveTo(Named.Field(troly, this, nameof(troly)), new TweenKeys { X = TrolleyStopX, Time = TrolleySeconds, Ease = EaseCurve.Linear, Local = true, OnDone = nameof(NextbtnEnable), OnDoneTarget = Object });
     }
 
     /// <summary>The checkout's name for bringing in the Next button.</summary>
     public void NextbtnEnable() => NextCome();
 
-    internal static BoxCollider BoxOf(SceneObject obj) =>
-        obj.GetComponent<BoxCollider>() ?? throw new InvalidOperationException($"Scene data error: '{obj.Path}' has no BoxCollider.");
-
-    private static SceneObject Required(SceneObject? obj, string field) =>
-        obj ?? throw new InvalidOperationException($"Scene data error: the field '{field}' of {nameof(Shopping2)} is not set.");
+    internal static BoxCollider BoxOf(SceneObject obj) => Named.Get<BoxCollider>(obj);
 }

@@ -9,7 +9,7 @@ public sealed class ShoppingScene() : StoryController(FanfareRows.ShoppingScene)
     protected override void OnStarted()
     {
         var host = Host;
-        StoryStart.Display(host);
+        SceneDisplay.Prepare(this);
         SoundParticlesStart();
         StoryStart.Interstitial(host);
     }

@@ -38,7 +38,7 @@ public sealed class TrollyTriggerScript : Behaviour
         var item = other.Object;
         Other = item;
         Named.Get<SpriteRenderer>(item, item.Name).SortingOrder = sort;
-        if (item.Transform.ChildCount == 0) throw new InvalidOperationException($"Scene data error: the good '{item.Path}' has no child with a sprite.");
+        if (item.Transform.ChildCount == 0) throw Named.Error(this, $"the good '{item.Path}' has no child with a sprite");
         Named.Get<SpriteRenderer>(item.Transform.GetChild(0).Object, item.Name + "'s first child").SortingOrder = sort + 1;
         // It stays with the trolley: no handle, no collider.
         item.RemoveComponent<kfs.Drag>();
@@ -46,7 +46,7 @@ public sealed class TrollyTriggerScript : Behaviour
         GuideArrow.Hide(host, TargetArrow.Name);
         GuideArrow.Hide(host, "Arrow1");
         Named.Get<Shopping2>(host, "BG").SoundParticles1();
-        (partical ?? throw new InvalidOperationException($"Scene data error: '{Object.Path}' has no {nameof(partical)}.")).Play();
+        Named.Field(partical, this, nameof(partical)).Play();
 
         // The three run together and end in the same frame, in the order they were made. The move, whose
         // completion stands the good upright in the trolley, is made last, so that the tumble's last turn
@@ -64,12 +64,12 @@ public sealed class TrollyTriggerScript : Behaviour
         var item = Other ?? throw new InvalidOperationException("No good has been received yet.");
         item.Transform.SetParent(Named.Object(host, "Troly").Transform);
         item.Transform.Rotation = Quaternion.Identity;
-        var controller = boolForMove ?? throw new InvalidOperationException($"Scene data error: '{Object.Path}' has no {nameof(boolForMove)}.");
+        var controller = Named.Field(boolForMove, this, nameof(boolForMove));
         controller.Ismove = true;
         if (controller.count >= 0) return;
 
         Shopping2.BoxOf(Object).Enabled = false;
-        host.Tweens.MoveTo(vallot ?? throw new InvalidOperationException($"Scene data error: '{Object.Path}' has no {nameof(vallot)}."),
+        host.Tweens.MoveTo(Named.Field(vallot, this, nameof(vallot)),
             new TweenKeys { X = WalletStopX, Time = 1f, Ease = EaseCurve.Linear, Local = true, OnDone = nameof(VolletCame), OnDoneTarget = Object });
     }
 
