@@ -34,7 +34,7 @@ public sealed class FactoryRouteTests
     }
 
     [Fact]
-    public void Autoplay_from_a_fresh_start_plays_through_the_supermarket_and_the_factory_and_stops_when_BakingScene_is_asked_for()
+    public void Autoplay_from_a_fresh_start_plays_through_the_supermarket_and_the_factory_and_stops_as_it_arrives_in_BakingScene()
     {
         using var run = new ProgramRun { Autoplay = Cookaroo.Program.CreateAutoplay };
 
@@ -46,7 +46,7 @@ public sealed class FactoryRouteTests
         Assert.Empty(report.GetProperty("errors").EnumerateArray());
         var visits = report.GetProperty("scenes").EnumerateArray().Select(v => v.GetProperty("name").GetString()).ToList();
         Assert.Equal(
-            ["ShoppingScene2", "FakeLoading", "Factory1", "FakeLoading", "Factory2", "FakeLoading", "Factory3", "FakeLoading"],
+            ["ShoppingScene2", "FakeLoading", "Factory1", "FakeLoading", "Factory2", "FakeLoading", "Factory3", "FakeLoading", "BakingScene"],
             visits.SkipWhile(v => v != "ShoppingScene2"));
         Assert.Equal("BakingScene", report.GetProperty("preferences").GetProperty("sceneName").GetString());
     }

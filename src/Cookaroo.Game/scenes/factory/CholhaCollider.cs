@@ -26,7 +26,7 @@ public sealed class CholhaCollider : Behaviour
         record.Counter++;
         if (record.Counter != Burners) return;
         record.Counter = 0;
-        var lamp = Named.Field(Transform.Parent?.Object, nameof(CholhaCollider), "the lamp (the parent of GasLampCollider)");
+        var lamp = Named.Field(Transform.Parent?.Object, this, "the lamp (the parent of GasLampCollider)");
         Named.Get<Animator>(lamp, lamp.Name).Enabled = false;
         lamp.RemoveComponent<kfs.Drag>();
         Named.Get<BoxCollider>(Object, Object.Name).Enabled = false;

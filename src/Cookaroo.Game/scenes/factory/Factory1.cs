@@ -52,15 +52,19 @@ public sealed class Factory1() : StoryController(FanfareRows.Factory1)
     public const float PanSeconds = 2.25f;
     public const float StepSeconds = 0.05f;
 
+    // Made once: the count waits once a unit, and a wait holds nothing but its length.
+    private static readonly Wait Step = Wait.Seconds(StepSeconds);
+
     protected override void OnStarted()
     {
         var host = Host;
-        StoryStart.Display(host);
+        SceneDisplay.Prepare(this);
         GameManager.Instance.Counter = 0;
         SoundParticlesStart();
         CallLater(nameof(cameraMoveBack), 1f);
         Readout.SortingOrder = 10;
         range = host.Random.Range(30, 40);
+        FactoryNumbers.Warm(0, range);
         StoryStart.Interstitial(host);
     }
 
@@ -82,7 +86,7 @@ public sealed class Factory1() : StoryController(FanfareRows.Factory1)
             return;
         }
         Readout.Text = "0";
-        Named.Field(Bori6, nameof(Factory1), nameof(Bori6)).SetActive(true);
+        Named.Field(Bori6, this, nameof(Bori6)).SetActive(true);
         PanTo(FillingEndX);
         CallLater(nameof(OnPickBtnTrue), 2.45f);
     }
@@ -90,7 +94,7 @@ public sealed class Factory1() : StoryController(FanfareRows.Factory1)
     /// <summary>The pick button opens, with the full sack waiting on the scale out of sight.</summary>
     public void OnPickBtnTrue()
     {
-        Named.Field(Bori8, nameof(Factory1), nameof(Bori8)).Transform.LocalPosition = new System.Numerics.Vector3(1.1f, -0.51f, 0);
+        Named.Field(Bori8, this, nameof(Bori8)).Transform.LocalPosition = new System.Numerics.Vector3(1.1f, -0.51f, 0);
         GuideArrow.Show(Host, "Arrow2");
         SpriteButtons.SetUsable(PickButton, true);
     }
@@ -105,13 +109,13 @@ public sealed class Factory1() : StoryController(FanfareRows.Factory1)
         host.Tweens.StopAll(button);
         Named.PlayParticles(host, "Hit2");
         host.Tweens.RotateTo(button, new TweenKeys { Z = -2100f, Time = 1f, Delay = 0f, Ease = EaseCurve.Linear, Loop = LoopMode.None });
-        Named.Field(anim, nameof(Factory1), nameof(anim)).Enabled = true;
+        Named.Field(anim, this, nameof(anim)).Enabled = true;
         CallLater(nameof(Bori6False), 3.7f);
         SpriteButtons.SetUsable(button, false);
         StartRoutine(waitforCamerMove());
     }
 
-    public void Bori6False() => Named.Field(Bori6, nameof(Factory1), nameof(Bori6)).SetActive(false);
+    public void Bori6False() => Named.Field(Bori6, this, nameof(Bori6)).SetActive(false);
 
     private IEnumerator waitforCamerMove()
     {
@@ -121,7 +125,7 @@ public sealed class Factory1() : StoryController(FanfareRows.Factory1)
         Named.PlaySound(host, "TaskSound14");
         PanTo(ScaleX);
         yield return Wait.Seconds(5f);
-        var filling = Named.Field(anim, nameof(Factory1), nameof(anim));
+        var filling = Named.Field(anim, this, nameof(anim));
         filling.Enabled = false;
         filling.Rebind();
         StartCount();
@@ -130,7 +134,7 @@ public sealed class Factory1() : StoryController(FanfareRows.Factory1)
     /// <summary>The needle swings from its first pose and the readout starts counting on the next frame.</summary>
     public void StartCount()
     {
-        var needle = Named.Field(needleanim, nameof(Factory1), nameof(needleanim));
+        var needle = Named.Field(needleanim, this, nameof(needleanim));
         needle.Rebind();
         needle.Enabled = true;
         IsCount = true;
@@ -142,7 +146,7 @@ public sealed class Factory1() : StoryController(FanfareRows.Factory1)
     {
         while (true)
         {
-            yield return Wait.Seconds(StepSeconds);
+            yield return Step;
             if (a >= range) break;
             Host.Log.Debug("here");
             a++;
@@ -154,17 +158,17 @@ public sealed class Factory1() : StoryController(FanfareRows.Factory1)
     /// <summary>The weighed sack can be dragged to the drop place.</summary>
     public void AddDragOnBori()
     {
-        var sack = Named.Field(bori, nameof(Factory1), nameof(bori));
+        var sack = Named.Field(bori, this, nameof(bori));
         sack.AddComponent<s2_Drag1>();
         Named.Get<BoxCollider>(sack, nameof(bori)).Enabled = true;
         GuideArrow.Show(Host, "Arrow1");
     }
 
     private void PanTo(float x) =>
-        Host.Tweens.MoveTo(Named.Field(cameraMain, nameof(Factory1), nameof(cameraMain)),
+        Host.Tweens.MoveTo(Named.Field(cameraMain, this, nameof(cameraMain)),
             new TweenKeys { X = x, Time = PanSeconds, Ease = EaseCurve.Linear, Local = true });
 
-    private TextMesh Readout => Named.Field(text, nameof(Factory1), nameof(text));
+    private TextMesh Readout => Named.Field(text, this, nameof(text));
 
-    private SceneObject PickButton => Named.Field(animBtn, nameof(Factory1), nameof(animBtn));
+    private SceneObject PickButton => Named.Field(animBtn, this, nameof(animBtn));
 }

@@ -46,7 +46,7 @@ public sealed class Factory2() : StoryController(FanfareRows.Factory2)
     protected override void OnStarted()
     {
         var host = Host;
-        StoryStart.Display(host);
+        SceneDisplay.Prepare(this);
         GameManager.Instance.Counter = 0;
         SoundParticlesStart();
         CallLater(nameof(BoriStandIn), 1f);
@@ -59,7 +59,7 @@ public sealed class Factory2() : StoryController(FanfareRows.Factory2)
 
     private void FlourArrived()
     {
-        var sack = Named.Field(Bori, nameof(Factory2), nameof(Bori));
+        var sack = Named.Field(Bori, this, nameof(Bori));
         // Off the stand: the sack is the child's now.
         sack.Transform.SetParent(Named.Object(Host, nameof(Factory2)).Transform);
         GuideArrow.Show(Host, "Arrow1");
@@ -69,12 +69,12 @@ public sealed class Factory2() : StoryController(FanfareRows.Factory2)
 
     /// <summary>The milk bucket comes down and can then be dragged.</summary>
     public void MilkTubIn() =>
-        Host.Tweens.MoveY(Named.Field(MilkBalti, nameof(Factory2), nameof(MilkBalti)), -1.85f, 1.5f).OnComplete(MilkArrived);
+        Host.Tweens.MoveY(Named.Field(MilkBalti, this, nameof(MilkBalti)), -1.85f, 1.5f).OnComplete(MilkArrived);
 
     private void MilkArrived()
     {
         GuideArrow.Show(Host, "Arrow2");
-        Named.Field(MilkBalti, nameof(Factory2), nameof(MilkBalti)).AddComponent<kfs.Drag>();
+        Named.Field(MilkBalti, this, nameof(MilkBalti)).AddComponent<kfs.Drag>();
         SoundParticles1();
     }
 
@@ -102,7 +102,7 @@ public sealed class Factory2() : StoryController(FanfareRows.Factory2)
             var wheel = Wheel(Gol1, nameof(Gol1));
             GuideArrow.Hide(host, "Arrow8");
             SpriteButtons.SetUsable(wheel, false);
-            Named.Field(WaterParticle, nameof(Factory2), nameof(WaterParticle)).Play();
+            Named.Field(WaterParticle, this, nameof(WaterParticle)).Play();
             Turn(wheel);
             CallLater(nameof(GolBtnTrue2), 3f);
         }
@@ -141,7 +141,7 @@ public sealed class Factory2() : StoryController(FanfareRows.Factory2)
     public void CameraMove()
     {
         SoundParticles1();
-        Host.Tweens.MoveLocalX(Named.Field(CameraMain, nameof(Factory2), nameof(CameraMain)), 4.75f, 3f)
+        Host.Tweens.MoveLocalX(Named.Field(CameraMain, this, nameof(CameraMain)), 4.75f, 3f)
             .Ease(EaseCurve.Linear)
             .OnComplete(Named.Object(Host, nameof(Factory2)), nameof(HandleBtnsTrue));
     }
@@ -196,9 +196,9 @@ public sealed class Factory2() : StoryController(FanfareRows.Factory2)
         SoundParticles1();
     }
 
-    private static SceneObject Wheel(SceneObject? wheel, string field) => Named.Field(wheel, nameof(Factory2), field);
+    private SceneObject Wheel(SceneObject? wheel, string field) => Named.Field(wheel, this, field);
 
     // A missing entry is reported like an unset field.
-    private static T Entry<T>(T[] list, int i, string field) where T : class =>
-        Named.Field((uint)i < (uint)list.Length ? list[i] : null, nameof(Factory2), field);
+    private T Entry<T>(T[] list, int i, string field) where T : class =>
+        Named.Field((uint)i < (uint)list.Length ? list[i] : null, this, field);
 }

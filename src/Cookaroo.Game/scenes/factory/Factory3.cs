@@ -47,14 +47,19 @@ public sealed class Factory3() : StoryController(FanfareRows.Factory3)
 
     private static readonly string[] Grabbers = ["HandleBtn1", "HandleBtn2", "HandleBtn3"];
 
+    // Made once: the readings wait hundreds of times, and a wait holds nothing but its length.
+    private static readonly Wait WattStep = Wait.Seconds(WattStepSeconds), TimeStep = Wait.Seconds(TimeStepSeconds);
+
     protected override void OnStarted()
     {
         var host = Host;
-        StoryStart.Display(host);
+        SceneDisplay.Prepare(this);
         GameManager.Instance.DragNum = 0;
         SoundParticlesStart();
         range1 = host.Random.Range(200, 210) + a;
         range2 = 10 + b;
+        FactoryNumbers.Warm(a, range1);
+        FactoryNumbers.Warm(b, range2);
         CallLater(nameof(CakesIn1), 1f);
         StoryStart.Interstitial(host);
     }
@@ -75,10 +80,10 @@ public sealed class Factory3() : StoryController(FanfareRows.Factory3)
     {
         while (true)
         {
-            yield return Wait.Seconds(WattStepSeconds);
+            yield return WattStep;
             if (a >= range1) yield break;
             a++;
-            Named.Field(NumberText1, nameof(Factory3), nameof(NumberText1)).Text = FactoryNumbers.Text(a);
+            Named.Field(NumberText1, this, nameof(NumberText1)).Text = FactoryNumbers.Text(a);
             Host.Log.Debug("Number Text 1 ... Watt wala ");
         }
     }
@@ -87,10 +92,10 @@ public sealed class Factory3() : StoryController(FanfareRows.Factory3)
     {
         while (true)
         {
-            yield return Wait.Seconds(TimeStepSeconds);
+            yield return TimeStep;
             if (b >= range2) yield break;
             b++;
-            Named.Field(NumberText2, nameof(Factory3), nameof(NumberText2)).Text = FactoryNumbers.Text(b);
+            Named.Field(NumberText2, this, nameof(NumberText2)).Text = FactoryNumbers.Text(b);
             Host.Log.Debug("Number Text 2 ... Time wala ");
         }
     }
@@ -199,9 +204,9 @@ public sealed class Factory3() : StoryController(FanfareRows.Factory3)
     /// <summary>Each grabber takes its piece.</summary>
     public void CutCakeParent()
     {
-        Piece(0).Transform.SetParent(Named.Field(Handle1, nameof(Factory3), nameof(Handle1)).Transform);
-        Piece(1).Transform.SetParent(Named.Field(Handle2, nameof(Factory3), nameof(Handle2)).Transform);
-        Piece(2).Transform.SetParent(Named.Field(Handle3, nameof(Factory3), nameof(Handle3)).Transform);
+        Piece(0).Transform.SetParent(Named.Field(Handle1, this, nameof(Handle1)).Transform);
+        Piece(1).Transform.SetParent(Named.Field(Handle2, this, nameof(Handle2)).Transform);
+        Piece(2).Transform.SetParent(Named.Field(Handle3, this, nameof(Handle3)).Transform);
         CallLater(nameof(HandleBtnOut), 1f);
     }
 
@@ -233,9 +238,9 @@ public sealed class Factory3() : StoryController(FanfareRows.Factory3)
 
     private IEnumerable<SceneObject> RememberedCakes()
     {
-        yield return Named.Field(Cake1, nameof(Factory3), nameof(Cake1));
-        yield return Named.Field(Cake2, nameof(Factory3), nameof(Cake2));
-        yield return Named.Field(Cake3, nameof(Factory3), nameof(Cake3));
+        yield return Named.Field(Cake1, this, nameof(Cake1));
+        yield return Named.Field(Cake2, this, nameof(Cake2));
+        yield return Named.Field(Cake3, this, nameof(Cake3));
     }
 
     private SceneObject Tray(int i) => Entry(cakes, i, nameof(cakes));
@@ -243,7 +248,7 @@ public sealed class Factory3() : StoryController(FanfareRows.Factory3)
     private SceneObject CakeOf(int i)
     {
         var tray = Tray(i);
-        return Named.Field(tray.Transform.ChildCount > 0 ? tray.Transform.GetChild(0).Object : null, nameof(Factory3), "a tray's first child (its cake)");
+        return Named.Field(tray.Transform.ChildCount > 0 ? tray.Transform.GetChild(0).Object : null, this, "a tray's first child (its cake)");
     }
 
     private SceneObject BakedCake(int i) => Entry(Baked, i, nameof(Baked));
@@ -251,6 +256,6 @@ public sealed class Factory3() : StoryController(FanfareRows.Factory3)
     private SceneObject Piece(int i) => Entry(CakeCut, i, nameof(CakeCut));
 
     // A missing entry is reported like an unset field.
-    private static SceneObject Entry(SceneObject[] list, int i, string field) =>
-        Named.Field((uint)i < (uint)list.Length ? list[i] : null, nameof(Factory3), field);
+    private SceneObject Entry(SceneObject[] list, int i, string field) =>
+        Named.Field((uint)i < (uint)list.Length ? list[i] : null, this, field);
 }

@@ -76,12 +76,12 @@ public sealed class OventriggerEnter : Behaviour
     /// <summary>The oven is open again: the cakes may come out.</summary>
     public void BackInMain() => Named.Get<Factory3>(Host, nameof(Factory3)).AddDragAgain();
 
-    private SceneObject Front => Named.Field(ovenFront, nameof(OventriggerEnter), nameof(ovenFront));
+    private SceneObject Front => Named.Field(ovenFront, this, nameof(ovenFront));
 
     private SceneObject Look(int cake, int child)
     {
-        var c = Named.Field(cakes[cake], nameof(OventriggerEnter), nameof(cakes));
-        return Named.Field(c.Transform.ChildCount > child ? c.Transform.GetChild(child).Object : null, nameof(OventriggerEnter),
+        var c = Named.Field(cakes[cake], this, nameof(cakes));
+        return Named.Field(c.Transform.ChildCount > child ? c.Transform.GetChild(child).Object : null, this,
             child == 1 ? "a cake's second child (its raw look)" : "a cake's third child (its baked look)");
     }
 }

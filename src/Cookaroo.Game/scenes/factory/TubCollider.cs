@@ -40,14 +40,14 @@ public sealed class TubCollider : Behaviour
 
     private void FlourTipped()
     {
-        Named.Field(FlourParticles, nameof(TubCollider), nameof(FlourParticles)).Play();
+        Named.Field(FlourParticles, this, nameof(FlourParticles)).Play();
         Host.Tweens.Scale(Named.Object(Host, "FlourLayer"), Vector3.One, 2.5f).OnComplete(FlourPoured);
     }
 
     private void FlourPoured()
     {
-        Named.Field(FlourParticles, nameof(TubCollider), nameof(FlourParticles)).Stop();
-        var full = Named.Field(Bori, nameof(TubCollider), nameof(Bori));
+        Named.Field(FlourParticles, this, nameof(FlourParticles)).Stop();
+        var full = Named.Field(Bori, this, nameof(Bori));
         Named.Get<SpriteRenderer>(full, nameof(Bori)).Color = Color.Hidden;
         var emptied = full.Transform.ChildCount > 1 ? full.Transform.GetChild(1).Object : null;
         Named.Get<SpriteRenderer>(emptied, nameof(Bori) + "'s second child (the emptied sack)").Color = Color.White;
@@ -71,13 +71,13 @@ public sealed class TubCollider : Behaviour
 
     private void MilkTipped()
     {
-        Named.Field(MilkParticles, nameof(TubCollider), nameof(MilkParticles)).Play();
+        Named.Field(MilkParticles, this, nameof(MilkParticles)).Play();
         Host.Tweens.Scale(Named.Object(Host, "MilkLayer"), Vector3.One, 3f).OnComplete(MilkPoured);
     }
 
     private void MilkPoured()
     {
-        Named.Field(MilkParticles, nameof(TubCollider), nameof(MilkParticles)).Stop();
+        Named.Field(MilkParticles, this, nameof(MilkParticles)).Stop();
         Host.Tweens.Rotate(Poured(bucket), Vector3.Zero, 0.75f).Ease(EaseCurve.EaseInOutElastic).OnComplete(MilkUpright);
     }
 
