@@ -296,6 +296,7 @@ public sealed class BakingTests
     public void The_cutter_cuts_only_what_is_tagged_Baked_and_the_grabbers_come_after_its_third_cut()
     {
         var test = AtCutter();
+        var pieces = Enumerable.Range(1, 3).Select(i => test.Get($"Baked{i}").Transform.GetChild(0).Object).ToArray();
         var stray = test.Stranger("Sponge", new Vector3(1.4f, -0.88f, 0));
         test.Click("Cutter");
         Assert.False(test.Usable("Cutter"));
@@ -319,7 +320,7 @@ public sealed class BakingTests
         Assert.False(test.Get<BoxCollider>("CutterMachineCollider").Enabled);
         for (var i = 1; i <= 3; i++)
         {
-            var piece = test.Get("Piece" + i);
+            var piece = pieces[i - 1];
             Assert.Null(piece.Transform.Parent);
             var cake = test.Get("Baked" + i).Transform.Position;
             var spot = test.Get("Spot" + i).Transform.Position;
@@ -330,7 +331,7 @@ public sealed class BakingTests
         test.Advance(1.02);
         foreach (var g in new[] { "HandleBtn1", "HandleBtn2", "HandleBtn3" }) Assert.Equal(0.87f, test.Get(g).Transform.LocalPosition.Y, 4);
         test.Advance(0.25);
-        for (var i = 1; i <= 3; i++) Assert.Same(test.Get("HandleBtn" + i).Transform, test.Get("Piece" + i).Transform.Parent);
+        for (var i = 1; i <= 3; i++) Assert.Same(test.Get("HandleBtn" + i).Transform, pieces[i - 1].Transform.Parent);
         test.Advance(1 + 1);
         foreach (var g in new[] { "HandleBtn1", "HandleBtn2", "HandleBtn3" }) Assert.Equal(18f, test.Get(g).Transform.LocalPosition.X, 4);
         test.Advance(2.5 - 1 + 2);
@@ -342,8 +343,9 @@ public sealed class BakingTests
     public void After_the_line_clears_the_Next_button_arrives_and_goes_to_BakingScene()
     {
         var test = AtCutter();
+        var piece = test.Get("Baked1").Transform.GetChild(0).Object;
         test.Click("Cutter");
-        test.RunUntil("the grabbers take the pieces", () => test.Get("Piece1").Transform.Parent?.Object.Name == "HandleBtn1", atMostSeconds: 7);
+        test.RunUntil("the grabbers take the pieces", () => piece.Transform.Parent?.Object.Name == "HandleBtn1", atMostSeconds: 7);
         // 1 s to carry them off, 2.5 s to the clearing, 4 s to the fanfare, 2 s for the button to arrive.
         test.Advance(1 + 2.5 + 4 + 2 - 0.1);
         Assert.False(test.Usable("NextBtn"));

@@ -212,7 +212,7 @@ public sealed class MixingTests
         Assert.Equal(3, GameManager.Instance.Counter);
         test.Advance(1 + 0.5 + 2 + 0.05);
         Assert.Equal(0, GameManager.Instance.Counter);
-        for (var i = 1; i <= 4; i++) Assert.Equal(Vector3.One, test.Get($"Fill{i}").Transform.LocalScale);
+        for (var i = 1; i <= 4; i++) Assert.Equal(Vector3.One, test.Get($"Line/Pan{i}/Fill").Transform.LocalScale);
         Assert.Equal(-45f, test.Get("Handle4").Transform.LocalEulerAngles.Z, 3);
         Assert.Equal(start, lamp.Transform.Position);
         test.Advance(1 + 1.5);
@@ -228,11 +228,11 @@ public sealed class MixingTests
         test.Click("Handle2");
         test.Advance(1.02);
         Assert.Contains("Batter2", test.Emitting());
-        SupermarketStage.Near(new Vector3(0.1f, 0.1f, 1), test.Get("Fill2").Transform.LocalScale);
+        SupermarketStage.Near(new Vector3(0.1f, 0.1f, 1), test.Get("Line/Pan2/Fill").Transform.LocalScale);
         test.Advance(0.45);
-        SupermarketStage.Near(new Vector3(0.1f, 0.1f, 1), test.Get("Fill2").Transform.LocalScale);
+        SupermarketStage.Near(new Vector3(0.1f, 0.1f, 1), test.Get("Line/Pan2/Fill").Transform.LocalScale);
         test.Advance(2.1);
-        Assert.Equal(Vector3.One, test.Get("Fill2").Transform.LocalScale);
+        Assert.Equal(Vector3.One, test.Get("Line/Pan2/Fill").Transform.LocalScale);
         Assert.DoesNotContain("Batter2", test.Emitting());
         Assert.Equal(1, GameManager.Instance.Counter);
     }
