@@ -218,6 +218,7 @@ public sealed class MixingTests
         test.Advance(1 + 1.5);
         SupermarketStage.Near(new Vector3(3.65f, -1.8f, 0), lamp.Transform.Position);
         Assert.NotNull(lamp.GetComponent<kfs.Drag>());
+        Assert.Equal(1f, test.Alpha("Arrow4"));
         test.AssertNoErrors();
     }
 
@@ -252,6 +253,7 @@ public sealed class MixingTests
             lit.Add(n);
             Assert.Equal(Color.White, test.Get("Burner" + n).GetComponent<SpriteRenderer>()!.Color);
             Assert.False(test.Get("Burner" + n).GetComponent<BoxCollider>()!.Enabled);
+            Assert.Equal(0f, test.Alpha("Arrow4"));
             if (lit.Count < 4)
             {
                 Assert.Equal(lit.Count, GameManager.Instance.Counter);

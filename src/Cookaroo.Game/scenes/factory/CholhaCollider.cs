@@ -21,6 +21,7 @@ public sealed class CholhaCollider : Behaviour
         // A lit burner counts no more.
         Named.Get<BoxCollider>(burner, burner.Name).Enabled = false;
         Named.Get<Factory2>(host, nameof(Factory2)).SoundParticles1();
+        GuideArrow.Hide(host, Factory2.LampArrow);
 
         var record = GameManager.Instance;
         record.Counter++;

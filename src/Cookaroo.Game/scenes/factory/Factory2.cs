@@ -43,6 +43,9 @@ public sealed class Factory2() : StoryController(FanfareRows.Factory2)
     public const float WheelTurnZ = -1800f;
     public const float HandleTurnZ = -45f;
 
+    /// <summary>The guide arrow over the gas lamp while it waits to be taken to the burners.</summary>
+    public const string LampArrow = "Arrow4";
+
     protected override void OnStarted()
     {
         var host = Host;
@@ -193,6 +196,8 @@ public sealed class Factory2() : StoryController(FanfareRows.Factory2)
     private void LampArrived()
     {
         Named.Object(Host, "GasLamp").AddComponent<kfs.Drag>();
+        // The lamp is the one step with nothing else to point a child at it.
+        GuideArrow.Show(Host, LampArrow);
         SoundParticles1();
     }
 
