@@ -28,7 +28,8 @@ public sealed class StoryRouteTests
         Assert.Equal("until-reached", report.GetProperty("exit").GetString());
         Assert.Empty(report.GetProperty("errors").EnumerateArray());
         var visits = report.GetProperty("scenes").EnumerateArray().Select(v => v.GetProperty("name").GetString()).ToList();
-        Assert.Equal(["ShoppingScene", "FakeLoading", "ShoppingScene2", "FakeLoading"], visits.SkipWhile(v => v != "ShoppingScene"));
+        // The run stops as the game arrives in the factory's first scene.
+        Assert.Equal(["ShoppingScene", "FakeLoading", "ShoppingScene2", "FakeLoading", "Factory1"], visits.SkipWhile(v => v != "ShoppingScene"));
         var preferences = report.GetProperty("preferences");
         Assert.Equal(1, preferences.GetProperty("ShoppingMode").GetInt32());
         Assert.Equal("Factory1", preferences.GetProperty("sceneName").GetString());
