@@ -191,7 +191,9 @@ public static class Program
             }
             if (cannotRun is null && (start is null || meter.MeasureLoad(() => host.Scenes.LoadNow(Locations.SceneArgument(start)))))
             {
-                var frames = options.Frames ?? (options.Until is not null ? DefaultUntilFrames : options.Headless ? DefaultHeadlessFrames : null);
+                // The bot plays until its walkthroughs say the game is played (or the awaited scene comes): up to an hour.
+                var frames = options.Frames ?? (options.Until is not null || (options.Autoplay && player is null) ? DefaultUntilFrames
+                    : options.Headless ? DefaultHeadlessFrames : null);
                 var limits = new RunLimits(host, frames, options.Until);
                 var driver = player is not null ? player.BeforeFrame : options.Autoplay ? wiring.Autoplay!(host, content) : null;
                 if (options.Headless)
@@ -274,7 +276,7 @@ public static class Program
             error.WriteLine($"Cookaroo: the run failed: {host.RunFailure}");
         }
 
-        var asked = options.Until is not null ? exit == RunExit.UntilReached : exit is RunExit.FramesDone or RunExit.Quit;
+        var asked = options.Until is not null ? exit == RunExit.UntilReached : exit is RunExit.FramesDone or RunExit.Quit or RunExit.Finished;
         return asked ? ExitOk : ExitFailed;
     }
 
