@@ -261,6 +261,14 @@ public sealed class Shopping_VegetablesTests
             test.Advance(0.55);
             Assert.Equal(12f, good.Transform.LocalPosition.X, 3);
         }
+        // The board shows the five goods side by side, each inside the board, none over its neighbour.
+        var board = PictureOf(test.Get<SpriteRenderer>("Board"));
+        for (var i = 1; i <= goods.Length; i++)
+        {
+            var shown = PictureOf(test.Get<SpriteRenderer>("Board/Bought" + i));
+            Assert.True(board.Contains(shown), $"Bought{i} at {shown} spills over the board {board}");
+            if (i > 1) Assert.True(PictureOf(test.Get<SpriteRenderer>("Board/Bought" + (i - 1))).Intersect(shown).IsEmpty, $"Bought{i} covers Bought{i - 1}");
+        }
         test.RunUntilUsable("NextBtn", atMostSeconds: 0.1);
         test.Click("NextBtn");
         Assert.Equal("Dough_Making", test.Host.Services.Preferences.GetString("sceneName"));
