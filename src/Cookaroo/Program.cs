@@ -258,7 +258,9 @@ public static class Program
     internal static HostServices? CreateServices(RunOptions options, string dataDirectory, Log log)
     {
         var settings = options.Settings is { } file ? GameSettings.Load(file, log) : GameSettings.Default;
-        return HostServices.Create(settings, dataDirectory, log);
+        var services = HostServices.Create(settings, dataDirectory, log);
+        services.Images = new SkiaImageDecoder();
+        return services;
     }
 
     /// <summary>The walkthrough bot: plays content/walkthroughs/SCENE.json for every scene that has one.</summary>

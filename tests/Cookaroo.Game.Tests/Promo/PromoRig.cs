@@ -17,7 +17,7 @@ public sealed class PromoCollection
 /// <summary>An app of a test descriptor: its icon is served at /icons/{Icon}.png in one colour.</summary>
 internal sealed record App(string Title, string Icon, string Id, byte R, byte G, byte B)
 {
-    public byte[] IconBytes { get; } = TestPng.Solid(R, G, B);
+    public byte[] IconBytes { get; init; } = TestPng.Solid(R, G, B);
 
     public string IconPath => $"/icons/{Icon}.png";
 }
@@ -219,6 +219,7 @@ internal sealed class PromoRun : IDisposable
         Rig = rig;
         var log = new Log();
         Services = HostServices.Create(settings, rig.DataDir, log);
+        Services.Images = new SkiaImageDecoder();   // as the program wires it
         SceneLoader.RegisterAssembly(typeof(GameAssembly).Assembly);
         SceneLoader.RegisterAssembly(typeof(PressCounter).Assembly);
         var loader = new SceneLoader(contentRoot ?? PromoRig.ContentRoot, overrides);
