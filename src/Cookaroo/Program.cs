@@ -147,7 +147,7 @@ public static class Program
                 if (options.Headless)
                 {
                     // Clip lengths as the window plays them, so audio sources keep honest playing states.
-                    if (content is not null) host.Audio.Sounds = new Cookaroo.Desktop.SoundLibrary(Path.Combine(content, "sound"));
+                    if (content is not null) host.Audio.Sounds = new SoundCatalog(Path.Combine(content, "sound"));
                     var runner = new HeadlessRunner(host);
                     exit = runner.Run(limits, driver, meter);
                     simulated = runner.SimulatedSeconds;
