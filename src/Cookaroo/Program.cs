@@ -154,7 +154,7 @@ public static class Program
                 }
                 else
                 {
-                    exit = wiring.Window!.Run(host, new WindowRun(limits, options.Mute, options.Screenshot, dataDir, content, driver, meter));
+                    exit = wiring.Window!.Run(host, new WindowRun(limits, options.Mute, options.Screenshot, content, driver, meter));
                     simulated = host.Time.RealTime;
                 }
             }
