@@ -10,6 +10,17 @@ namespace Cookaroo.Desktop;
 public static class DesktopHost
 {
     /// <summary>
+    /// Starts what the window will need and takes long to make, on worker threads: Skia's first picture and the font
+    /// atlas. Call it as early as the process knows it will open a window; the window takes what is ready.
+    /// </summary>
+    public static void Prepare()
+    {
+        if (!DesktopWindow.DisplayAvailable) return;
+        SvgRasterizer.WarmUpInBackground();
+        FontAtlas.Prepare();
+    }
+
+    /// <summary>
     /// Opens the window and runs the frame loop: input, one host frame of real time (paced at 60 a
     /// second, a long stall clamped to <see cref="DesktopOptions.MaxFrameSeconds"/>), drawing, sound.
     /// Ends when the window is closed or the game quits (<see cref="RunExit.Quit"/>), or when the
@@ -68,7 +79,7 @@ public static class DesktopHost
             var real = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
             // The first frame has no previous one; a frame of 1/60 s is what the game expects.
-            var step = options.FixedStep ?? (frames == 0 ? 1f / 60f : Math.Clamp(real, 0f, options.MaxFrameSeconds));
+            var step = options.NextStep?.Invoke() ?? options.FixedStep ?? (frames == 0 ? 1f / 60f : Math.Clamp(real, 0f, options.MaxFrameSeconds));
             options.Meter?.BeginFrame();
             host.Step(step);
             frames++;

@@ -49,6 +49,8 @@ public static class Program
             error.WriteLine("Cookaroo: the window is not available in this build; run with --headless.");
             return ExitFailed;
         }
+        // Skia and the font atlas take long to start: they start now, while the game loads, not once the window is open.
+        if (!options.Headless) wiring.Window!.Prepare();
         if (options.Autoplay && wiring.Autoplay is null)
         {
             error.WriteLine("Cookaroo: --autoplay is not available in this build.");
@@ -69,6 +71,40 @@ public static class Program
         {
             content = Locations.FindContent(wiring.ProgramDirectory, wiring.CurrentDirectory);
         }
+        if (options.Replay is { } replayPath)
+        {
+            if (options.Record is not null)
+            {
+                error.WriteLine("Cookaroo: --record and --replay cannot be used together. Try --help.");
+                return ExitUsage;
+            }
+            SessionRecording recording;
+            try
+            {
+                recording = SessionRecording.Read(replayPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or NotSupportedException)
+            {
+                error.WriteLine($"Cookaroo: cannot replay {replayPath}: {e.Message}");
+                return ExitFailed;
+            }
+            // The recording decides everything that shapes the run; a replay never touches the player's own save.
+            options = options with
+            {
+                Seed = recording.Seed,
+                Scene = recording.Scene,
+                Until = recording.Until,
+                Frames = Math.Max(1, recording.Steps.Count),
+                Settings = null,
+                ReplaySession = recording,
+                DataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "cookaroo-replay-" + Guid.NewGuid().ToString("N")),
+            };
+        }
+        else if (options.Record is not null && options.Seed is null)
+        {
+            // A recorded run needs a seed to be played again.
+            options = options with { Seed = Random.Shared.Next() };
+        }
         if (options.Settings is { } settings && !File.Exists(settings))
         {
             error.WriteLine($"Cookaroo: --settings {settings}: no such file.");
@@ -87,6 +123,9 @@ public static class Program
         }
 
         var log = new Log();
+        // The terminal is quiet: warnings and errors only, unless --verbose. Every line also goes to the
+        // data folder's logs/debug.log.
+        if (wiring.ConsoleLog) log.AddSink(new TerminalLogSink(output, error, options.Verbose ? LogLevel.Debug : LogLevel.Warning));
         // The settings file, the preferences and the build list are read before the console, the log files and the
         // report's capture are attached; their lines wait until all three are there.
         var held = log.Hold();
@@ -111,7 +150,6 @@ public static class Program
                 Seed = options.Seed,
                 Scenes = scenes,
                 Services = wiring.Services(options, dataDir, log),
-                ConsoleLog = wiring.ConsoleLog,
                 Log = log,
             });
             host.Log.AddSink(errors);
@@ -129,11 +167,23 @@ public static class Program
         if (options.Headless && options.Screenshot is not null) host.Log.Warning("--screenshot needs the window; a headless run saves none.");
 
         var meter = NewMeter(host, options);
+        SessionPlayer? player = null;
+        if (options.ReplaySession is { } replaying)
+        {
+            // The run starts from the preferences the recorded run started from.
+            host.Services.Preferences.DeleteAll();
+            SessionPlayer.SeedPreferences(replaying, host.Services.Preferences);
+            host.Services.Play.ApplyTo(host);
+            player = new SessionPlayer(host, replaying, ownsScreen: options.Headless);
+            host.Log.Debug($"Replaying {player} into {dataDir}");
+        }
+        if (options.Record is not null) StartRecording(host, options);
         var exit = RunExit.Error;
         var simulated = 0.0;
         try
         {
             var start = options.Scene ?? host.Scenes.NameOfBuildIndex(0);
+            output.WriteLine(StartLine(start, options, dataDir));
             // When the run cannot go on, the reason is logged already; the report still records the run that did not happen.
             if (cannotRun is null && start is null)
             {
@@ -143,18 +193,20 @@ public static class Program
             {
                 var frames = options.Frames ?? (options.Until is not null ? DefaultUntilFrames : options.Headless ? DefaultHeadlessFrames : null);
                 var limits = new RunLimits(host, frames, options.Until);
-                var driver = options.Autoplay ? wiring.Autoplay!(host, content) : null;
+                var driver = player is not null ? player.BeforeFrame : options.Autoplay ? wiring.Autoplay!(host, content) : null;
                 if (options.Headless)
                 {
                     // Clip lengths as the window plays them, so audio sources keep honest playing states.
                     if (content is not null) host.Audio.Sounds = new SoundCatalog(Path.Combine(content, "sound"));
                     var runner = new HeadlessRunner(host);
-                    exit = runner.Run(limits, driver, meter);
-                    simulated = runner.SimulatedSeconds;
+                    exit = runner.Run(limits, driver, meter, player is null ? null : player.NextStep);
+                    // A window's run counts the host's real time; its replay counts the same.
+                    simulated = options.ReplaySession is { InWindow: true } ? host.Time.RealTime : runner.SimulatedSeconds;
                 }
                 else
                 {
-                    exit = wiring.Window!.Run(host, new WindowRun(limits, options.Mute, options.Screenshot, content, driver, meter));
+                    exit = wiring.Window!.Run(host, new WindowRun(limits, options.Mute, options.Screenshot, content, driver, meter,
+                        player is null ? null : player.NextStep));
                     simulated = host.Time.RealTime;
                 }
             }
@@ -178,6 +230,20 @@ public static class Program
             Exit = exit,
         };
         report = report with { Performance = RunPerformance.From(meter, programStart, report.SimulatedSeconds, report.WallSeconds) };
+        if (options.Record is { } recordPath && host.Recorder is { } recorder)
+        {
+            try
+            {
+                recorder.Recording.Windowed = AdNetworks.Of(host).Windowed;
+                recorder.Recording.InWindow = !options.Headless;
+                recorder.Recording.Write(recordPath);
+                host.Log.Debug($"Session recorded: {recordPath} ({recorder.Recording.Steps.Count} frames, {recorder.Recording.Events.Count} inputs)");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"Cookaroo: cannot write the recorded session {recordPath}: {e.Message}");
+            }
+        }
         // Closes the log files and gives up the data directory for the next instance.
         host.Services.Dispose();
         if (options.Report is { } reportPath)
@@ -210,6 +276,15 @@ public static class Program
 
         var asked = options.Until is not null ? exit == RunExit.UntilReached : exit is RunExit.FramesDone or RunExit.Quit;
         return asked ? ExitOk : ExitFailed;
+    }
+
+    /// <summary>The one line a run prints as it starts: what runs, and where the full log is.</summary>
+    internal static string StartLine(string? start, RunOptions options, string dataDir)
+    {
+        var where = options.Headless ? "headless" : "in the window";
+        var log = Path.Combine(dataDir, "logs", FileLogSink.DebugFile);
+        var tail = options.Verbose ? "" : " (--verbose shows it here)";
+        return $"Cookaroo: starting {(start is null ? "the empty scene" : Locations.SceneArgument(start))} {where}; the full log is {log}{tail}.";
     }
 
     /// <summary>The frame meter of a run; with --verbose each scene visit is printed as it ends.</summary>
@@ -257,10 +332,32 @@ public static class Program
     /// <summary>The platform services over the data folder, configured by the settings file if one is given.</summary>
     internal static HostServices? CreateServices(RunOptions options, string dataDirectory, Log log)
     {
-        var settings = options.Settings is { } file ? GameSettings.Load(file, log) : GameSettings.Default;
+        var settings = options.ReplaySession is { Settings: { } text } session ? GameSettings.Parse(text, session.SettingsPath, log)
+            : options.Settings is { } file ? GameSettings.Load(file, log)
+            : GameSettings.Default;
         var services = HostServices.Create(settings, dataDirectory, log);
         services.Images = new SkiaImageDecoder();
         return services;
+    }
+
+    /// <summary>From the first frame on, the session is written down for --replay.</summary>
+    private static void StartRecording(GameHost host, RunOptions options)
+    {
+        var recording = new SessionRecording
+        {
+            GameVersion = GameVersion.Text,
+            Seed = options.Seed ?? 0,
+            Scene = options.Scene is { } scene ? Locations.SceneArgument(scene) : null,
+            Until = options.Until,
+            SettingsPath = options.Settings is { } path ? Path.GetFullPath(path) : null,
+        };
+        if (options.Settings is { } settingsFile)
+        {
+            try { recording.Settings = File.ReadAllText(settingsFile); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { host.Log.Warning($"--record: cannot keep the settings file: {e.Message}"); }
+        }
+        foreach (var (key, value) in host.Services.Preferences.Snapshot()) recording.Preferences[key] = value;
+        host.StartRecording(recording);
     }
 
     /// <summary>The walkthrough bot: plays content/walkthroughs/SCENE.json for every scene that has one.</summary>

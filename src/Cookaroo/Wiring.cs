@@ -9,7 +9,8 @@ internal sealed record WindowRun(
     string? ScreenshotPath,
     string? ContentDirectory,
     Action? BeforeFrame,
-    FrameMeter? Meter = null);
+    FrameMeter? Meter = null,
+    Func<float>? NextStep = null);
 
 /// <summary>
 /// The window host: opens the window, steps the host on real time and draws it after every frame,
@@ -19,6 +20,9 @@ internal sealed record WindowRun(
 internal interface IWindowHost
 {
     RunExit Run(GameHost host, WindowRun run);
+
+    /// <summary>Called as soon as the command line says a window will open: starts the window's slow preparations.</summary>
+    void Prepare() { }
 }
 
 /// <summary>

@@ -5,8 +5,9 @@ using Cookaroo.Platform;
 namespace Cookaroo.Desktop;
 
 /// <summary>
-/// Where rasters come from: the disk cache when it has them, otherwise Skia on a worker thread.
-/// Requests are made on the main thread; finished rasters wait in a queue for the main thread to upload.
+/// Where rasters come from: the disk cache when it has them, otherwise Skia on one of several worker threads,
+/// each of which starts Skia as soon as it exists, before any request. Requests are made on the main thread;
+/// finished rasters wait in a queue for the main thread to upload.
 /// A missing or broken file gives a failed raster with a reason (the caller logs it once and draws a placeholder).
 /// </summary>
 public sealed class ArtLibrary : IDisposable
@@ -16,19 +17,30 @@ public sealed class ArtLibrary : IDisposable
     private readonly ConcurrentDictionary<string, ArtSource> sources = new(StringComparer.Ordinal);
     private readonly BlockingCollection<ArtKey> requests = new(new ConcurrentQueue<ArtKey>());
     private readonly ConcurrentQueue<ArtRaster> done = new();
-    private readonly Thread worker;
+    private readonly Thread[] workers;
     private readonly object idle = new();
     private int pending;
 
     /// <param name="contentDirectory">Sprite paths are relative to it.</param>
     /// <param name="cacheDirectory">Where rasters are kept on disk; null keeps them in memory only.</param>
-    public ArtLibrary(string contentDirectory, string? cacheDirectory)
+    /// <param name="workerCount">Rasterizer threads; 0 for <see cref="DefaultWorkers"/>.</param>
+    public ArtLibrary(string contentDirectory, string? cacheDirectory, int workerCount = 0)
     {
         this.contentDirectory = contentDirectory;
         disk = cacheDirectory is null ? null : new ArtDiskCache(cacheDirectory);
-        worker = new Thread(Work) { IsBackground = true, Name = "art rasterizer" };
-        worker.Start();
+        workers = new Thread[workerCount > 0 ? workerCount : DefaultWorkers];
+        for (var i = 0; i < workers.Length; i++)
+        {
+            workers[i] = new Thread(Work) { IsBackground = true, Name = $"art rasterizer {i + 1}" };
+            workers[i].Start();
+        }
     }
+
+    /// <summary>Half the machine's cores, 1 to 4: a scene's pictures in parallel, and cores left for the game.</summary>
+    public static int DefaultWorkers => Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
+    /// <summary>Rasterizer threads.</summary>
+    public int WorkerCount => workers.Length;
 
     /// <summary>Rasters asked for and not yet taken by <see cref="TryTakeFinished"/>.</summary>
     public int Pending => Volatile.Read(ref pending);
@@ -107,6 +119,8 @@ public sealed class ArtLibrary : IDisposable
     private void Work()
     {
         using var rasterizer = new SvgRasterizer();
+        // Skia's first picture costs far more than any other; pay it before the window asks for art.
+        SvgRasterizer.WarmUp();
         foreach (var key in requests.GetConsumingEnumerable())
         {
             ArtRaster result;
@@ -145,7 +159,7 @@ public sealed class ArtLibrary : IDisposable
     public void Dispose()
     {
         requests.CompleteAdding();
-        worker.Join(TimeSpan.FromSeconds(5));
+        foreach (var worker in workers) worker.Join(TimeSpan.FromSeconds(5));
         requests.Dispose();
     }
 

@@ -11,6 +11,23 @@ public sealed class SvgRasterizer : IDisposable
 {
     private readonly Dictionary<string, SKSvg> parsed = new(StringComparer.Ordinal);
 
+    private static int warmedUp;
+
+    /// <summary>
+    /// Makes one tiny picture, once per process, so that loading Skia and compiling the SVG reader happen now and
+    /// not in the first real request. Any thread; later calls return at once.
+    /// </summary>
+    public static void WarmUp()
+    {
+        if (Interlocked.Exchange(ref warmedUp, 1) != 0) return;
+        using var rasterizer = new SvgRasterizer();
+        rasterizer.Rasterize(new ArtKey("warm-up", 8, 8),
+            "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 8 8\"><circle cx=\"4\" cy=\"4\" r=\"3\" fill=\"#f80\" stroke=\"#000\"/></svg>");
+    }
+
+    /// <summary>Starts <see cref="WarmUp"/> on a pool thread.</summary>
+    public static void WarmUpInBackground() => ThreadPool.QueueUserWorkItem(static _ => WarmUp());
+
     /// <summary>Header bytes left free in front of the pixels (the disk cache writes its header there).</summary>
     public const int HeaderSpace = ArtDiskCache.HeaderSize;
 

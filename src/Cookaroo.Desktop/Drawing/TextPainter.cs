@@ -9,29 +9,11 @@ internal enum TextAlign { Left, Center, Right }
 
 /// <summary>
 /// Draws text with a system font found at run time (a rounded one when the machine has it), else raylib's
-/// built-in font scaled. The glyph atlas is premultiplied like the rest of the frame and mipmapped so that
-/// small text stays smooth. Layout and drawing walk the string in place: no allocation per frame.
+/// built-in font scaled. The glyph atlas (<see cref="FontAtlas"/>, made off the main thread) is premultiplied like
+/// the rest of the frame and mipmapped so that small text stays smooth. Layout and drawing walk the string in place: no allocation per frame.
 /// </summary>
 internal sealed unsafe class TextPainter : IDisposable
 {
-    private const int AtlasSize = 96;
-
-    // Rounded faces first: they suit a children's game. Only fonts already on the machine are used.
-    private static readonly string[] Candidates =
-    [
-        "/usr/share/fonts/truetype/comfortaa/Comfortaa-Bold.ttf",
-        "/usr/share/fonts/truetype/quicksand/Quicksand-Bold.ttf",
-        "/usr/share/fonts/truetype/fredoka/Fredoka-Bold.ttf",
-        "/usr/share/fonts/truetype/nunito/Nunito-Bold.ttf",
-        "/usr/share/fonts/truetype/ubuntu/Ubuntu-B.ttf",
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
-        "/usr/share/fonts/truetype/freefont/FreeSansBold.ttf",
-        "/System/Library/Fonts/Supplemental/Arial Rounded Bold.ttf",
-        "C:/Windows/Fonts/arialbd.ttf",
-    ];
-
     private readonly Font font;
     private readonly bool ownsFont;
     private readonly int[] asciiGlyph = new int[256];
@@ -39,25 +21,31 @@ internal sealed unsafe class TextPainter : IDisposable
 
     public TextPainter(string? preferredFont = null)
     {
-        var path = preferredFont is not null && File.Exists(preferredFont) ? preferredFont : Candidates.FirstOrDefault(File.Exists);
-        if (path is not null)
+        // The atlas is made off the main thread (usually started before the window opened): here it is only uploaded.
+        if (FontAtlas.Take(preferredFont) is { } atlas)
         {
-            var codepoints = new int[256 - 32 + 4];
-            for (var i = 0; i < 224; i++) codepoints[i] = 32 + i;
-            codepoints[224] = 0x20AC; // euro
-            codepoints[225] = 0x2019; // right quote
-            codepoints[226] = 0x2026; // ellipsis
-            codepoints[227] = 0x2764; // heart
-            font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
-            ownsFont = font.GlyphCount > 0;
-            FontName = Path.GetFileNameWithoutExtension(path);
+            var texture = Raylib.LoadTextureFromImage(atlas.Image);
+            // This image was made by raylib, so raylib frees it.
+            Raylib.UnloadImage(atlas.Image);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            font = new Font
+            {
+                BaseSize = FontAtlas.GlyphSize,
+                GlyphCount = atlas.Count,
+                GlyphPadding = atlas.Padding,
+                Texture = texture,
+                Recs = atlas.Recs,
+                Glyphs = atlas.Glyphs,
+            };
+            ownsFont = true;
+            FontName = atlas.Name;
         }
-        if (!ownsFont)
+        else
         {
             font = Raylib.GetFontDefault();
-            FontName = "built-in";
+            font.Texture = PremultipliedCopy(font.Texture);
         }
-        font.Texture = PremultipliedCopy(font.Texture, replaceOriginal: ownsFont);
         for (var c = 0; c < 256; c++) asciiGlyph[c] = Raylib.GetGlyphIndex(font, c);
     }
 
@@ -181,7 +169,8 @@ internal sealed unsafe class TextPainter : IDisposable
         DrawLaidOut(text, size, anchor, pivot, block, align, rotationDegrees, tint);
     }
 
-    private static Texture2D PremultipliedCopy(Texture2D source, bool replaceOriginal)
+    /// <summary>raylib's built-in font, premultiplied and mipmapped like the rest (the original stays raylib's).</summary>
+    private static Texture2D PremultipliedCopy(Texture2D source)
     {
         var image = Raylib.LoadImageFromTexture(source);
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
@@ -189,7 +178,6 @@ internal sealed unsafe class TextPainter : IDisposable
         var texture = Raylib.LoadTextureFromImage(image);
         // This image was made by raylib, so raylib frees it.
         Raylib.UnloadImage(image);
-        if (replaceOriginal) Raylib.UnloadTexture(source);
         Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);

@@ -4,8 +4,8 @@ namespace Cookaroo.Game;
 
 /// <summary>
 /// The app-open ad, shown as the splash screen ends. Loaded at start and again after every close or show failure;
-/// an ad expires for showing four hours after delivery. Its lines are written whatever the ad manager's log switch holds,
-/// and it ignores the ads-removed preference.
+/// an ad expires for showing four hours after delivery. Its lines are written whatever the ad manager's log switch holds.
+/// Once the ads are removed ("RemoveAds" is 1) it neither loads nor shows: a parent who removed the ads sees none at start.
 /// </summary>
 public sealed class appOpenManager : Behaviour
 {
@@ -37,8 +37,11 @@ public sealed class appOpenManager : Behaviour
         LoadAd();
     }
 
+    private bool AdsRemoved => AdsRuntime.HostFor(this).Services.Preferences.GetInt(PreferenceManager.RemoveAds) == 1;
+
     public void LoadAd()
     {
+        if (AdsRemoved) return;
         Logging.Always("load");
         Networks.Primary.LoadAppOpen(Admob_App_Open, new AdRequest(), (loaded, error) =>
         {
@@ -64,6 +67,11 @@ public sealed class appOpenManager : Behaviour
     public void ShowAdIfAvailable()
     {
         Logging.Always("show");
+        if (AdsRemoved)
+        {
+            Logging.Always("App open ad not shown: the ads are removed");
+            return;
+        }
         if (!IsAdAvailable || isShowingAd) return;
         var shown = ad!;
         // Handlers go on once per ad, so a second show request cannot double every event.

@@ -65,7 +65,8 @@ public sealed class interstitialCall : Behaviour
 public sealed class removeads : Behaviour
 #pragma warning restore CS8981
 {
-    public void removeAllAds()
+    // Behind the parental gate when a parent has turned it on.
+    public void removeAllAds() => Host.Services.Gate.Ask("remove the ads", () =>
     {
         if (Handler.Live is { } handler)
         {
@@ -73,5 +74,5 @@ public sealed class removeads : Behaviour
             Handler.Live?.Hide_SmallBanner2Event();
         }
         PreferenceManager.SetAdsStatus(1);
-    }
+    });
 }

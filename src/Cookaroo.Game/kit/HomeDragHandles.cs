@@ -22,6 +22,8 @@ public sealed class s1_Drag1 : HomeDragHandle
         ShowSystemPointer();
         Transform.Position = Pos;
         Sprite.SortingOrder = sort;
+        // Never over an empty place: a good may have gone into the trolley since the arrow was put there.
+        ShelfArrow.OverAGoodOnTheShelf(host);
         GuideArrow.Show(host, "Arrow1");
         GuideArrow.Hide(host, TargetArrow.Name);
         RaiseUp();

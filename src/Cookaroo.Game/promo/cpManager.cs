@@ -79,12 +79,25 @@ public sealed class cpManager : Behaviour
 /// <summary>What the manager and the tiles do with a finished fetch, in one place.</summary>
 internal static class PromoFetch
 {
+    // The failure reasons already warned about, per log: offline, every tile fails for the same reason, and
+    // one warning says it; the repeats go to the debug log.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Log, HashSet<string>> Warned = [];
+
+    private static void Failed(Log log, string? reason, string line)
+    {
+        var seen = Warned.GetOrCreateValue(log);
+        bool first;
+        lock (seen) first = seen.Add(reason ?? "");
+        if (first) log.Warning(line + " (further fetches failing the same way go to the debug log)");
+        else log.Debug(line);
+    }
+
     /// <summary>The tile image, or null when the request failed or the bytes are not an image.</summary>
     public static DecodedImage? Image(HttpResult result, cpManager.Links entry, HostServices services)
     {
         if (!result.Ok || result.Bytes is null)
         {
-            services.Log.Warning($"Promo tiles: cannot fetch the image {Quote(entry.ImageUrl)}: {result.Error}");
+            Failed(services.Log, result.Error, $"Promo tiles: cannot fetch the image {Quote(entry.ImageUrl)}: {result.Error}");
             return null;
         }
         return SelfCrossPromoUtils.DecodeImage(services, result.Bytes, $"the tile image of {Quote(entry.ImageUrl)}");
@@ -98,7 +111,7 @@ internal static class PromoFetch
     {
         if (!result.Ok || result.Text is null)
         {
-            log.Warning($"Promo tiles: cannot fetch the link {Quote(entry.TextUrl)}: {result.Error}; keeping {Quote(entry.Link)}");
+            Failed(log, result.Error, $"Promo tiles: cannot fetch the link {Quote(entry.TextUrl)}: {result.Error}; keeping {Quote(entry.Link)}");
             return;
         }
         log.Debug(Quote(result.Text));

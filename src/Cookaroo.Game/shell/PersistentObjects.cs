@@ -26,7 +26,12 @@ public sealed class BgSoundController : Cookaroo.Platform.Behaviour
     /// <summary>The surviving copy, or null.</summary>
     public static BgSoundController? Instance => instance;
 
-    protected override void OnCreated() => LiveInstance.Claim(ref instance, this);
+    protected override void OnCreated()
+    {
+        if (!LiveInstance.Claim(ref instance, this)) return;
+        // The background music follows the music volume, not the effects volume.
+        if (GetComponent<Cookaroo.Platform.AudioSource>() is { } music) music.Music = true;
+    }
 
     internal static void ResetForTests() => instance = null;
 }

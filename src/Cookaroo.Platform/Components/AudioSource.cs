@@ -32,9 +32,21 @@ public sealed class AudioSource : Behaviour
     public bool PlayOnStart { get; set; }
     /// <summary>Silences this source; its playing state goes on.</summary>
     public bool Mute { get; set; }
+    /// <summary>Part of the music (the music volume scales it) rather than a sound effect (the effects volume does).</summary>
+    public bool Music { get; set; }
 
-    /// <summary>The volume to play at now: 0 when this source or the host is muted.</summary>
-    public float EffectiveVolume => Mute || HostOrNull is { Audio.Mute: true } ? 0f : Math.Clamp(Volume, 0f, 1f);
+    /// <summary>The volume to play at now: 0 when this source or the host is muted; scaled by the music or effects volume.</summary>
+    public float EffectiveVolume
+    {
+        get
+        {
+            if (Mute) return 0f;
+            var audio = HostOrNull?.Audio;
+            if (audio is { Mute: true }) return 0f;
+            var channel = audio is null ? 1f : Math.Clamp(Music ? audio.MusicVolume : audio.EffectsVolume, 0f, 1f);
+            return Math.Clamp(Volume, 0f, 1f) * channel;
+        }
+    }
 
     /// <summary>The clip or a one-shot is still sounding.</summary>
     public bool IsPlaying

@@ -17,6 +17,8 @@ internal enum Hooks
     Pointer = 1 << 6,
     Contact3D = 1 << 7,
     Contact2D = 1 << 8,
+    /// <summary>Follows a held pointer: what tap-to-place can carry.</summary>
+    PointerDrag = 1 << 9,
 }
 
 /// <summary>
@@ -113,6 +115,7 @@ public abstract class Behaviour : Component
             if (Overrides(type, nameof(OnDestroyed))) hooks |= Hooks.Destroyed;
             if (Overrides(type, nameof(OnPointerDown)) || Overrides(type, nameof(OnPointerDrag)) ||
                 Overrides(type, nameof(OnPointerUp)) || Overrides(type, nameof(OnPointerClick))) hooks |= Hooks.Pointer;
+            if (Overrides(type, nameof(OnPointerDrag))) hooks |= Hooks.PointerDrag;
             if (Overrides(type, nameof(OnContactBegin)) || Overrides(type, nameof(OnContactStay)) || Overrides(type, nameof(OnContactEnd))) hooks |= Hooks.Contact3D;
             if (Overrides(type, nameof(OnContactBegin2D)) || Overrides(type, nameof(OnContactStay2D)) || Overrides(type, nameof(OnContactEnd2D))) hooks |= Hooks.Contact2D;
             HookCache[type] = hooks;

@@ -92,7 +92,27 @@ public sealed class GameHost
     /// <summary>Runs one frame of <paramref name="seconds"/> real seconds (scaled by the time scale).</summary>
     public void Step(float seconds)
     {
+        Recorder?.Step(seconds);
         for (var phase = FramePhase.Clock; phase <= FramePhase.FrameEnd; phase++) RunPhase(phase, seconds);
+    }
+
+    /// <summary>Writing the session down (--record), or null.</summary>
+    public SessionRecorder? Recorder { get; private set; }
+
+    /// <summary>
+    /// From now on every frame's length and every input fed to the host is written into <paramref name="recording"/>;
+    /// the game area's size now is its start. Ad callbacks are settled before each frame ends, so the session can be
+    /// played again exactly.
+    /// </summary>
+    public SessionRecorder StartRecording(SessionRecording recording)
+    {
+        ArgumentNullException.ThrowIfNull(recording);
+        recording.Width = Screen.Width;
+        recording.Height = Screen.Height;
+        Recorder = new SessionRecorder(this, recording);
+        Screen.Resized = Recorder.Resize;
+        AdNetworks.Of(this).SettlesCallbacks = true;
+        return Recorder;
     }
 
     /// <summary>

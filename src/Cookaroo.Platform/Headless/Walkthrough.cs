@@ -51,6 +51,21 @@ public abstract record WalkStep
     }
 
     /// <summary>
+    /// Steers by looking at the scene until <paramref name="Until"/> is usable: when an object tagged
+    /// <paramref name="Tag"/> lies ahead of <paramref name="Mover"/> in the mover's lane, no farther than
+    /// <paramref name="Within"/> (centre to centre, along <paramref name="Ahead"/>), it clicks the button of
+    /// another lane through the pointer: of the lanes with no tagged object beside the mover (closer than
+    /// <paramref name="Beside"/> ahead or behind), the one whose nearest tagged object ahead is farthest. Lanes are world
+    /// y values for a mover heading along x, world x values for one heading along y; an object is in the lane
+    /// it is nearest to. It presses only while the mover has settled in a lane and the button is usable, so
+    /// it never cheats: it can lose, and a lost race ends the step with an error after <paramref name="AtMost"/>.
+    /// </summary>
+    public sealed record Dodge(string Tag, string Mover, Heading Ahead, float Within, float Beside, IReadOnlyList<Lane> Lanes, string Until, double AtMost) : WalkStep
+    {
+        public override string Describe() => string.Create(CultureInfo.InvariantCulture, $"steer {Mover} round '{Tag}' until {Until} is usable");
+    }
+
+    /// <summary>
     /// Plays <paramref name="Then"/> when the preference <paramref name="Key"/> holds <paramref name="Value"/>
     /// at the moment the step is reached, else <paramref name="Else"/>. A number is compared with the key's
     /// integer, a text with its string; a missing key reads as 0 or "".
@@ -63,6 +78,12 @@ public abstract record WalkStep
             Value.Text is { } text ? prefs.GetString(Key) == text : prefs.GetInt(Key) == Value.Number;
     }
 }
+
+/// <summary>A lane of a <see cref="WalkStep.Dodge"/> step: where it lies across the road, and the button that takes the mover there.</summary>
+public readonly record struct Lane(float At, string Button);
+
+/// <summary>The world axis an object travels along, and which way.</summary>
+public enum Heading { PlusX, MinusX, PlusY, MinusY }
 
 /// <summary>The value a conditional step compares a preference with: a whole number or a text.</summary>
 public readonly record struct PreferenceValue(int Number, string? Text)
@@ -83,7 +104,10 @@ public readonly record struct PreferenceValue(int Number, string? Text)
 ///     { "back": true },
 ///     { "ifPreference": "ShoppingMode", "is": 1,
 ///       "then": [ { "click": "Factory" } ],
-///       "else": [ { "click": "Shopping" } ] } ] }
+///       "else": [ { "click": "Shopping" } ] },
+///     { "dodge": "stone", "mover": "bus", "ahead": "-x", "within": 4.5, "beside": 1.8,
+///       "lanes": [ { "at": 0.9, "button": "left" }, { "at": -0.9, "button": "right" } ],
+///       "until": "next", "atMost": 90 } ] }
 /// </code>
 /// A conditional step is decided when the player reaches it, so it sees what the run has stored so far;
 /// its branches are ordinary step lists (and may nest), "else" may be left out.
@@ -171,7 +195,36 @@ public sealed record Walkthrough(string Scene, IReadOnlyList<WalkStep> Steps)
             var otherwise = step.TryGetProperty("else", out var e) ? ParseSteps(e, "else") : [];
             return new WalkStep.IfPreference(Name(v), wanted, ParseSteps(then, "then"), otherwise);
         }
-        throw new FormatException("unknown step; use waitUsable, waitVisible, press, click, drag, tap, wait, back or ifPreference.");
+        if (step.TryGetProperty("dodge", out v)) return ParseDodge(step, Name(v));
+        throw new FormatException("unknown step; use waitUsable, waitVisible, press, click, drag, tap, wait, back, ifPreference or dodge.");
+    }
+
+    private static WalkStep.Dodge ParseDodge(JsonElement step, string tag)
+    {
+        JsonElement Need(string key) => step.TryGetProperty(key, out var value) ? value : throw new FormatException($"a dodge step needs \"{key}\".");
+        var ahead = Need("ahead").GetString() switch
+        {
+            "+x" => Heading.PlusX,
+            "-x" => Heading.MinusX,
+            "+y" => Heading.PlusY,
+            "-y" => Heading.MinusY,
+            _ => throw new FormatException("\"ahead\" is \"+x\", \"-x\", \"+y\" or \"-y\"."),
+        };
+        var within = Need("within").GetSingle();
+        if (!(within > 0)) throw new FormatException("\"within\" is a distance above 0.");
+        var lanesJson = Need("lanes");
+        if (lanesJson.ValueKind != JsonValueKind.Array || lanesJson.GetArrayLength() < 2) throw new FormatException("\"lanes\" lists at least two lanes.");
+        var lanes = new List<Lane>();
+        foreach (var lane in lanesJson.EnumerateArray())
+        {
+            if (lane.ValueKind != JsonValueKind.Object || !lane.TryGetProperty("at", out var at) || !lane.TryGetProperty("button", out var button))
+                throw new FormatException("a lane is { \"at\": number, \"button\": name }.");
+            lanes.Add(new Lane(at.GetSingle(), Name(button)));
+        }
+        var beside = step.TryGetProperty("beside", out var b) ? b.GetSingle() : 0f;
+        if (beside < 0) throw new FormatException("\"beside\" is a distance of 0 or more.");
+        var atMost = step.TryGetProperty("atMost", out var a) ? a.GetDouble() : DefaultAtMost;
+        return new WalkStep.Dodge(tag, Name(Need("mover")), ahead, within, beside, lanes, Name(Need("until")), atMost);
     }
 
     private static string Name(JsonElement v) =>
@@ -198,6 +251,10 @@ public sealed class WalkthroughPlayer
     private Phase phase;
     private double stepStarted;
     private int dragFrame;
+    private Vector2 pressedAt;
+    // The tagged objects a dodge step watches, gathered when it begins.
+    private readonly List<SceneObject> watched = [];
+    private WalkStep.Dodge? watching;
 
     /// <param name="lookUp">The walkthrough of a scene by name, or null when the scene has none.</param>
     public WalkthroughPlayer(GameHost host, Func<string, Walkthrough?> lookUp)
@@ -263,6 +320,8 @@ public sealed class WalkthroughPlayer
         steps.Clear();
         if (current is not null) steps.AddRange(current.Steps);
         index = 0;
+        watching = null;
+        watched.Clear();
         phase = current is null ? Phase.Idle : Phase.Ready;
         stepStarted = host.Time.RealTime;
         if (host.Input.IsDown) host.Input.SetPointer(host.Input.Position, false);
@@ -309,6 +368,9 @@ public sealed class WalkthroughPlayer
 
             case WalkStep.Drag d:
                 return DragStep(d);
+
+            case WalkStep.Dodge d:
+                return DodgeStep(d, waited);
         }
         return true;
     }
@@ -373,6 +435,109 @@ public sealed class WalkthroughPlayer
                 host.Input.SetPointer(host.Input.Position, false);
                 return true;
         }
+    }
+
+    private bool DodgeStep(WalkStep.Dodge d, double waited)
+    {
+        if (phase == Phase.Pressing)
+        {
+            host.Input.SetPointer(pressedAt, false);
+            phase = Phase.Ready;
+            return false;
+        }
+        if (!ReferenceEquals(watching, d))
+        {
+            watching = d;
+            watched.Clear();
+            watched.AddRange(host.Scenes.FindAllWithTag(d.Tag));
+        }
+        if (host.Scenes.Find(d.Until) is { } until && SceneProbe.WhyNotUsable(until) is null)
+        {
+            watching = null;
+            watched.Clear();
+            return true;
+        }
+        if (waited >= d.AtMost)
+        {
+            Fail(d, $"'{d.Until}' did not become usable in {d.AtMost.ToString(CultureInfo.InvariantCulture)} s");
+            return false;
+        }
+        if (host.Scenes.Find(d.Mover) is not { } mover) return false;
+        var position = mover.Transform.Position;
+        var across = Across(d.Ahead, position);
+        var lane = NearestLane(d.Lanes, across);
+        // Between lanes the bus is still moving: a child waits for it to get there.
+        if (MathF.Abs(across - d.Lanes[lane].At) > 0.05f) return false;
+        if (NearestAhead(d, position, lane) > d.Within) return false;
+
+        var best = -1;
+        var bestClear = float.NegativeInfinity;
+        for (var i = 0; i < d.Lanes.Count; i++)
+        {
+            if (i == lane || IsBeside(d, position, i)) continue;
+            var clear = NearestAhead(d, position, i);
+            if (clear > bestClear)
+            {
+                bestClear = clear;
+                best = i;
+            }
+        }
+        // Every other lane has something beside the mover: wait until one is free.
+        if (best < 0) return false;
+        var button = host.Scenes.Find(d.Lanes[best].Button);
+        if (button is null || SceneProbe.WhyNotUsable(button) is not null) return false;
+        if (host.Input.PressPointOf(button) is not { } at) return false;
+        pressedAt = at;
+        host.Input.SetPointer(at, true);
+        phase = Phase.Pressing;
+        return false;
+    }
+
+    /// <summary>How far ahead of the mover the nearest watched object in the lane is (infinity when none is).</summary>
+    private float NearestAhead(WalkStep.Dodge d, Vector3 from, int lane)
+    {
+        var nearest = float.PositiveInfinity;
+        foreach (var obj in watched)
+        {
+            if (!obj.IsAlive || !obj.ActiveInHierarchy) continue;
+            var p = obj.Transform.Position;
+            if (NearestLane(d.Lanes, Across(d.Ahead, p)) != lane) continue;
+            var along = Along(d.Ahead, p - from);
+            if (along >= 0 && along < nearest) nearest = along;
+        }
+        return nearest;
+    }
+
+    /// <summary>Whether a watched object in the lane is closer to the mover than the step's "beside", ahead or behind.</summary>
+    private bool IsBeside(WalkStep.Dodge d, Vector3 from, int lane)
+    {
+        foreach (var obj in watched)
+        {
+            if (!obj.IsAlive || !obj.ActiveInHierarchy) continue;
+            var p = obj.Transform.Position;
+            if (NearestLane(d.Lanes, Across(d.Ahead, p)) == lane && MathF.Abs(Along(d.Ahead, p - from)) <= d.Beside) return true;
+        }
+        return false;
+    }
+
+    private static float Across(Heading heading, Vector3 p) => heading is Heading.PlusX or Heading.MinusX ? p.Y : p.X;
+
+    private static float Along(Heading heading, Vector3 v) => heading switch
+    {
+        Heading.PlusX => v.X,
+        Heading.MinusX => -v.X,
+        Heading.PlusY => v.Y,
+        _ => -v.Y,
+    };
+
+    private static int NearestLane(IReadOnlyList<Lane> lanes, float across)
+    {
+        var best = 0;
+        for (var i = 1; i < lanes.Count; i++)
+        {
+            if (MathF.Abs(across - lanes[i].At) < MathF.Abs(across - lanes[best].At)) best = i;
+        }
+        return best;
     }
 
     private Vector2? ScreenOf(string target, WalkStep step)

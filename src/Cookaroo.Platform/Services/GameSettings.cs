@@ -59,6 +59,9 @@ public sealed class GameSettings
     /// <summary>"overrides": editor-set field values replaced at scene load, keyed "SceneName/ObjectPath#ComponentType.field".</summary>
     public IReadOnlyDictionary<string, JsonElement> Overrides { get; init; } = new Dictionary<string, JsonElement>();
 
+    /// <summary>The "play" section: choices a parent makes; a value given here is kept in the preferences.</summary>
+    public PlaySettings Play { get; init; } = new();
+
     /// <summary>Reads a settings file. A missing or malformed file is logged and gives the defaults.</summary>
     public static GameSettings Load(string path, Log log)
     {
@@ -128,6 +131,7 @@ public sealed class GameSettings
         private long maxBytes = DefaultHttpMaxBytes;
         private JsonElement? ads;
         private readonly Dictionary<string, JsonElement> overrides = new(StringComparer.Ordinal);
+        private PlaySettings play = new();
 
         public GameSettings Read(JsonElement root)
         {
@@ -145,6 +149,7 @@ public sealed class GameSettings
                         else Bad("ads", "must be an object");
                         break;
                     case "overrides": Section(p, ReadOverride); break;
+                    case "play": Section(p, ReadPlay); break;
                     default: Unknown(p.Name); break;
                 }
             }
@@ -164,6 +169,7 @@ public sealed class GameSettings
                 HttpMaxBytes = maxBytes,
                 Ads = ads,
                 Overrides = overrides,
+                Play = play,
             };
         }
 
@@ -259,6 +265,34 @@ public sealed class GameSettings
             }
         }
 
+        private void ReadPlay(JsonProperty p)
+        {
+            var key = "play." + p.Name;
+            switch (p.Name)
+            {
+                case "tapToPlace": if (Flag(p, key) is { } tap) play = play with { TapToPlace = tap }; break;
+                case "parentalGate": if (Flag(p, key) is { } gate) play = play with { ParentalGate = gate }; break;
+                case "pauseWhenUnfocused": if (Flag(p, key) is { } pause) play = play with { PauseWhenUnfocused = pause }; break;
+                case "musicVolume": if (Volume(p, key) is { } music) play = play with { MusicVolume = music }; break;
+                case "effectsVolume": if (Volume(p, key) is { } effects) play = play with { EffectsVolume = effects }; break;
+                default: Unknown(key); break;
+            }
+        }
+
+        private bool? Flag(JsonProperty p, string key)
+        {
+            if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) return p.Value.GetBoolean();
+            Bad(key, "must be true or false");
+            return null;
+        }
+
+        private float? Volume(JsonProperty p, string key)
+        {
+            if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetDouble(out var v) && v >= 0 && v <= 1) return (float)v;
+            Bad(key, "must be a number from 0 (silent) to 1 (full)");
+            return null;
+        }
+
         private void ReadOverride(JsonProperty p)
         {
             if (!TrySplitOverrideKey(p.Name, out _, out _, out _, out _))
@@ -301,4 +335,17 @@ public sealed class GameSettings
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"settings {SourcePath ?? "(defaults)"}: app {PackageId} at {StoreAddress}, links {LinkMode}, http {HttpTimeoutSeconds} s / {HttpMaxBytes} bytes");
+}
+
+/// <summary>
+/// What a parent may choose in the settings file's "play" section; null where the file says nothing, so the value
+/// kept in the preferences (or the default) stands.
+/// </summary>
+public sealed record PlaySettings
+{
+    public bool? TapToPlace { get; init; }
+    public bool? ParentalGate { get; init; }
+    public bool? PauseWhenUnfocused { get; init; }
+    public float? MusicVolume { get; init; }
+    public float? EffectsVolume { get; init; }
 }

@@ -21,11 +21,13 @@ public sealed class HostServices : IDisposable
         Preferences = preferences ?? throw new ArgumentNullException(nameof(preferences));
         RemoteSettings = remoteSettings ?? throw new ArgumentNullException(nameof(remoteSettings));
         Http = http ?? throw new ArgumentNullException(nameof(http));
-        Links = links ?? throw new ArgumentNullException(nameof(links));
+        Gate = new ParentalGate(log);
+        Links = new GatedLinkOpener(links ?? throw new ArgumentNullException(nameof(links)), Gate);
         Reachability = reachability ?? throw new ArgumentNullException(nameof(reachability));
         Analytics = analytics ?? throw new ArgumentNullException(nameof(analytics));
         App = new AppIdentity(settings);
         DataDirectory = dataDirectory;
+        Play = new PlayPreferences(preferences, settings.Play);
     }
 
     public Log Log { get; }
@@ -37,10 +39,15 @@ public sealed class HostServices : IDisposable
     public IPreferences Preferences { get; }
     public IRemoteSettings RemoteSettings { get; }
     public IHttpService Http { get; }
+    /// <summary>Every link the game opens; through the parental gate when it is on.</summary>
     public ILinkOpener Links { get; }
+    /// <summary>The parental gate (off unless the settings or preferences turn it on).</summary>
+    public ParentalGate Gate { get; }
     public IReachability Reachability { get; }
     public AppIdentity App { get; }
     public IAnalytics Analytics { get; }
+    /// <summary>Tap-to-place, the parental gate, pause on focus loss, volumes and mute: set in the settings, kept in the preferences.</summary>
+    public PlayPreferences Play { get; }
 
     /// <summary>
     /// Decodes downloaded images. The program wires the real decoder at start-up; until then (and in services made for
@@ -147,6 +154,7 @@ public sealed class HostServices : IDisposable
     internal void Attach(GameHost host)
     {
         if (Analytics is Analytics a) a.UseClock(host.Time);
+        Play.ApplyTo(host);
     }
 
     /// <summary>Closes the log files, the HTTP client and the analytics file.</summary>

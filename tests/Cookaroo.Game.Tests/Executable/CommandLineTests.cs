@@ -66,7 +66,7 @@ public class CommandLineTests
 
         Assert.Equal(0, run.Run("--help"));
         foreach (var option in new[] { "--scene NAME", "--data-dir DIR", "--settings FILE", "--mute", "--seed N", "--headless",
-                     "--autoplay", "--until SCENE", "--frames N", "--screenshot FILE", "--report FILE", "--content DIR", "--help" })
+                     "--autoplay", "--until SCENE", "--frames N", "--screenshot FILE", "--report FILE", "--content DIR", "--verbose", "--help" })
         {
             Assert.Contains("  " + option + " ", run.Output);
         }

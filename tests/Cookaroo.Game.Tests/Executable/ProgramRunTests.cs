@@ -293,3 +293,25 @@ public class LocationsTests
         }
     }
 }
+
+[Collection(Cookaroo.Game.Tests.Ads.AdStatics.Name)]
+public class AdsRemovedStartTests
+{
+    public AdsRemovedStartTests() => Cookaroo.Game.Tests.Ads.AdStatics.ResetAll();
+
+    [Fact]
+    public void A_fresh_start_after_the_ads_were_removed_shows_no_app_open_ad()
+    {
+        using var run = new ProgramRun();
+        Directory.CreateDirectory(run.DataDir);
+        File.WriteAllText(Path.Combine(run.DataDir, "preferences.json"), """{ "ints": { "RemoveAds": 1 } }""");
+
+        // Past the splash's 0.85 (4.25 s) into the main menu.
+        Assert.Equal(0, run.Headless("--frames", "400", "--content", Cookaroo.Game.Tests.Content.BuildTests.ContentRoot()));
+
+        var debug = File.ReadAllText(Path.Combine(run.DataDir, "logs", "debug.log"));
+        Assert.Contains("App open ad not shown: the ads are removed", debug, StringComparison.Ordinal);
+        Assert.DoesNotContain("Displayed app open ad", debug, StringComparison.Ordinal);
+        Assert.Contains(run.Report().GetProperty("scenes").EnumerateArray(), s => s.GetProperty("name").GetString() == "Menu");
+    }
+}

@@ -165,6 +165,48 @@ public sealed class LoadingScreenTests
         Assert.Equal(["Cannot load scene '': it is not in the build."], world.Log.Errors);
     }
 
+    [Fact]
+    public void FakeLoading_whose_scene_does_not_come_offers_the_home_button_three_seconds_after_asking_and_it_leads_to_selection()
+    {
+        var world = new ShellWorld("Broken");
+        SceneRouter.GoTo(world.Host, "Broken");
+        world.Step();
+        Assert.False(world.Any("HomeButton").ActiveSelf);
+
+        // Full at about 3.33 s; the request fails; three seconds later the way back appears.
+        world.Run(3.4 + 2.8);
+        Assert.False(world.Any("HomeButton").ActiveSelf);
+        world.Run(0.3);
+        Assert.True(world.Usable("HomeButton"), "the home button can be pressed");
+        Assert.True(world.Get<SpriteRenderer>("HomeButton/Arrow").Visible, "an arrow points at it");
+        Assert.Equal(1f, world.Get<Image>("Canvas/Bar/Fill").FillAmount);
+        world.Run(5);
+        Assert.Equal(["Broken"], world.Scenes.Refused);
+
+        world.Test.Click("HomeButton");
+        world.Step();
+
+        Assert.Equal("selection", world.Active);
+    }
+
+    [Fact]
+    public void FakeLoading_whose_scene_does_not_come_lets_the_back_key_lead_to_selection_once_the_way_back_shows()
+    {
+        var world = new ShellWorld().Load("FakeLoading");
+        world.Run(4);
+        world.Host.Input.PressBack();
+        world.Step(2);
+        Assert.Equal("FakeLoading", world.Active);
+
+        world.Run(3);
+        world.Host.Input.PressBack();
+        world.Step(2);
+
+        Assert.Equal("selection", world.Active);
+        // The empty stored name was refused once, and said once.
+        Assert.Equal(["Cannot load scene '': it is not in the build."], world.Log.Errors);
+    }
+
     [Theory]
     [InlineData(1f / 60f)]
     [InlineData(0.7f)]

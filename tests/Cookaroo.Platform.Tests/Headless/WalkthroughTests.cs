@@ -283,6 +283,95 @@ public class WalkthroughTests
         }
     }
 
+    /// <summary>Moves its object along -x at a steady speed, as a road carries its stones towards a bus.</summary>
+    private sealed class Drift : Behaviour
+    {
+        protected internal override void OnStep() => Transform.Position += new Vector3(3f * Host.Time.Delta, 0, 0);
+    }
+
+    /// <summary>A lane button: moves the mover to its lane at once and counts its presses.</summary>
+    private sealed class LaneButton : Behaviour
+    {
+        public float Y { get; set; }
+        public int Clicks { get; private set; }
+        protected internal override void OnPointerClick()
+        {
+            Clicks++;
+            var mover = Host.Find("Bus")!;
+            mover.Transform.Position = new Vector3(mover.Transform.Position.X, Y, 0);
+        }
+    }
+
+    private static (GameHost Host, MemoryLogSink Log, LaneButton Up, LaneButton Down) Road(params (float X, float Y)[] stones)
+    {
+        var scenes = new CodeScenes().Add("Road", s =>
+        {
+            var cam = s.CreateObject("Main Camera");
+            cam.Tag = "MainCamera";
+            cam.AddComponent<Camera>();
+            s.CreateObject("Bus").Transform.Position = new Vector3(3, -1, 0);
+            Box(s, "Up", new Vector2(6, 3)).AddComponent(new LaneButton { Y = 1 });
+            Box(s, "Down", new Vector2(6, -3)).AddComponent(new LaneButton { Y = -1 });
+            var done = Box(s, "Done", new Vector2(-6, 4));
+            done.GetComponent<BoxCollider2D>()!.Enabled = false;
+            done.AddComponent<Counter>();
+            foreach (var (x, y) in stones)
+            {
+                var stone = s.CreateObject("Stone");
+                stone.Tag = "stone";
+                stone.Transform.Position = new Vector3(x, y, 0);
+                stone.AddComponent<Drift>();
+            }
+        });
+        var host = new GameHost(new HostOptions { Scenes = scenes });
+        var log = new MemoryLogSink();
+        host.Log.AddSink(log);
+        host.Scenes.LoadNow("Road");
+        return (host, log, host.Find("Up")!.GetComponent<LaneButton>()!, host.Find("Down")!.GetComponent<LaneButton>()!);
+    }
+
+    private const string DodgeWalk = """
+        { "steps": [ { "dodge": "stone", "mover": "Bus", "ahead": "-x", "within": 2, "beside": 1,
+                       "lanes": [ { "at": 1, "button": "Up" }, { "at": -1, "button": "Down" } ],
+                       "until": "Done", "atMost": 3 } ] }
+        """;
+
+    [Fact]
+    public void ADodgeStep_PressesTheOtherLanesButton_OnlyWhenAStoneComesWithinReachInTheMoversLane()
+    {
+        // A stone in the bus's lane 5 ahead, one in the other lane far ahead; the stones come at 3 a second.
+        var (host, log, up, down) = Road((-2, -1), (-30, 1));
+        var player = Player(host, ("Road", DodgeWalk));
+
+        Run(host, player, 30); // 0.5 s: the stone is still 3.5 ahead
+        Assert.Equal(0, up.Clicks);
+        Run(host, player, 40); // it comes within 2 after 1 s
+        Assert.Equal(1, up.Clicks);
+        Assert.Equal(0, down.Clicks);
+        Assert.Equal(1f, host.Find("Bus")!.Transform.Position.Y);
+
+        host.Find("Done")!.GetComponent<BoxCollider2D>()!.Enabled = true;
+        Run(host, player, 5);
+        Assert.True(player.Finished);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void ADodgeStep_WaitsWhileTheOtherLaneHasAStoneBesideTheMover_AndFailsWhenItsGoalNeverComes()
+    {
+        // The bus's lane is blocked 1.5 ahead; in the other lane a stone sits right beside the bus for a while.
+        var (host, log, up, _) = Road((1.5f, -1), (3.5f, 1));
+        var player = Player(host, ("Road", DodgeWalk));
+
+        Run(host, player, 6);
+        Assert.Equal(0, up.Clicks); // moving up now would hit the stone beside
+        Run(host, player, 30); // that stone has drifted on behind the bus
+        Assert.Equal(1, up.Clicks);
+
+        Run(host, player, 200);
+        Assert.Contains(log.Errors, e => e.Contains("step 1 (steer Bus round 'stone' until Done is usable) failed: 'Done' did not become usable in 3 s", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("{ \"steps\": [ { \"jump\": \"x\" } ] }", "step 1: unknown step")]
     [InlineData("{ \"steps\": [ { \"click\": \"\" } ] }", "step 1: an object name is a non-empty string")]
@@ -291,6 +380,10 @@ public class WalkthroughTests
     [InlineData("{ \"walk\": [] }", "a walkthrough is an object with a \"steps\" array")]
     [InlineData("{ \"steps\": [ ", "malformed walkthrough")]
     [InlineData("{ \"steps\": [ { \"ifPreference\": \"cook\", \"then\": [] } ] }", "step 1: a conditional step needs \"is\"")]
+    [InlineData("{ \"steps\": [ { \"dodge\": \"stone\", \"mover\": \"bus\", \"ahead\": \"left\", \"within\": 1, \"lanes\": [], \"until\": \"n\" } ] }", "step 1: \"ahead\" is \"+x\"")]
+    [InlineData("{ \"steps\": [ { \"dodge\": \"stone\", \"mover\": \"bus\", \"ahead\": \"-x\", \"within\": 1, \"lanes\": [ { \"at\": 1, \"button\": \"a\" } ], \"until\": \"n\" } ] }", "step 1: \"lanes\" lists at least two lanes")]
+    [InlineData("{ \"steps\": [ { \"dodge\": \"stone\", \"mover\": \"bus\", \"ahead\": \"-x\", \"within\": 0, \"lanes\": [], \"until\": \"n\" } ] }", "step 1: \"within\" is a distance above 0")]
+    [InlineData("{ \"steps\": [ { \"dodge\": \"stone\", \"ahead\": \"-x\", \"within\": 1, \"lanes\": [ { \"at\": 1, \"button\": \"a\" }, { \"at\": -1, \"button\": \"b\" } ], \"until\": \"n\" } ] }", "step 1: a dodge step needs \"mover\"")]
     [InlineData("{ \"steps\": [ { \"ifPreference\": \"cook\", \"is\": 1 } ] }", "step 1: a conditional step needs \"then\"")]
     [InlineData("{ \"steps\": [ { \"ifPreference\": \"cook\", \"is\": 1.5, \"then\": [] } ] }", "step 1: \"is\" is a whole number or a text")]
     [InlineData("{ \"steps\": [ { \"ifPreference\": \"cook\", \"is\": 1, \"then\": {} } ] }", "step 1: \"then\" is a list of steps")]
