@@ -126,8 +126,7 @@ internal sealed class PromoRig : IAsyncDisposable
     public PromoRun Start(string scene, bool? showAllAds = true, NetworkReach reach = NetworkReach.LocalArea, long? maxBytes = null,
         string? descriptorUrl = null, IEnumerable<cpManager.Links>? links = null, int seed = 1)
     {
-        SelfCrossPromotionHandler.ResetForTests();
-        cpManager.ResetForTests();
+        GameStatics.Reset();
         var values = new Dictionary<string, bool>();
         if (showAllAds is { } on) values[SelfCrossPromotionHandler.RemoteSwitch] = on;
         var settings = new GameSettings
@@ -153,7 +152,7 @@ internal sealed class PromoRig : IAsyncDisposable
     /// </summary>
     public PromoRun StartGame(string scene, bool showAllAds, Action<HostServices>? before = null)
     {
-        SelfCrossPromotionHandler.ResetForTests();
+        GameStatics.Reset();
         var settings = new GameSettings
         {
             PackageId = OwnId,
@@ -203,8 +202,7 @@ internal sealed class PromoRig : IAsyncDisposable
     {
         foreach (var run in runs) run.Dispose();
         await Server.DisposeAsync();
-        SelfCrossPromotionHandler.ResetForTests();
-        cpManager.ResetForTests();
+        GameStatics.Reset();
         try { Directory.Delete(DataDir, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
