@@ -126,8 +126,8 @@ public static class Program
         // The terminal is quiet: warnings and errors only, unless --verbose. Every line also goes to the
         // data folder's logs/debug.log.
         if (wiring.ConsoleLog) log.AddSink(new TerminalLogSink(output, error, options.Verbose ? LogLevel.Debug : LogLevel.Warning));
-        // The settings file, the preferences and the build list are read before the console, the log files and the
-        // report's capture are attached; their lines wait until all three are there.
+        // The settings file, the preferences and the build list are read before the log files and the report's
+        // capture are attached; their lines wait until both are there, and then reach the terminal too.
         var held = log.Hold();
         GameHost host;
         var errors = new MemoryLogSink();
@@ -353,7 +353,7 @@ public static class Program
         };
         if (options.Settings is { } settingsFile)
         {
-            try { recording.Settings = File.ReadAllText(settingsFile); }
+            try { recording.Settings = BoundedFile.ReadText(settingsFile, BoundedFile.SmallFileLimit); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { host.Log.Warning($"--record: cannot keep the settings file: {e.Message}"); }
         }
         foreach (var (key, value) in host.Services.Preferences.Snapshot()) recording.Preferences[key] = value;

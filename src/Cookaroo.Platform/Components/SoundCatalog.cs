@@ -20,7 +20,8 @@ public sealed class SoundCatalog : ISoundCatalog
         ("chop", 0.12f), ("crack", 0.16f), ("scan", 0.14f), ("bite", 0.22f), ("squish", 0.24f),
         ("bubble", 0.32f), ("coin", 0.45f), ("whoosh", 0.5f), ("oops", 0.5f), ("horn", 0.62f),
         ("splash", 0.7f), ("kaching", 0.9f), ("sparkle", 0.95f), ("tada", 1.1f), ("ding", 1.3f),
-        ("cheer", 1.5f), ("pour", 1.6f), ("engine", 1f), ("sizzle", 2f), ("music", 8 * 4 * 60f / MusicBpm),
+        ("cheer", 1.5f), ("pour", 1.6f), ("engine", 1f), ("mixer", 1f), ("roll", 1.2f), ("sizzle", 2f),
+        ("music", 8 * 4 * 60f / MusicBpm), ("crunch", 0.34f), ("hum", 2f),
     ];
 
     private static readonly Dictionary<string, float> SynthesizedSeconds =
@@ -55,6 +56,8 @@ public sealed class SoundCatalog : ISoundCatalog
     {
         try
         {
+            // A FIFO would block the open for ever: only regular files are read.
+            if (BoundedFile.NotRegular(file) is not null) return null;
             using var stream = File.OpenRead(file);
             Span<byte> head = stackalloc byte[512];
             var read = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);

@@ -377,6 +377,8 @@ public class WalkthroughTests
     [InlineData("{ \"steps\": [ { \"click\": \"\" } ] }", "step 1: an object name is a non-empty string")]
     [InlineData("{ \"steps\": [ { \"wait\": 1 }, { \"drag\": \"a\" } ] }", "step 2: a drag needs \"onto\"")]
     [InlineData("{ \"steps\": [ { \"tap\": [1] } ] }", "step 1: a tap is a world point")]
+    [InlineData("{ \"steps\": [ { \"tap\": [1e400, 0] } ] }", "step 1: a tap is a world point [x, y] of finite numbers")]
+    [InlineData("{ \"steps\": [ { \"click\": \"\\ud800\" } ] }", "step 1: ")]
     [InlineData("{ \"walk\": [] }", "a walkthrough is an object with a \"steps\" array")]
     [InlineData("{ \"steps\": [ ", "malformed walkthrough")]
     [InlineData("{ \"steps\": [ { \"ifPreference\": \"cook\", \"then\": [] } ] }", "step 1: a conditional step needs \"is\"")]
@@ -393,5 +395,28 @@ public class WalkthroughTests
         var e = Assert.Throws<FormatException>(() => Walkthrough.Parse("Shop", json, "walkthroughs/Shop.json"));
         Assert.Contains("walkthroughs/Shop.json", e.Message, StringComparison.Ordinal);
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_walkthrough_file_that_cannot_be_read_fails_the_run_with_the_file_named()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "cookaroo-walk-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "Shop.json"), "{ \"steps\": [ { \"jump\": \"x\" } ] }");
+            var (host, log) = Story();
+            host.Scenes.LoadNow("Shop");
+            var player = WalkthroughPlayer.FromFolder(host, folder);
+
+            Run(host, player, 3);
+
+            Assert.StartsWith($"{Path.Combine(folder, "Shop.json")}: step 1: unknown step; use ", host.RunFailure, StringComparison.Ordinal);
+            Assert.Equal([host.RunFailure!], log.Errors);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }
