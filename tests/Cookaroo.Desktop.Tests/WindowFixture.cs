@@ -28,11 +28,10 @@ public sealed class WindowFixture : IDisposable
                 window = new DesktopWindow(new DesktopOptions
                 {
                     ContentDirectory = ContentDirectory,
-                    DataDirectory = DataDirectory,
                     FixedStep = 1f / 60f,
                     Audio = false,
                     Title = "Cookaroo window tests",
-                });
+                }, new DataDirectory(DataDirectory));
             }
             catch (Exception e)
             {

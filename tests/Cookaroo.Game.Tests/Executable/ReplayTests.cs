@@ -11,13 +11,7 @@ namespace Cookaroo.Game.Tests.Executable;
 [Collection(ShellStatics.Name)]
 public sealed class ReplayTests
 {
-    private static void ResetProcessState()
-    {
-        ShellStatics.Reset();
-        KitStatics.Reset();
-        SelfCrossPromotionHandler.ResetForTests();
-        cpManager.ResetForTests();
-    }
+    private static void ResetProcessState() => GameStatics.Reset();
 
     /// <summary>The report without what measures the machine.</summary>
     private static string Comparable(JsonElement report)

@@ -10,13 +10,7 @@ namespace Cookaroo.Game.Tests.Executable;
 [Collection(ShellStatics.Name)]
 public sealed class SameSeedTests
 {
-    private static void ResetProcessState()
-    {
-        ShellStatics.Reset();
-        KitStatics.Reset();
-        SelfCrossPromotionHandler.ResetForTests();
-        cpManager.ResetForTests();
-    }
+    private static void ResetProcessState() => GameStatics.Reset();
 
     /// <summary>The report without the fields that measure the machine (wall time, performance).</summary>
     private static string RunOnce(string seed)
