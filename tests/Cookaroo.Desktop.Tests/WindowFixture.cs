@@ -120,6 +120,9 @@ internal static class WindowSteps
         Raylib_cs.Raylib.SetMousePosition((int)at.X, (int)at.Y);
         Frame(w, host, true);
         afterFrame?.Invoke();
+        // A motion the X server still had queued (the real pointer, moved by an earlier test) may have come in
+        // with the frame's events: the finger lifts where it went down.
+        Raylib_cs.Raylib.SetMousePosition((int)at.X, (int)at.Y);
         Frame(w, host, false);
         afterFrame?.Invoke();
     }
