@@ -20,10 +20,7 @@ public sealed class SameSeedTests
         // Through the splash's app-open ad, the menus and the supermarket with its interstitials.
         var code = run.Headless("--autoplay", "--seed", seed, "--frames", "2700", "--content", GameContent);
         Assert.True(code == 0, run.Output + run.Errors);
-        var report = JsonSerializer.SerializeToNode(run.Report())!.AsObject();
-        Assert.True(report.Remove("wallSeconds"));
-        Assert.True(report.Remove("performance"));
-        return report.ToJsonString();
+        return run.ComparableReport();
     }
 
     [Fact]
