@@ -319,6 +319,7 @@ public sealed class BakingTests
         var stray = test.Stranger("Sponge", new Vector3(1.4f, -0.88f, 0));
         var strayPiece = test.Host.CreateObject("SpongePiece", stray);
         strayPiece.AddComponent<SpriteRenderer>();
+        test.RewardBursts();
         test.Click("Cutter");
         var pressed = test.Host.Time.SinceSceneLoad;
         Assert.False(test.Usable("Cutter"));
@@ -337,6 +338,7 @@ public sealed class BakingTests
             if (cuts < 3) Assert.Equal(raised, grabber.Transform.LocalPosition.Y);
         }
         Assert.Equal(3, cuts);
+        Assert.Equal(3, test.RewardBursts());
         Assert.Equal(new Vector3(1.4f, -0.88f, 0), stray.Transform.Position);
         Assert.Same(stray.Transform, strayPiece.Transform.Parent);
         Assert.Equal(0, test.Get<CutterMachineCollider>("CutterMachineCollider").Count);

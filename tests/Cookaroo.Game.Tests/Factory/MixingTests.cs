@@ -247,7 +247,9 @@ public sealed class MixingTests
         for (var i = 1; i <= 4; i++) Assert.Equal(Vector3.One, test.Get($"Line/Pan{i}/Fill").Transform.LocalScale);
         Assert.Equal(-45f, test.Get("Handle4").Transform.LocalEulerAngles.Z, 3);
         Assert.Equal(start, lamp.Transform.Position);
+        test.RewardBursts();
         test.Advance(1 + 1.5);
+        Assert.Equal(1, test.RewardBursts());
         SupermarketStage.Near(new Vector3(3.65f, -1.8f, 0), lamp.Transform.Position);
         Assert.NotNull(lamp.GetComponent<kfs.Drag>());
         Assert.Equal(1f, test.Alpha("Arrow4"));
