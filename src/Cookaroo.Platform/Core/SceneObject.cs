@@ -195,15 +195,14 @@ public sealed class SceneObject
     {
         if (Transform.Parent is { } parent)
         {
-            // A child is reached through its parent, never as a root as well.
+            // A root that gains a parent is a root no more, in its own scene as in another: otherwise it would be
+            // found twice and end with its old scene even when its new parent lives on.
             Scene?.RemoveRoot(this);
-            var parentScene = parent.Object.Scene;
-            if (parentScene is not null && parentScene != Scene) SetScene(parentScene);
+            if (parent.Object.Scene is { } parentScene && parentScene != Scene) SetScene(parentScene);
         }
-        else if (Scene is { } own && own.RootIndexOf(this) < 0)
+        else if (Scene is { } scene && scene.RootIndexOf(this) < 0)
         {
-            // Let go of by its parent, the object stays in its scene, as a root.
-            own.AddRootRaw(this);
+            scene.AddRootRaw(this);
         }
         RefreshActivation();
     }
