@@ -46,7 +46,7 @@ internal static class DesktopBench
     private static void Sprites(string content)
     {
         var data = TempDir();
-        using var window = new DesktopWindow(new DesktopOptions { ContentDirectory = content, DataDirectory = data, FixedStep = 1f / 60f, Audio = false, Title = "Cookaroo bench" });
+        using var window = new DesktopWindow(new DesktopOptions { ContentDirectory = content, FixedStep = 1f / 60f, Audio = false, Title = "Cookaroo bench" }, new DataDirectory(data));
         var raster = new SvgRasterizer().Rasterize(new ArtKey(SpriteArt, 64, 64), File.ReadAllText(Path.Combine(content, SpriteArt)));
         var texture = BuiltinTextures.Upload(raster.Buffer!, raster.Offset, 64, 64);
         Console.WriteLine($"renderer: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window, {Environment.ProcessorCount} cores");
@@ -225,7 +225,7 @@ internal static class DesktopBench
         var host = new GameHost(new HostOptions { Scenes = new SceneLoader(ShowcaseContent(content)) });
         if (!host.Scenes.LoadNow("Showcase")) return 1;
         long firstFrame = -1, complete = -1;
-        using (var window = new DesktopWindow(new DesktopOptions { ContentDirectory = content, DataDirectory = data, Audio = false, Title = "Cookaroo start" }))
+        using (var window = new DesktopWindow(new DesktopOptions { ContentDirectory = content, Audio = false, Title = "Cookaroo start" }, new DataDirectory(data)))
         {
             window.Attach(host);
             for (var f = 0; f < 600; f++)

@@ -50,6 +50,12 @@ public abstract record WalkStep
         public override string Describe() => "press back";
     }
 
+    /// <summary>The walkthroughs have played everything they set out to play: the run ends here (exit "finished").</summary>
+    public sealed record Finish(string Why) : WalkStep
+    {
+        public override string Describe() => $"finish: {Why}";
+    }
+
     /// <summary>
     /// Steers by looking at the scene until <paramref name="Until"/> is usable: when an object tagged
     /// <paramref name="Tag"/> lies ahead of <paramref name="Mover"/> in the mover's lane, no farther than
@@ -184,6 +190,11 @@ public sealed record Walkthrough(string Scene, IReadOnlyList<WalkStep> Steps)
         }
         if (step.TryGetProperty("wait", out v)) return new WalkStep.Wait(Math.Max(0, v.GetDouble()));
         if (step.TryGetProperty("back", out _)) return new WalkStep.Back();
+        if (step.TryGetProperty("finish", out v))
+        {
+            if (v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString())) throw new FormatException("\"finish\" says why, as a text.");
+            return new WalkStep.Finish(v.GetString()!);
+        }
         if (step.TryGetProperty("ifPreference", out v))
         {
             if (!step.TryGetProperty("is", out var value)) throw new FormatException("a conditional step needs \"is\".");
@@ -357,6 +368,10 @@ public sealed class WalkthroughPlayer
 
             case WalkStep.Back:
                 host.Input.PressBack();
+                return true;
+
+            case WalkStep.Finish finish:
+                host.FinishRun(finish.Why);
                 return true;
 
             case WalkStep.Tap t:

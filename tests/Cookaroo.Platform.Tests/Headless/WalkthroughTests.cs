@@ -100,6 +100,27 @@ public class WalkthroughTests
     private static WalkthroughPlayer Player(GameHost host, params (string Scene, string Json)[] walks) =>
         new(host, name => walks.Where(w => w.Scene == name).Select(w => Walkthrough.Parse(w.Scene, w.Json, w.Scene + ".json")).FirstOrDefault());
 
+    [Fact]
+    public void A_finish_step_ends_the_run_as_finished_after_the_steps_before_it_and_none_after()
+    {
+        var (host, _) = Story();
+        host.Scenes.LoadNow("Till");
+        var player = Player(host, ("Till", """{ "steps": [ { "click": "Pay" }, { "finish": "paid" }, { "click": "Pay" } ] }"""));
+        var limits = new RunLimits(host, 1000, null);
+        var frames = 0;
+        while (limits.Check() is null && frames++ < 100)
+        {
+            player.BeforeFrame();
+            host.Step(1f / 60);
+        }
+        Assert.Equal(RunExit.Finished, limits.Check());
+        Assert.Equal("finished", RunExit.Finished.ReportName());
+        Assert.Equal("paid", host.RunFinished);
+        Assert.Equal(1, host.Find("Pay")!.GetComponent<Counter>()!.Clicks);
+        // Waiting for a scene that never came: finishing first means the awaited scene was not reached.
+        Assert.Equal(RunExit.UntilNotReached, new RunLimits(host, 1000, "Shop2").Check());
+    }
+
     private static void Run(GameHost host, WalkthroughPlayer player, int frames)
     {
         for (var i = 0; i < frames; i++)
