@@ -185,6 +185,25 @@ public sealed class BakingSceneTests
     }
 
     [Fact]
+    public void The_time_reading_is_two_digits_in_every_frame_it_is_drawn()
+    {
+        var test = Open("BakingScene");
+        test.Advance(3);
+        GameManager.Instance.OvenBool = true;
+        var shown = new List<string>();
+        for (var frame = 0; frame < 60 * 6; frame++)
+        {
+            test.RunFrames(1);
+            shown.Add(test.Get<TextMesh>("NumberText2").Text);
+        }
+
+        Assert.All(shown, text => Assert.Equal(2, text.Length));
+        Assert.Contains("01", shown);
+        Assert.Contains("09", shown);
+        Assert.Contains("10", shown);
+    }
+
+    [Fact]
     public void Played_by_its_walkthrough_the_cake_bakes_rides_away_and_Next_goes_to_the_race()
     {
         var test = Open("BakingScene");

@@ -83,8 +83,11 @@ public sealed class BakingScene() : StoryController(FanfareRows.BakingScene)
             record.OvenBool = false;
             StartRoutine(count2());
         }
-        (timeReading ??= Named.Get<TextMesh>(Host, "NumberText2")).Text = Digits.TwoDigits(b);
+        ShowTime();
     }
+
+    // The "Time" reading in two digits, as every frame shows it.
+    private void ShowTime() => (timeReading ??= Named.Get<TextMesh>(Host, "NumberText2")).Text = Digits.TwoDigits(b);
 
     // ---- step 1: the plates pop up ---------------------------------------------------------------
 
@@ -250,6 +253,8 @@ public sealed class BakingScene() : StoryController(FanfareRows.BakingScene)
             Host.Log.Debug("Number Text 2 ... Time wala ");
             b++;
             Named.Field(NumberText2, this, nameof(NumberText2)).Text = Digits.Plain(b);
+            // Routines run after the frame's own rewrite, so without this the frame would be drawn with "1".
+            ShowTime();
         }
     }
 
