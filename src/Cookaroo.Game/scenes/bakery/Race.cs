@@ -325,3 +325,52 @@ public sealed class SceneryDrift : Behaviour
     protected override void OnStarted() =>
         Host.Tweens.MoveTo(Object, new TweenKeys { X = Transform.Position.X + distance, Time = seconds, Ease = EaseCurve.EaseInOutSine, Loop = LoopMode.PingPong });
 }
+
+/// <summary>
+/// Draws the road gliding. The road's place (<see cref="bgScroll"/>) is the time since the scene loaded times the
+/// speed, so each speed tick moves it on at once by that time times the step: late in the race most of its
+/// motion comes in those jumps, ten a second. This moves the road's pictures (the tiles and the stones' looks)
+/// by the difference between that place and the same product with the new speed eased in over one tick, so the
+/// pictures move smoothly and stay within one tick's jump of the colliders, which stay where the road puts
+/// them. When the speed drops (the start, a win) the pictures snap with the road; after a crash they stay put.
+/// </summary>
+public sealed class RoadLook : Behaviour
+{
+    /// <summary>The road's pictures: the tiles and the stones' "Look" children.</summary>
+    public List<Transform> looks { get; } = [];
+
+    private float[] baseX = [];
+    private float easedFrom, easedTo, easeStart;
+
+    protected override void OnStarted()
+    {
+        baseX = new float[looks.Count];
+        for (var i = 0; i < looks.Count; i++) baseX[i] = looks[i].LocalPosition.X;
+    }
+
+    protected override void OnStep()
+    {
+        var record = GameManager.Instance;
+        if (record.BusStone || !record.startt) return;
+        var road = Named.Get<bgScroll>(Object);
+        var t = (float)Host.Time.SinceSceneLoad;
+        var speed = road.scrollSpeed;
+        if (speed != easedTo)
+        {
+            easedFrom = speed > easedTo ? Eased(t) : speed;
+            easedTo = speed;
+            easeStart = t;
+        }
+        var place = Transform.Position.X - road.startPosition.X;
+        var look = place + t * (Eased(t) - speed);
+        if (look < 0) look += road.tileSizeZ; // the stones repeat every tile length, so this shows the same road
+        var offset = look - place;
+        for (var i = 0; i < looks.Count; i++)
+        {
+            var p = looks[i].LocalPosition;
+            looks[i].LocalPosition = new Vector3(baseX[i] + offset, p.Y, p.Z);
+        }
+    }
+
+    private float Eased(float t) => easedFrom + (easedTo - easedFrom) * Math.Clamp((t - easeStart) / bgScroll.Tick, 0f, 1f);
+}
