@@ -341,9 +341,11 @@ public sealed class RoadLook : Behaviour
 
     private float[] baseX = [];
     private float easedFrom, easedTo, easeStart;
+    private bgScroll? road;
 
     protected override void OnStarted()
     {
+        road = Named.Get<bgScroll>(Object);
         baseX = new float[looks.Count];
         for (var i = 0; i < looks.Count; i++) baseX[i] = looks[i].LocalPosition.X;
     }
@@ -352,7 +354,7 @@ public sealed class RoadLook : Behaviour
     {
         var record = GameManager.Instance;
         if (record.BusStone || !record.startt) return;
-        var road = Named.Get<bgScroll>(Object);
+        var road = this.road ?? Named.Get<bgScroll>(Object);
         var t = (float)Host.Time.SinceSceneLoad;
         var speed = road.scrollSpeed;
         if (speed != easedTo)
