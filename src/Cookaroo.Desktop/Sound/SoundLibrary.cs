@@ -16,7 +16,8 @@ public sealed class SoundLibrary : Cookaroo.Platform.ISoundCatalog
         ("chop", 0.12f, Chop), ("crack", 0.16f, Crack), ("scan", 0.14f, Scan), ("bite", 0.22f, Bite), ("squish", 0.24f, Squish),
         ("bubble", 0.32f, Bubble), ("coin", 0.45f, Coin), ("whoosh", 0.5f, Whoosh), ("oops", 0.5f, Oops), ("horn", 0.62f, Horn),
         ("splash", 0.7f, Splash), ("kaching", 0.9f, Kaching), ("sparkle", 0.95f, Sparkle), ("tada", 1.1f, Tada), ("ding", 1.3f, Ding),
-        ("cheer", 1.5f, Cheer), ("pour", 1.6f, Pour), ("engine", 1f, Engine), ("sizzle", 2f, Sizzle), ("music", MusicSeconds, Music),
+        ("cheer", 1.5f, Cheer), ("pour", 1.6f, Pour), ("engine", 1f, Engine), ("mixer", 1f, Mixer), ("roll", 1.2f, Roll), ("sizzle", 2f, Sizzle), ("music", MusicSeconds, Music),
+        ("crunch", 0.34f, Crunch), ("hum", 2f, Hum),
     ];
 
     private static readonly Dictionary<string, (float Seconds, Func<SoundClip> Make)> Makers =
@@ -46,6 +47,8 @@ public sealed class SoundLibrary : Cookaroo.Platform.ISoundCatalog
     {
         try
         {
+            // A FIFO would block the open for ever: only regular files are read.
+            if (Cookaroo.Platform.BoundedFile.NotRegular(file) is not null) return null;
             using var stream = File.OpenRead(file);
             Span<byte> head = stackalloc byte[512];
             var read = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
@@ -275,9 +278,48 @@ public sealed class SoundLibrary : Cookaroo.Platform.ISoundCatalog
         return new SoundClip("engine", s.FinishLoop(loop, 0.35f), loops: true);
     }
 
+    /// <summary>An electric hand mixer: a high whirr with the whisks' rattle, looping.</summary>
+    private static SoundClip Mixer()
+    {
+        const float loop = 1f;
+        var s = new Synth(loop + 0.5f, 17);
+        s.Tone(0, loop + 0.5f, 220, Waveform.Saw, new Envelope(0, 0, 1, 0), 0.35f, vibratoHz: 11, vibratoDepth: 0.02f);
+        s.Tone(0, loop + 0.5f, 440, Waveform.Triangle, new Envelope(0, 0, 1, 0), 0.25f, vibratoHz: 11, vibratoDepth: 0.02f);
+        s.Noise(0, loop + 0.5f, new Envelope(0, 0, 1, 0), 0.25f, 2200, highPass: 600, crackle: 1f);
+        return new SoundClip("mixer", s.FinishLoop(loop, 0.3f), loops: true);
+    }
+
+    /// <summary>A rolling pin on dough: a soft low rumble, looping.</summary>
+    private static SoundClip Roll()
+    {
+        const float loop = 1.2f;
+        var s = new Synth(loop + 0.5f, 18);
+        s.Noise(0, loop + 0.5f, new Envelope(0, 0, 1, 0), 0.6f, 420, highPass: 60);
+        s.Tone(0, loop + 0.5f, 70, Waveform.Sine, new Envelope(0, 0, 1, 0), 0.25f, vibratoHz: 3, vibratoDepth: 0.05f);
+        return new SoundClip("roll", s.FinishLoop(loop, 0.35f), loops: true);
+    }
+
     private static SoundClip Bite() => new("bite", new Synth(0.22f, 15)
         .Noise(0, 0.2f, Envelope.Pluck(0.16f), 1f, 3500, 1500, highPass: 300, crackle: 2f)
         .Finish(0.6f));
+
+    /// <summary>A bite into a crisp crust: two quick crackling crunches.</summary>
+    private static SoundClip Crunch() => new("crunch", new Synth(0.34f, 21)
+        .Noise(0, 0.12f, Envelope.Pluck(0.1f), 1f, 5000, 1800, highPass: 400, crackle: 3f)
+        .Noise(0.13f, 0.16f, Envelope.Pluck(0.13f), 0.8f, 4200, 1500, highPass: 350, crackle: 3f)
+        .Tone(0, 0.08f, 180, Waveform.Sine, Envelope.Pluck(0.06f), 0.4f, toFrequency: 120)
+        .Finish(0.65f));
+
+    /// <summary>A warm oven's hum with a soft fan hiss (loop).</summary>
+    private static SoundClip Hum()
+    {
+        const float loop = 2f;
+        var s = new Synth(loop + 0.5f, 22);
+        s.Tone(0, loop + 0.5f, 98, Waveform.Triangle, new Envelope(0, 0, 1, 0), 0.5f, vibratoHz: 0.5f, vibratoDepth: 0.01f);
+        s.Tone(0, loop + 0.5f, 196, Waveform.Sine, new Envelope(0, 0, 1, 0), 0.15f);
+        s.Noise(0, loop + 0.5f, new Envelope(0, 0, 1, 0), 0.25f, 1200, highPass: 200);
+        return new SoundClip("hum", s.FinishLoop(loop, 0.3f), loops: true);
+    }
 
     private static SoundClip Squish() => new("squish", new Synth(0.24f, 16)
         .Tone(0, 0.2f, 300, Waveform.Sine, new Envelope(0.02f, 0.15f, 0, 0.03f), 0.7f, toFrequency: 140)

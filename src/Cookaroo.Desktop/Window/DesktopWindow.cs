@@ -233,6 +233,45 @@ public sealed class DesktopWindow : IDisposable
 
     private bool saveScreenshotAfterFrame;
 
+    /// <summary>The game stands still because the window is in the background.</summary>
+    public bool Paused { get; private set; }
+
+    /// <summary>The window has lost the focus or is minimised.</summary>
+    public static bool InBackground => !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
+
+    /// <summary>
+    /// Pauses the game while the window is in the background (when <paramref name="allowed"/>) and resumes it when the
+    /// window comes back: sound holds, the frame rate drops to a few frames a second. True while paused.
+    /// </summary>
+    public bool UpdatePause(bool allowed)
+    {
+        var pause = allowed && InBackground;
+        if (pause == Paused) return Paused;
+        Paused = pause;
+        audio.Paused = pause;
+        Raylib.SetTargetFPS(pause ? 8 : options.FixedStep is null ? 60 : 0);
+        host?.Log.Debug(pause ? "Window: paused while the window is in the background" : "Window: resumed");
+        return Paused;
+    }
+
+    /// <summary>The last frame again, under a quiet veil that says the game waits.</summary>
+    public void DrawPaused()
+    {
+        var game = RequireHost();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        var area = Area;
+        world.Draw(area);
+        ui.Draw(game, area);
+        Painter.Rect(area.X, area.Y, area.Width, area.Height, PausedVeil);
+        text.Draw("Paused", area.Height * 0.06f, new Vector2(area.X + area.Width / 2f, area.Y + area.Height / 2f),
+            new Vector2(0.5f, 0.5f), TextAlign.Center, 0, PausedInk);
+        Raylib.EndDrawing();
+    }
+
+    private static readonly Raylib_cs.Color PausedVeil = Painter.Premultiplied(20, 14, 24, 120);
+    private static readonly Raylib_cs.Color PausedInk = Painter.Premultiplied(255, 255, 255);
+
     /// <summary>What F12 does: the next drawn frame is also saved in the data folder's screenshots/.</summary>
     public void SaveScreenshotAfterFrame() => saveScreenshotAfterFrame = true;
 

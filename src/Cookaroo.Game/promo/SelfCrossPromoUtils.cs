@@ -28,6 +28,15 @@ public static class SelfCrossPromoUtils
     public const string ImageFilePrefix = "SelfCrossPromo_";
     public const string ImageFileExtension = ".png";
 
+    /// <summary>
+    /// The most listed apps that are used (shown and their icons fetched); a longer list is cut with one warning, so a
+    /// descriptor of thousands of apps cannot keep the window from ever showing.
+    /// </summary>
+    public const int MaxApps = 50;
+
+    /// <summary>The most bytes the promo cache (the descriptor and the icons) holds; an icon that would pass it is not saved.</summary>
+    public const long MaxCacheBytes = 16L * 1024 * 1024;
+
     /// <summary>Cached icons become sprites at this many pixels per world unit.</summary>
     public const float PixelsPerUnit = 40f;
 

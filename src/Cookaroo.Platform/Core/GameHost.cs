@@ -86,6 +86,21 @@ public sealed class GameHost
         RunFailure ??= reason;
     }
 
+    /// <summary>Why the run is complete, once a driver has said so through <see cref="FinishRun"/>; null while it has not.</summary>
+    public string? RunFinished { get; private set; }
+
+    /// <summary>
+    /// Ends the run as complete after this frame (the run's limits see it): the walkthrough bot has played everything
+    /// it set out to play. The first reason is kept and logged.
+    /// </summary>
+    public void FinishRun(string reason)
+    {
+        ArgumentNullException.ThrowIfNull(reason);
+        if (RunFinished is not null) return;
+        RunFinished = reason;
+        Log.Debug($"Run finished: {reason}");
+    }
+
     /// <summary>Raised at the end of every frame (after phase 9).</summary>
     public event Action? FrameEnded;
 

@@ -86,6 +86,7 @@ public sealed class HostServices : IDisposable
         {
             Timeout = TimeSpan.FromSeconds(settings.HttpTimeoutSeconds),
             MaxBytes = settings.HttpMaxBytes,
+            RedirectToOtherHosts = settings.HttpRedirectToOtherHosts,
         };
         var reachability = new Reachability(settings.ReachabilityOverride, log);
         var analytics = new Analytics(log, dir.PathOf(Platform.Analytics.FileName));
@@ -123,7 +124,12 @@ public sealed class HostServices : IDisposable
         var owned = new List<IDisposable>();
         if (network == NetworkAccess.Real)
         {
-            var real = new HttpService(log) { Timeout = TimeSpan.FromSeconds(settings.HttpTimeoutSeconds), MaxBytes = settings.HttpMaxBytes };
+            var real = new HttpService(log)
+            {
+                Timeout = TimeSpan.FromSeconds(settings.HttpTimeoutSeconds),
+                MaxBytes = settings.HttpMaxBytes,
+                RedirectToOtherHosts = settings.HttpRedirectToOtherHosts,
+            };
             var reach = new Reachability(settings.ReachabilityOverride, log);
             owned.AddRange([real, reach]);
             (http, reachability) = (real, reach);

@@ -237,10 +237,22 @@ internal sealed class PromoRun : IDisposable
 
     public IReadOnlyList<string> Opened => Services.Links.Opened;
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds, downloads going on meanwhile.</summary>
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds, downloads going on meanwhile. Downloads take real time,
+    /// which a busy machine stretches, so the wait is bounded in real time (a minute) rather than in frames: frames
+    /// go by in microseconds and would run out before a slow local server answered.
+    /// </summary>
     public PromoRun RunUntil(string what, Func<bool> condition)
     {
-        Test.RunUntil(what, condition, PromoRig.FrameLimit / (double)HeadlessRunner.DefaultFramesPerSecond);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Test.RunUntil(what, () =>
+        {
+            if (condition()) return true;
+            // Give the download threads a turn now and then; the game's frames do not wait for them.
+            if ((Host.Time.Frame & 1023) == 0) Thread.Sleep(1);
+            return clock.Elapsed > TimeSpan.FromMinutes(1);
+        }, double.MaxValue / 2);
+        if (!condition()) throw new SceneTestException($"{what} did not happen within a minute of real time (frame {Host.Time.Frame})");
         return this;
     }
 
