@@ -156,9 +156,11 @@ public sealed class RaceTests
         Assert.True(largestLogicStep > 0.2f, $"the road's own largest step was {largestLogicStep}");
         Assert.True(largestDrawnStep < 0.1f, $"the drawn road moved {largestDrawnStep} in one frame");
         Assert.True(farthestApart < 0.4f, $"the drawn road was {farthestApart} from the road");
-        test.RunFrames(2); // the win is seen in the next frame, and the road placed with the speed of 0 in the one after
-        Assert.Equal(0f, test.Position("Road").X, 3); // the win stops the road at its start, and the drawing with it
-        Assert.Equal(0f, test.Position("Road/Tile0").X, 3);
+        var drawnAtTheEnd = Drawn();
+        test.RunFrames(3); // the win is seen in the next frame, and the road placed with the speed of 0 in the one after
+        Assert.Equal(0f, test.Position("Road").X, 3); // the win puts the road back at its start...
+        Assert.True(drawnAtTheEnd > 1f);
+        Assert.Equal(drawnAtTheEnd, Drawn(), 0.05f); // ...but the drawn road stops where it was
         test.AssertNoErrors();
     }
 

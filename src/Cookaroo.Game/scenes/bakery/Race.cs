@@ -332,7 +332,8 @@ public sealed class SceneryDrift : Behaviour
 /// motion comes in those jumps, ten a second. This moves the road's pictures (the tiles and the stones' looks)
 /// by the difference between that place and the same product with the new speed eased in over one tick, so the
 /// pictures move smoothly and stay within one tick's jump of the colliders, which stay where the road puts
-/// them. When the speed drops (the start, a win) the pictures snap with the road; after a crash they stay put.
+/// them. Once the race is over (won or crashed) the pictures stay where they were drawn: a win sets the speed
+/// to 0, which puts the road back at its start, and the drawn road would jump there.
 /// </summary>
 public sealed class RoadLook : Behaviour
 {
@@ -342,6 +343,10 @@ public sealed class RoadLook : Behaviour
     private float[] baseX = [];
     private float easedFrom, easedTo, easeStart;
     private bgScroll? road;
+    private bool raced;
+
+    // Where the road's pictures were last drawn, as a road position.
+    private float drawn;
 
     protected override void OnStarted()
     {
@@ -355,6 +360,13 @@ public sealed class RoadLook : Behaviour
         var record = GameManager.Instance;
         if (record.BusStone || !record.startt) return;
         var road = this.road ?? Named.Get<bgScroll>(Object);
+        var place = Transform.Position.X - road.startPosition.X;
+        if (road.sc) raced = true;
+        else if (raced)
+        {
+            Draw(drawn - place);
+            return;
+        }
         var t = (float)Host.Time.SinceSceneLoad;
         var speed = road.scrollSpeed;
         if (speed != easedTo)
@@ -363,10 +375,13 @@ public sealed class RoadLook : Behaviour
             easedTo = speed;
             easeStart = t;
         }
-        var place = Transform.Position.X - road.startPosition.X;
-        var look = place + t * (Eased(t) - speed);
-        if (look < 0) look += road.tileSizeZ; // the stones repeat every tile length, so this shows the same road
-        var offset = look - place;
+        drawn = place + t * (Eased(t) - speed);
+        if (drawn < 0) drawn += road.tileSizeZ; // the stones repeat every tile length, so this shows the same road
+        Draw(drawn - place);
+    }
+
+    private void Draw(float offset)
+    {
         for (var i = 0; i < looks.Count; i++)
         {
             var p = looks[i].LocalPosition;
