@@ -28,7 +28,9 @@ public interface IHttpService
 /// </summary>
 public sealed class HttpService : IHttpService, IDisposable
 {
-    private readonly HttpClient client;
+    // Making the client loads and compiles much of the networking stack (some 15 ms): it is made on a pool thread
+    // as the service is made, so that start-up does not wait for it, and the first request takes it from there.
+    private readonly Lazy<HttpClient> client = new(NewClient, LazyThreadSafetyMode.ExecutionAndPublication);
     private readonly Log log;
     private long maxBytes = GameSettings.DefaultHttpMaxBytes;
     private long timeoutTicks = TimeSpan.FromSeconds(GameSettings.DefaultHttpTimeoutSeconds).Ticks;
@@ -36,6 +38,11 @@ public sealed class HttpService : IHttpService, IDisposable
     public HttpService(Log log)
     {
         this.log = log;
+        ThreadPool.QueueUserWorkItem(static c => _ = c.Value, client, preferLocal: false);
+    }
+
+    private static HttpClient NewClient()
+    {
         var handler = new SocketsHttpHandler
         {
             AllowAutoRedirect = true,
@@ -45,8 +52,9 @@ public sealed class HttpService : IHttpService, IDisposable
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         };
         // The per-request time-out below covers connect, headers and body; the client's own stays out of the way.
-        client = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
-        client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Cookaroo", "1.0"));
+        var made = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        made.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Cookaroo", "1.0"));
+        return made;
     }
 
     /// <summary>The longest a request may take, from connecting to the last byte of the body.</summary>
@@ -88,7 +96,7 @@ public sealed class HttpService : IHttpService, IDisposable
         var status = 0;
         try
         {
-            using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            using var response = await client.Value.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             status = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode)
                 return HttpResult.Failure($"HTTP {status.ToString(CultureInfo.InvariantCulture)} {response.ReasonPhrase}".TrimEnd(), status);
@@ -163,7 +171,10 @@ public sealed class HttpService : IHttpService, IDisposable
         };
     }
 
-    public void Dispose() => client.Dispose();
+    public void Dispose()
+    {
+        if (client.IsValueCreated) client.Value.Dispose();
+    }
 }
 
 /// <summary>
