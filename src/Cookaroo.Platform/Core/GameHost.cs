@@ -72,6 +72,19 @@ public sealed class GameHost
 
     internal Lifecycle Lifecycle { get; }
 
+    /// <summary>
+    /// Things that happened on the main thread beyond a frame's ongoing work: a tween started, a delayed call or
+    /// a completion called, a component attached, a contact begun or ended, a press or release, an ad answer.
+    /// With the log's lines, the main-thread queue's work and the sounds played, it tells a frame meter which
+    /// frames were steady (nothing happened) and which had events.
+    /// </summary>
+    internal long Events { get; private set; }
+
+    internal void NoteEvent() => Events++;
+
+    /// <summary>A number that changes whenever anything happens (see <see cref="Events"/>).</summary>
+    internal long Happenings => Events + Log.Lines + MainThread.Ran + Audio.Enqueued;
+
     /// <summary>Raised at the end of every frame (after phase 9).</summary>
     public event Action? FrameEnded;
 

@@ -295,6 +295,7 @@ public sealed partial class TweenEngine
 
     private void Complete(TweenState s)
     {
+        host.NoteEvent();
         if (s.Done is { } done)
         {
             try { done(); }
@@ -383,6 +384,7 @@ public sealed partial class TweenEngine
 
     private Tween Start(TweenState s)
     {
+        host.NoteEvent();
         s.Live = true;
         running.Add(s);
         live++;

@@ -17,6 +17,7 @@ public class CommandLineTests
         },
         { ["-h"], new RunOptions { Help = true } },
         { ["--headless", "--help"], new RunOptions { Headless = true, Help = true } },
+        { ["--headless", "--verbose"], new RunOptions { Headless = true, Verbose = true } },
     };
 
     [Theory]
@@ -66,7 +67,7 @@ public class CommandLineTests
 
         Assert.Equal(0, run.Run("--help"));
         foreach (var option in new[] { "--scene NAME", "--data-dir DIR", "--settings FILE", "--mute", "--seed N", "--headless",
-                     "--autoplay", "--until SCENE", "--frames N", "--screenshot FILE", "--report FILE", "--content DIR", "--help" })
+                     "--autoplay", "--until SCENE", "--frames N", "--screenshot FILE", "--report FILE", "--content DIR", "--verbose", "--help" })
         {
             Assert.Contains("  " + option + " ", run.Output);
         }
