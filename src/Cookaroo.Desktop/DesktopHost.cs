@@ -79,7 +79,7 @@ public static class DesktopHost
             var real = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
             // The first frame has no previous one; a frame of 1/60 s is what the game expects.
-            var step = options.FixedStep ?? (frames == 0 ? 1f / 60f : Math.Clamp(real, 0f, options.MaxFrameSeconds));
+            var step = options.NextStep?.Invoke() ?? options.FixedStep ?? (frames == 0 ? 1f / 60f : Math.Clamp(real, 0f, options.MaxFrameSeconds));
             options.Meter?.BeginFrame();
             host.Step(step);
             frames++;

@@ -42,6 +42,9 @@ public sealed class DesktopOptions
     /// </summary>
     public float? FixedStep { get; init; }
 
+    /// <summary>The length of each frame when something else decides it (a recorded session played back).</summary>
+    public Func<float>? NextStep { get; init; }
+
     /// <summary>Open the audio device (tests and benchmarks turn it off).</summary>
     public bool Audio { get; init; } = true;
 

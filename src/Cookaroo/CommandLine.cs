@@ -1,3 +1,4 @@
+using Cookaroo.Platform;
 using System.Globalization;
 using System.Text;
 
@@ -7,6 +8,7 @@ namespace Cookaroo;
 public sealed record RunOptions
 {
     public bool Help { get; init; }
+    public bool Version { get; init; }
     /// <summary>A build scene name or a path to a .scene.json file; null starts at build index 0.</summary>
     public string? Scene { get; init; }
     public string? DataDir { get; init; }
@@ -20,7 +22,14 @@ public sealed record RunOptions
     public long? Frames { get; init; }
     public string? Screenshot { get; init; }
     public string? Report { get; init; }
+    /// <summary>Every log line on the terminal too, not only warnings and errors.</summary>
     public bool Verbose { get; init; }
+    /// <summary>Write the session down here when the run ends (--record).</summary>
+    public string? Record { get; init; }
+    /// <summary>Play this recorded session back (--replay).</summary>
+    public string? Replay { get; init; }
+    /// <summary>The session being played back, once read.</summary>
+    public SessionRecording? ReplaySession { get; init; }
 }
 
 /// <summary>
@@ -50,7 +59,7 @@ internal static class CommandLine
             (o, _) => o with { Headless = true }),
         new("--autoplay", null, "Play the scenes' walkthroughs through the pointer, as a child would.",
             (o, _) => o with { Autoplay = true }),
-        new("--until", "SCENE", "Stop as soon as a load of this scene is asked for (the scene need not exist yet).",
+        new("--until", "SCENE", "Stop when the game arrives in this scene; a scene not in the build stops the run as soon as it is asked for.",
             (o, v) => o with { Until = v }),
         new("--frames", "N", "Stop after N frames (default for --headless without --until: 600; with --until: 216000, an hour of game time).",
             (o, v) => o with { Frames = ParseFrames(v) }),
@@ -58,8 +67,13 @@ internal static class CommandLine
             (o, v) => o with { Screenshot = v }),
         new("--report", "FILE", "Write the run report (JSON) here when the run ends.",
             (o, v) => o with { Report = v }),
-        new("--verbose", null, "Print each scene's load and frame times and allocations as it ends, and a summary at the end.",
+        new("--verbose", null, "Show every log line on the terminal (by default only warnings and errors; every line goes to DATA/logs/debug.log), and each scene's load and frame times and allocations as it ends, with a summary at the end.",
             (o, _) => o with { Verbose = true }),
+        new("--record", "FILE", "Write the session down (seed, settings, window size, every input with its frame) for --replay.",
+            (o, v) => o with { Record = v }),
+        new("--replay", "FILE", "Play a session written by --record again, headless or in the window, in a fresh data folder unless --data-dir is given.",
+            (o, v) => o with { Replay = v }),
+        new("--version", null, "Show the game's version.", (o, _) => o with { Version = true }),
         new("--help", null, "Show this text.", (o, _) => o with { Help = true }),
     ];
 

@@ -17,5 +17,6 @@ internal sealed class DesktopWindowHost : IWindowHost
         ContentDirectory = run.ContentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content"),
         BeforeFrame = run.BeforeFrame,
         Meter = run.Meter,
+        NextStep = run.NextStep,
     });
 }

@@ -39,6 +39,11 @@ public static class Program
             output.Write(CommandLine.HelpText);
             return ExitOk;
         }
+        if (options.Version)
+        {
+            output.WriteLine($"Cookaroo {GameVersion.Text}");
+            return ExitOk;
+        }
         if (!options.Headless && wiring.Window is null)
         {
             error.WriteLine("Cookaroo: the window is not available in this build; run with --headless.");
@@ -66,6 +71,40 @@ public static class Program
         {
             content = Locations.FindContent(wiring.ProgramDirectory, wiring.CurrentDirectory);
         }
+        if (options.Replay is { } replayPath)
+        {
+            if (options.Record is not null)
+            {
+                error.WriteLine("Cookaroo: --record and --replay cannot be used together. Try --help.");
+                return ExitUsage;
+            }
+            SessionRecording recording;
+            try
+            {
+                recording = SessionRecording.Read(replayPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or NotSupportedException)
+            {
+                error.WriteLine($"Cookaroo: cannot replay {replayPath}: {e.Message}");
+                return ExitFailed;
+            }
+            // The recording decides everything that shapes the run; a replay never touches the player's own save.
+            options = options with
+            {
+                Seed = recording.Seed,
+                Scene = recording.Scene,
+                Until = recording.Until,
+                Frames = Math.Max(1, recording.Steps.Count),
+                Settings = null,
+                ReplaySession = recording,
+                DataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "cookaroo-replay-" + Guid.NewGuid().ToString("N")),
+            };
+        }
+        else if (options.Record is not null && options.Seed is null)
+        {
+            // A recorded run needs a seed to be played again.
+            options = options with { Seed = Random.Shared.Next() };
+        }
         if (options.Settings is { } settings && !File.Exists(settings))
         {
             error.WriteLine($"Cookaroo: --settings {settings}: no such file.");
@@ -84,46 +123,90 @@ public static class Program
         }
 
         var log = new Log();
-        var host = new GameHost(new HostOptions
-        {
-            Seed = options.Seed,
-            Scenes = wiring.SceneSource(content),
-            Services = wiring.Services(options, dataDir, log),
-            ConsoleLog = wiring.ConsoleLog,
-            Log = log,
-        });
+        // The terminal is quiet: warnings and errors only, unless --verbose. Every line also goes to the
+        // data folder's logs/debug.log.
+        if (wiring.ConsoleLog) log.AddSink(new TerminalLogSink(output, error, options.Verbose ? LogLevel.Debug : LogLevel.Warning));
+        // The settings file, the preferences and the build list are read before the console, the log files and the
+        // report's capture are attached; their lines wait until all three are there.
+        var held = log.Hold();
+        GameHost host;
         var errors = new MemoryLogSink();
-        host.Log.AddSink(errors);
+        string? cannotRun;
+        try
+        {
+            ISceneSource scenes;
+            string? sceneProblem = null;
+            try
+            {
+                scenes = wiring.SceneSource(content);
+            }
+            catch (SceneDataException e)
+            {
+                scenes = new EmptySceneSource();
+                sceneProblem = e.Message;
+            }
+            host = new GameHost(new HostOptions
+            {
+                Seed = options.Seed,
+                Scenes = scenes,
+                Services = wiring.Services(options, dataDir, log),
+                Log = log,
+            });
+            host.Log.AddSink(errors);
+            if (sceneProblem is not null) host.Log.Error(sceneProblem);
+            // A settings file that cannot be used stops the run: its defaults may do what the file was there to prevent
+            // (open real links, reach real servers).
+            cannotRun = sceneProblem ?? host.Services.Settings.Problem;
+        }
+        finally
+        {
+            held.Dispose();
+        }
         ApplyOverrides(host);
         if (content is null) host.Log.Warning("No content folder was found; use --content DIR.");
         if (options.Headless && options.Screenshot is not null) host.Log.Warning("--screenshot needs the window; a headless run saves none.");
 
         var meter = NewMeter(host, options);
+        SessionPlayer? player = null;
+        if (options.ReplaySession is { } replaying)
+        {
+            // The run starts from the preferences the recorded run started from.
+            host.Services.Preferences.DeleteAll();
+            SessionPlayer.SeedPreferences(replaying, host.Services.Preferences);
+            host.Services.Play.ApplyTo(host);
+            player = new SessionPlayer(host, replaying, ownsScreen: options.Headless);
+            host.Log.Debug($"Replaying {player} into {dataDir}");
+        }
+        if (options.Record is not null) StartRecording(host, options);
         var exit = RunExit.Error;
         var simulated = 0.0;
         try
         {
             var start = options.Scene ?? host.Scenes.NameOfBuildIndex(0);
-            if (start is null)
+            output.WriteLine(StartLine(start, options, dataDir));
+            // When the run cannot go on, the reason is logged already; the report still records the run that did not happen.
+            if (cannotRun is null && start is null)
             {
                 host.Log.Debug("The build lists no scenes; running the empty scene.");
             }
-            if (start is null || meter.MeasureLoad(() => host.Scenes.LoadNow(Locations.SceneArgument(start))))
+            if (cannotRun is null && (start is null || meter.MeasureLoad(() => host.Scenes.LoadNow(Locations.SceneArgument(start)))))
             {
                 var frames = options.Frames ?? (options.Until is not null ? DefaultUntilFrames : options.Headless ? DefaultHeadlessFrames : null);
                 var limits = new RunLimits(host, frames, options.Until);
-                var driver = options.Autoplay ? wiring.Autoplay!(host, content) : null;
+                var driver = player is not null ? player.BeforeFrame : options.Autoplay ? wiring.Autoplay!(host, content) : null;
                 if (options.Headless)
                 {
                     // Clip lengths as the window plays them, so audio sources keep honest playing states.
                     if (content is not null) host.Audio.Sounds = new Cookaroo.Desktop.SoundLibrary(Path.Combine(content, "sound"));
                     var runner = new HeadlessRunner(host);
-                    exit = runner.Run(limits, driver, meter);
-                    simulated = runner.SimulatedSeconds;
+                    exit = runner.Run(limits, driver, meter, player is null ? null : player.NextStep);
+                    // A window's run counts the host's real time; its replay counts the same.
+                    simulated = options.ReplaySession is { InWindow: true } ? host.Time.RealTime : runner.SimulatedSeconds;
                 }
                 else
                 {
-                    exit = wiring.Window!.Run(host, new WindowRun(limits, options.Mute, options.Screenshot, dataDir, content, driver, meter));
+                    exit = wiring.Window!.Run(host, new WindowRun(limits, options.Mute, options.Screenshot, dataDir, content, driver, meter,
+                        player is null ? null : player.NextStep));
                     simulated = host.Time.RealTime;
                 }
             }
@@ -147,6 +230,22 @@ public static class Program
             Exit = exit,
         };
         report = report with { Performance = RunPerformance.From(meter, programStart, report.SimulatedSeconds, report.WallSeconds) };
+        if (options.Record is { } recordPath && host.Recorder is { } recorder)
+        {
+            try
+            {
+                recorder.Recording.Windowed = AdNetworks.Of(host).Windowed;
+                recorder.Recording.InWindow = !options.Headless;
+                recorder.Recording.Write(recordPath);
+                host.Log.Debug($"Session recorded: {recordPath} ({recorder.Recording.Steps.Count} frames, {recorder.Recording.Events.Count} inputs)");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"Cookaroo: cannot write the recorded session {recordPath}: {e.Message}");
+            }
+        }
+        // Closes the log files and gives up the data directory for the next instance.
+        host.Services.Dispose();
         if (options.Report is { } reportPath)
         {
             try
@@ -165,9 +264,27 @@ public static class Program
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Cookaroo: {report.Frames} frames, {report.SimulatedSeconds:0.###} s of game in {report.WallSeconds:0.###} s: {exit.ReportName()}."));
+        if (exit == RunExit.UntilNotReached)
+        {
+            error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"Cookaroo: --until {options.Until}: the game did not arrive in that scene within {report.Frames} frames."));
+        }
+        else if (exit == RunExit.Failed)
+        {
+            error.WriteLine($"Cookaroo: the run failed: {host.RunFailure}");
+        }
 
-        var asked = options.Until is not null ? exit == RunExit.UntilReached : exit != RunExit.Error;
+        var asked = options.Until is not null ? exit == RunExit.UntilReached : exit is RunExit.FramesDone or RunExit.Quit;
         return asked ? ExitOk : ExitFailed;
+    }
+
+    /// <summary>The one line a run prints as it starts: what runs, and where the full log is.</summary>
+    internal static string StartLine(string? start, RunOptions options, string dataDir)
+    {
+        var where = options.Headless ? "headless" : "in the window";
+        var log = Path.Combine(dataDir, "logs", FileLogSink.DebugFile);
+        var tail = options.Verbose ? "" : " (--verbose shows it here)";
+        return $"Cookaroo: starting {(start is null ? "the empty scene" : Locations.SceneArgument(start))} {where}; the full log is {log}{tail}.";
     }
 
     /// <summary>The frame meter of a run; with --verbose each scene visit is printed as it ends.</summary>
@@ -191,22 +308,54 @@ public static class Program
     /// <summary>Field overrides from the settings file reach the scene loader once the services exist.</summary>
     private static void ApplyOverrides(GameHost host)
     {
-        if (host.Scenes.Source is not SceneLoader loader || host.Services.Settings.Overrides.Count == 0) return;
+        var settings = host.Services.Settings;
+        if (host.Scenes.Source is not SceneLoader loader || settings.Overrides.Count == 0) return;
         try
         {
-            loader.Overrides = host.Services.Settings.Overrides;
+            loader.Overrides = settings.Overrides;
         }
         catch (SceneDataException e)
         {
             host.Log.Error($"Settings file: {e.Message}");
+            return;
+        }
+        // An override of a scene the build does not have would never apply: most likely a misspelt scene name.
+        foreach (var key in settings.Overrides.Keys.Order(StringComparer.Ordinal))
+        {
+            var scene = key[..key.IndexOf('/', StringComparison.Ordinal)];
+            if (loader.BuildOrder.Contains(scene, StringComparer.Ordinal)) continue;
+            host.Log.Warning($"Settings {settings.SourcePath ?? "(settings)"}: overrides: \"{key}\" names the scene '{scene}', " +
+                $"which is not in the build ({string.Join(", ", loader.BuildOrder)}); it never applies");
         }
     }
 
     /// <summary>The platform services over the data folder, configured by the settings file if one is given.</summary>
     internal static HostServices? CreateServices(RunOptions options, string dataDirectory, Log log)
     {
-        var settings = options.Settings is { } file ? GameSettings.Load(file, log) : GameSettings.Default;
+        var settings = options.ReplaySession is { Settings: { } text } session ? GameSettings.Parse(text, session.SettingsPath, log)
+            : options.Settings is { } file ? GameSettings.Load(file, log)
+            : GameSettings.Default;
         return HostServices.Create(settings, dataDirectory, log);
+    }
+
+    /// <summary>From the first frame on, the session is written down for --replay.</summary>
+    private static void StartRecording(GameHost host, RunOptions options)
+    {
+        var recording = new SessionRecording
+        {
+            GameVersion = GameVersion.Text,
+            Seed = options.Seed ?? 0,
+            Scene = options.Scene is { } scene ? Locations.SceneArgument(scene) : null,
+            Until = options.Until,
+            SettingsPath = options.Settings is { } path ? Path.GetFullPath(path) : null,
+        };
+        if (options.Settings is { } settingsFile)
+        {
+            try { recording.Settings = File.ReadAllText(settingsFile); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { host.Log.Warning($"--record: cannot keep the settings file: {e.Message}"); }
+        }
+        foreach (var (key, value) in host.Services.Preferences.Snapshot()) recording.Preferences[key] = value;
+        host.StartRecording(recording);
     }
 
     /// <summary>The walkthrough bot: plays content/walkthroughs/SCENE.json for every scene that has one.</summary>

@@ -26,6 +26,7 @@ internal sealed record RunReport
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
+            w.WriteString("version", GameVersion.Text);
             w.WriteStartArray("scenes");
             foreach (var v in Scenes)
             {

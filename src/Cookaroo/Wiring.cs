@@ -10,7 +10,8 @@ internal sealed record WindowRun(
     string DataDirectory,
     string? ContentDirectory,
     Action? BeforeFrame,
-    FrameMeter? Meter = null);
+    FrameMeter? Meter = null,
+    Func<float>? NextStep = null);
 
 /// <summary>
 /// The window host: opens the window, steps the host on real time and draws it after every frame,

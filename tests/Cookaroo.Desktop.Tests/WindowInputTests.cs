@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cookaroo.Platform;
 using Raylib_cs;
 using static Cookaroo.Desktop.Tests.TestScenes;
 using static Cookaroo.Desktop.Tests.WindowSteps;
@@ -65,5 +66,87 @@ public sealed class WindowInputTests(WindowFixture window)
         });
         Assert.Equal(1, onTomato);
         Assert.Equal(0, beside);
+    }
+
+    /// <summary>What a pointer and the back key did to its object, in order.</summary>
+    private sealed class PointerLog : Behaviour
+    {
+        public List<string> Seen { get; } = [];
+
+        protected override void OnPointerDown() => Seen.Add("down");
+        protected override void OnPointerDrag() => Seen.Add("drag");
+        protected override void OnPointerUp() => Seen.Add("up");
+        protected override void OnPointerClick() => Seen.Add("click");
+
+        protected override void OnStep()
+        {
+            if (Host!.Input.BackReleased) Seen.Add("back");
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData(1)]   // a quick click, or a touchpad tap: press and release in one frame
+    [InlineData(2)]   // a double tap in one frame: both taps count
+    public void Real_presses_and_releases_within_one_frame_all_reach_the_game_as_clicks_without_a_drag(int taps)
+    {
+        using var input = RealInput.Open(out var why);
+        Skip.If(input is null, $"needs real input: {why}");
+        var host = Fixture("Click");
+        var tomato = host.Find("Tomato")!;
+        var log = new PointerLog();
+        tomato.AddComponent(log);
+        var (installed, delivered) = window.Run(w =>
+        {
+            w.Attach(host);
+            Frame(w, host, null);
+            Frame(w, host, null);
+            input!.MoveTo(w.GameToWindow(host.Input.ScreenPositionOf(tomato)!.Value));
+            RealInput.Deliver(() => Vector2.Distance(w.WindowToGame(Raylib.GetMousePosition()), host.Input.ScreenPositionOf(tomato)!.Value) < 2);
+            Frame(w, host, null);
+            for (var i = 0; i < taps; i++)
+            {
+                input.Button(true);
+                input.Button(false);
+            }
+            // Delivered to the window, and no game frame in between: all of it falls within one frame.
+            var all = RealInput.Deliver(() => InputEvents.Count >= 2 * taps);
+            Frame(w, host, null);
+            Frame(w, host, null);
+            return (InputEvents.Installed, all);
+        });
+
+        Assert.True(installed, InputEvents.Unavailable);
+        Assert.True(delivered, "the X server delivered the button events");
+        Assert.Equal(Enumerable.Repeat(new[] { "down", "up", "click" }, taps).SelectMany(x => x), log.Seen);
+        Assert.Equal(taps, tomato.GetComponent<ClickCounter>()!.Clicks);
+    }
+
+    [SkippableFact]
+    public void A_real_escape_tap_within_one_frame_is_the_back_key()
+    {
+        using var input = RealInput.Open(out var why);
+        Skip.If(input is null, $"needs real input: {why}");
+        var host = Fixture("Click");
+        var log = new PointerLog();
+        host.Find("Tomato")!.AddComponent(log);
+        var delivered = window.Run(w =>
+        {
+            w.Attach(host);
+            Frame(w, host, null);
+            // Key events go to the window under the pointer.
+            input!.MoveTo(new Vector2(w.Area.X + w.Area.Width / 2f, w.Area.Y + w.Area.Height / 2f));
+            RealInput.Deliver(() => true);
+            Frame(w, host, null);
+            InputEvents.Clear();
+            input.Key(RealInput.Escape, true);
+            input.Key(RealInput.Escape, false);
+            var all = RealInput.Deliver(() => InputEvents.Count >= 2);
+            Frame(w, host, null);
+            Frame(w, host, null);
+            return all;
+        });
+
+        Assert.True(delivered, "the X server delivered the key events");
+        Assert.Equal(["back"], log.Seen);
     }
 }

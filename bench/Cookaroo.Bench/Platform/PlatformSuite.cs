@@ -32,6 +32,7 @@ public static class PlatformSuite
         ("pointer-tap", PointerBenchmarks.Tap),
         ("scene-load-generated", SceneLoadBenchmarks.Generated),
         ("scene-load-largest", SceneLoadBenchmarks.Largest),
+        ("scene-unload", SceneUnloadBenchmarks.Unload),
         ("headless-empty", HeadlessBenchmarks.Empty),
         ("headless-2000", HeadlessBenchmarks.Busy),
         ("headless-start-scene", HeadlessBenchmarks.StartScene),

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
+using Cookaroo.Platform;
 
 namespace Cookaroo.Desktop;
 
@@ -30,7 +31,8 @@ public sealed class ArtDiskCache
         try
         {
             if (!File.Exists(file)) return null;
-            bytes = File.ReadAllBytes(file);
+            // A raster has exactly this size; anything else (a FIFO, a device, a file grown by hand) is a miss, unread.
+            bytes = BoundedFile.ReadBytes(file, HeaderSize + (long)key.Width * key.Height * 4);
         }
         catch (IOException) { return null; }
         catch (UnauthorizedAccessException) { return null; }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text;
+using Cookaroo.Platform;
 
 namespace Cookaroo.Desktop;
 
@@ -104,7 +105,7 @@ public sealed class ArtLibrary : IDisposable
         try
         {
             if (!File.Exists(file)) return ArtSource.Broken($"file not found ({Path.GetFullPath(file)})");
-            var bytes = File.ReadAllBytes(file);
+            var bytes = BoundedFile.ReadBytes(file, BoundedFile.ContentFileLimit);
             if (bytes.Length == 0) return ArtSource.Broken("the file is empty");
             var isSvg = file.EndsWith(".svg", StringComparison.OrdinalIgnoreCase);
             return new ArtSource(bytes, ArtDiskCache.HashOf(bytes), isSvg, null);

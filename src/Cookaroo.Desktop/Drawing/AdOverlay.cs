@@ -49,16 +49,21 @@ internal sealed class AdOverlay
                 var over = Hit(layout, pointer);
                 if (over == pressed)
                 {
+                    // A recorded session keeps what the person did, so it can be played again.
                     switch (over)
                     {
-                        case Target.Close: ad.Close(); break;
-                        case Target.Consent: ad.Complete(); break;
-                        case Target.Body: ad.Click(); break;
+                        case Target.Close: ads.Host.Recorder?.Ad(SessionEventKind.AdClose); ad.Close(); break;
+                        case Target.Consent: ads.Host.Recorder?.Ad(SessionEventKind.AdComplete); ad.Complete(); break;
+                        case Target.Body: ads.Host.Recorder?.Ad(SessionEventKind.AdClick); ad.Click(); break;
                     }
                 }
                 pressed = Target.None;
             }
-            if (backReleased) ad.Close();
+            if (backReleased)
+            {
+                ads.Host.Recorder?.Ad(SessionEventKind.AdClose);
+                ad.Close();
+            }
             pressedBanner = null;
             return true;
         }
@@ -70,7 +75,11 @@ internal sealed class AdOverlay
         if (pressed != Target.Banner) return false;
         if (release)
         {
-            if (pressedBanner is { } b && BannerAt(ads, area, pointer) == b) b.Click();
+            if (pressedBanner is { } b && BannerAt(ads, area, pointer) == b)
+            {
+                ads.Host.Recorder?.Banner(b.UnitId);
+                b.Click();
+            }
             pressed = Target.None;
             pressedBanner = null;
         }
@@ -126,9 +135,8 @@ internal sealed class AdOverlay
         text.Draw(KindName(ad), unit * 6.5f, new Vector2(centreX, card.Y + unit * 26), new Vector2(0.5f, 0.5f), TextAlign.Center, 0, Ink);
         text.Draw(ad.UnitId, unit * 3.2f, new Vector2(centreX, card.Y + unit * 34), new Vector2(0.5f, 0.5f), TextAlign.Center, 0, Faint);
 
-        if (ad.IsRewarded)
+        if (RewardLine(ad) is { } line)
         {
-            var line = ad.RewardEarned ? "Reward earned!" : $"Reward in {Math.Ceiling(ad.Remaining):0} s";
             text.Draw(line, unit * 5f, new Vector2(centreX, card.Y + unit * 46), new Vector2(0.5f, 0.5f), TextAlign.Center, 0, Action);
         }
         if (ad.Kind == AdKind.ConsentForm)
@@ -150,6 +158,17 @@ internal sealed class AdOverlay
         var thick = MathF.Max(2, close.Width * 0.09f);
         Raylib.DrawLineEx(new Vector2(cx - arm, cy - arm), new Vector2(cx + arm, cy + arm), thick, White);
         Raylib.DrawLineEx(new Vector2(cx - arm, cy + arm), new Vector2(cx + arm, cy - arm), thick, White);
+    }
+
+    /// <summary>
+    /// What the card says about the reward, as the format pays it: a rewarded interstitial pays when it is
+    /// closed, however early; a rewarded video counts down and pays at the end. Null for ads without a reward.
+    /// </summary>
+    internal static string? RewardLine(ShowingAd ad)
+    {
+        if (!ad.IsRewarded) return null;
+        if (ad.Kind == AdKind.RewardedInterstitial) return "Reward when you close the ad";
+        return ad.RewardEarned ? "Reward earned!" : $"Reward in {Math.Ceiling(ad.Remaining):0} s";
     }
 
     private static string KindName(ShowingAd ad) => ad.Kind switch

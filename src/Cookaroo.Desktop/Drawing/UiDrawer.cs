@@ -177,9 +177,15 @@ internal sealed class UiDrawer
         if (size < 1f) return;
         var (col, row) = label.Alignment switch
         {
-            UITextAnchor.UpperLeft => (0, 0), UITextAnchor.UpperCenter => (1, 0), UITextAnchor.UpperRight => (2, 0),
-            UITextAnchor.MiddleLeft => (0, 1), UITextAnchor.MiddleCenter => (1, 1), UITextAnchor.MiddleRight => (2, 1),
-            UITextAnchor.LowerLeft => (0, 2), UITextAnchor.LowerCenter => (1, 2), _ => (2, 2),
+            UITextAnchor.UpperLeft => (0, 0),
+            UITextAnchor.UpperCenter => (1, 0),
+            UITextAnchor.UpperRight => (2, 0),
+            UITextAnchor.MiddleLeft => (0, 1),
+            UITextAnchor.MiddleCenter => (1, 1),
+            UITextAnchor.MiddleRight => (2, 1),
+            UITextAnchor.LowerLeft => (0, 2),
+            UITextAnchor.LowerCenter => (1, 2),
+            _ => (2, 2),
         };
         var min = rect.LocalMin;
         var max = rect.LocalMax;

@@ -17,6 +17,9 @@ internal interface ISoundDevice : IDisposable
     void SetVolume(int voice, float volume);
     /// <summary>Once a frame: feeds streams and forgets voices that ended.</summary>
     void Update();
+
+    /// <summary>Holds every voice where it is (the game is paused) and lets them go on again.</summary>
+    bool Paused { get => false; set { } }
 }
 
 /// <summary>
@@ -117,9 +120,32 @@ internal sealed class RaylibSoundDevice : ISoundDevice
         else Raylib.SetSoundVolume(v.Clip.Aliases[v.Alias], volume);
     }
 
+    private bool paused;
+
+    public bool Paused
+    {
+        get => paused;
+        set
+        {
+            if (paused == value || !Ready) return;
+            paused = value;
+            foreach (var v in voices)
+            {
+                if (v.Alias < 0)
+                {
+                    if (value) Raylib.PauseMusicStream(v.Clip.Stream);
+                    else Raylib.ResumeMusicStream(v.Clip.Stream);
+                }
+                else if (value) Raylib.PauseSound(v.Clip.Aliases[v.Alias]);
+                else Raylib.ResumeSound(v.Clip.Aliases[v.Alias]);
+            }
+        }
+    }
+
     public void Update()
     {
-        if (!Ready) return;
+        // A paused voice is not playing, but it has not ended either.
+        if (!Ready || paused) return;
         for (var i = voices.Count - 1; i >= 0; i--)
         {
             var v = voices[i];

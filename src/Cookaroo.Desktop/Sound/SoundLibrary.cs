@@ -107,7 +107,7 @@ public sealed class SoundLibrary : Cookaroo.Platform.ISoundCatalog
         if (!files.TryGetValue(name, out var file)) return null;
         try
         {
-            var clip = SoundClip.FromWav(name, File.ReadAllBytes(file), out var problem);
+            var clip = SoundClip.FromWav(name, Cookaroo.Platform.BoundedFile.ReadBytes(file, Cookaroo.Platform.BoundedFile.ContentFileLimit), out var problem);
             if (clip is null) lock (gate) problems.Add($"Sound '{name}' ({file}) cannot be played: {problem}.");
             return clip;
         }

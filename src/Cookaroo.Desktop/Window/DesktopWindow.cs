@@ -24,6 +24,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly Texture2D white;
     private readonly UiDrawer ui;
     private readonly AdOverlay adOverlay;
+    private readonly GateOverlay gateOverlay;
     private AdNetworks? ads;
     private readonly SoundLibrary sounds;
     private readonly AudioPlayer audio;
@@ -53,9 +54,11 @@ public sealed class DesktopWindow : IDisposable
         Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
         Raylib.SetWindowMinSize(240, 160);
+        SetIcon(Path.Combine(options.ContentDirectory, "icon", "cookaroo-256.png"));
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.FixedStep is null ? 60 : 0);
+        InputEvents.Install();
 
         art = new ArtTextures(library, new Log());
         text = new TextPainter();
@@ -64,11 +67,22 @@ public sealed class DesktopWindow : IDisposable
         white = BuiltinTextures.White();
         ui = new UiDrawer(art, text, white);
         adOverlay = new AdOverlay(text);
+        gateOverlay = new GateOverlay(text);
         sounds = new SoundLibrary(Path.Combine(options.ContentDirectory, "sound"));
         if (options.Audio) sounds.PrepareInBackground();
         audio = new AudioPlayer(new RaylibSoundDevice(sounds, options.Audio));
         silenceToReport = options.Audio && !audio.Device.Ready;
         UpdateArea(force: true);
+    }
+
+    /// <summary>The same icon as the launcher entry's; a missing file only leaves the system's default.</summary>
+    private static void SetIcon(string path)
+    {
+        if (!File.Exists(path)) return;
+        var image = Raylib.LoadImage(path);
+        if (!Raylib.IsImageValid(image)) return;
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>The game area inside the window, in window pixels.</summary>
@@ -96,6 +110,7 @@ public sealed class DesktopWindow : IDisposable
         if (host != game) audio.StopAll();
         host = game;
         NativeLogs.Attach(game.Log);
+        if (!InputEvents.Installed) game.Log.Debug($"Input: clicks and keys are read once a frame ({InputEvents.Unavailable}); a tap within one frame may be missed.");
         art.Attach(game.Log);
         audio.Attach(game.Log);
         game.Audio.Sounds ??= sounds;
@@ -136,36 +151,84 @@ public sealed class DesktopWindow : IDisposable
     /// </summary>
     public bool FeedPointer { get; set; } = true;
 
-    /// <summary>Before a frame: the letterbox after a resize, the keys (F11, M, F12, Escape) and the mouse.</summary>
+    /// <summary>
+    /// Before a frame: the letterbox after a resize, the keys (F11, M, F12, Escape) and the mouse. Every
+    /// button and key change since the last frame is handed on in order, so a press and a release within one
+    /// frame (a quick click, a touchpad tap, a quick Escape) both arrive.
+    /// </summary>
     public void PollInput()
     {
         var game = RequireHost();
         UpdateArea(force: false);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.M))
+        var back = false;
+        var events = InputEvents.Installed && ButtonOverride is null;
+        if (events)
         {
-            game.Audio.Mute = !game.Audio.Mute;
-            game.Log.Debug(game.Audio.Mute ? "Sound muted" : "Sound on");
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshotAfterFrame();
-        var back = Raylib.IsKeyReleased(KeyboardKey.Escape);
-        var down = ButtonOverride ?? Raylib.IsMouseButtonDown(MouseButton.Left);
-        var pointer = WindowToGame(Raylib.GetMousePosition());
-        if (ads is not null && adOverlay.TakeInput(ads, Area, pointer, down, back))
-        {
-            // The ad has the pointer: the game sees it lifted, far off the game area.
-            game.Input.SetPointer(new Vector2(-100_000, -100_000), false);
+            for (var i = 0; i < InputEvents.Count; i++)
+            {
+                var e = InputEvents.At(i);
+                if (e.IsKey) back |= Key(game, (KeyboardKey)e.Code, e.Down);
+                else if (e.Code == (int)MouseButton.Left) Pointer(game, WindowToGame(e.Window), e.Down, false);
+            }
         }
         else
         {
-            if (back) game.Input.PressBack();
-            if (FeedPointer) game.Input.SetPointer(pointer, down);
+            foreach (var key in Keys)
+            {
+                if (Raylib.IsKeyPressed(key)) back |= Key(game, key, true);
+                if (Raylib.IsKeyReleased(key)) back |= Key(game, key, false);
+            }
         }
+        InputEvents.Clear();
+        // Where the mouse is now and whether it is held: the drag between changes, and the truth after them.
+        var down = ButtonOverride ?? Raylib.IsMouseButtonDown(MouseButton.Left);
+        Pointer(game, WindowToGame(Raylib.GetMousePosition()), down, back);
+        gateOverlay.Advance(game.Services.Gate, Raylib.GetFrameTime());
         if (game.Screen.PointerVisible != pointerVisible)
         {
             pointerVisible = game.Screen.PointerVisible;
             if (pointerVisible) Raylib.ShowCursor(); else Raylib.HideCursor();
         }
+    }
+
+    private static readonly KeyboardKey[] Keys = [KeyboardKey.F11, KeyboardKey.M, KeyboardKey.F12, KeyboardKey.Escape];
+
+    /// <summary>One key change; true when it is the back key's release.</summary>
+    private bool Key(GameHost game, KeyboardKey key, bool down)
+    {
+        switch (key)
+        {
+            case KeyboardKey.F11 when down: Raylib.ToggleBorderlessWindowed(); break;
+            case KeyboardKey.M when down:
+                game.Audio.Mute = !game.Audio.Mute;
+                // Kept for the next run, as a parent expects of a mute.
+                game.Services.Play.Muted = game.Audio.Mute;
+                game.Log.Debug(game.Audio.Mute ? "Sound muted" : "Sound on");
+                break;
+            case KeyboardKey.F12 when down: SaveScreenshotAfterFrame(); break;
+            case KeyboardKey.Escape when !down: return true;
+        }
+        return false;
+    }
+
+    /// <summary>One pointer sample: to the ads while they hold it, else to the game.</summary>
+    private void Pointer(GameHost game, Vector2 pointer, bool down, bool back)
+    {
+        if (game.Services.Gate.IsOpen)
+        {
+            // The parental gate is the grown-up's: the game sees the pointer lifted, far off the game area.
+            gateOverlay.TakeInput(game.Services.Gate, Area, pointer, down, back);
+            game.Input.SetPointer(new Vector2(-100_000, -100_000), false);
+            return;
+        }
+        if (ads is not null && adOverlay.TakeInput(ads, Area, pointer, down, back))
+        {
+            // The ad has the pointer: the game sees it lifted, far off the game area.
+            game.Input.SetPointer(new Vector2(-100_000, -100_000), false);
+            return;
+        }
+        if (back) game.Input.PressBack();
+        if (FeedPointer) game.Input.SetPointer(pointer, down);
     }
 
     private bool saveScreenshotAfterFrame;
@@ -202,6 +265,7 @@ public sealed class DesktopWindow : IDisposable
         world.Draw(area);
         ui.Draw(game, area);
         if (ads is not null) adOverlay.Draw(ads, area, game.Time.RealTime);
+        gateOverlay.Draw(game.Services.Gate, area);
         Raylib.EndScissorMode();
         Painter.End();
         if (screenshot is not null) Capture(screenshot);

@@ -4,27 +4,84 @@ using Cookaroo.Platform;
 namespace Cookaroo.Game;
 
 /// <summary>
-/// The three banner slots, first network only. Each slot tries its medium-tier unit first and its low-tier unit after a
-/// medium-tier load failure; a low-tier failure is final for the run.
+/// The three banner slots, first network only, as one table of slot rows (<see cref="BannerSlotRow"/>). Each slot
+/// tries its medium-tier unit first and its low-tier unit after a medium-tier load failure; a low-tier failure is
+/// final for the run.
 /// </summary>
 public sealed partial class AdmobAdsManager
 {
-    public BannerView? SmallBanner_L_Medium_Ecpm;
-    public BannerView? SmallBanner_L_Low_ECPM;
-    public BannerView? SmallBanner_R_Medium_Ecpm;
-    public BannerView? SmallBanner_R_Low_ECPM;
-    public BannerView? MediumBannerMediumEcpm;
-    public BannerView? MediumBannerLowEcpm;
+    /// <summary>The slots' rows: everything that differs between the two small banners and the medium one.</summary>
+    internal static class BannerRows
+    {
+        public static readonly BannerSlotRow Small1 = new(
+            "Small Banner", AdSize.Banner, Fallible: BannerFailure.NoInventory,
+            MediumUnit: ids => ids.SmallBanner_1_Medium_Ecpm, LowUnit: ids => ids.Small_banners_1_Low_Ecpm,
+            Medium: new(Load: "FirstSmallBanner_M_Ecpm", Loaded: "FirstSmallBanner_M_Loaded_Ecpm", Failed: "FirstSmallBanner_M_Fail_Ecpm",
+                Show: "GR >> FirstBanner_Medium_Ecpm_Show", Hide: "Admob:smallBanner:Hide_M_Ecpm"),
+            Low: new(Load: "FirstSmallBanner_L_Ecpm", Loaded: "FirstSmallBanner_l_Loaded_Ecpm", Failed: "FirstSmallBanner_l_Fail_Ecpm",
+                Show: "GR >> SmallBanner_First_ECPM_Show", Hide: "Admob:smallBanner:Hide_L_Ecpm"),
+            Hook: m => First_Small_Banner_Low_Ecpm += m.Load_SmallBanner1,
+            Unhook: m => First_Small_Banner_Low_Ecpm -= m.Load_SmallBanner1,
+            FireHook: () => First_Small_Banner_Low_Ecpm?.Invoke(),
+            Status: (() => smallBannerStatus, s => smallBannerStatus = s),
+            CreatedAt: m => m.banner1,
+            MediumFailureIsError: true);
 
-    public static bool FirstBanner_Medium_Ecpm { get; set; } = true;
-    public static bool FirstBanner_Low_Ecpm { get; set; }
-    public static bool SecondBanner_Medium_Ecpm { get; set; } = true;
-    public static bool SecondBanner_Low_Ecpm { get; set; }
-    public static bool MediumBanner_Medium_Ecpm { get; set; } = true;
-    public static bool MediumBanner_Low_Ecpm { get; set; }
-    public static bool isSmallBannerLoadedFirst { get; set; }
-    public static bool isSmallBannerLoadedSecond { get; set; }
-    public static bool isMediumBannerLoaded { get; set; }
+        public static readonly BannerSlotRow Small2 = Small1 with
+        {
+            MediumUnit = ids => ids.SmallBanner_2_Medium_Ecpm,
+            LowUnit = ids => ids.Small_banners_2_Low_Ecpm,
+            Medium = new(Load: "SecondSmallBanner_M_Ecpm", Loaded: "2ndSmallBanner_M_Loaded_Ecpm", Failed: "2ndSmallBanner_M_Failed_Ecpm",
+                Show: "SecondBanner_Medium__Ecpm_Show", Hide: "Admob:smallBanner:Hide_M_Ecpm"),
+            Low = new(Load: "SecondSmallBanner_L_Ecpm", Loaded: "2ndSmallBanner_l_Loaded_Ecpm", Failed: "2ndSmallBanner_l_Fail_Ecpm",
+                Show: "SecondBanner_Low_Ecpm_Show", Hide: "Admob:smallBanner:Hide_L_Ecpm"),
+            Hook = m => Second_Small_banner_Low_Ecpm += m.Load_SmallBanner2,
+            Unhook = m => Second_Small_banner_Low_Ecpm -= m.Load_SmallBanner2,
+            FireHook = () => Second_Small_banner_Low_Ecpm?.Invoke(),
+            Status = (() => small2ndBannerStatus, s => small2ndBannerStatus = s),
+            CreatedAt = m => m.banner2,
+            MediumFailureIsError = false,
+            LowLoadUnhooks = true,
+        };
+
+        /// <summary>The medium banner reports to analytics, is shown where it is asked for, and reports its full-screen events.</summary>
+        public static readonly BannerSlotRow Medium = new(
+            "Medium Banner", AdSize.MediumRectangle, Fallible: BannerFailure.NotLoaded,
+            MediumUnit: ids => ids.MediumBanner_Medium_Ecpm, LowUnit: ids => ids.MediumBanner_Low_Ecpm,
+            Medium: new(Load: AdmobEvents.MediumBanner_Load_MediumEcpm, Loaded: AdmobEvents.MediumBanner_Loaded_MediumEcpm,
+                Failed: AdmobEvents.MediumBanner_NoInventory_MediumEcpm, Show: AdmobEvents.MediumBanner_Show_MediumEcpm,
+                Hide: "Admob:mediumBanner:Hide_M_Ecpm", Displayed: AdmobEvents.MediumBanner_Displayed_MediumEcpm),
+            Low: new(Load: AdmobEvents.MediumBanner_Load_LowEcpm, Loaded: AdmobEvents.MediumBanner_Loaded_LowEcpm,
+                Failed: AdmobEvents.MediumBanner_NoInventory_LowEcpm, Show: AdmobEvents.MediumBanner_Show_LowEcpm,
+                Hide: default, Displayed: AdmobEvents.MediumBanner_Displayed_LowEcpm, Closed: "GR >> Admob:mediumBanner:Closed"),
+            Hook: m => MediumbannerLowEcpm += m.LoadMediumBanner,
+            Unhook: m => MediumbannerLowEcpm -= m.LoadMediumBanner,
+            FireHook: () => MediumbannerLowEcpm?.Invoke(),
+            Status: (() => mediumBannerStatus, s => mediumBannerStatus = s),
+            CreatedAt: _ => BannerAnchor.BottomLeft,
+            ReportsLoadFirst: true,
+            ShowHidesFirst: false,
+            ShowLoadsWhenIdle: false,
+            ReportsShowWithoutView: true,
+            ReportsViewEvents: true);
+    }
+
+    private static readonly BannerSlot SmallSlot1 = new(BannerRows.Small1);
+    private static readonly BannerSlot SmallSlot2 = new(BannerRows.Small2);
+    private static readonly BannerSlot MediumSlot = new(BannerRows.Medium);
+
+    /// <summary>This manager's banner views of each slot: tier 0 the medium one, 1 the low one.</summary>
+    private readonly Dictionary<BannerSlot, BannerView?[]> bannerViews = [];
+
+    public static bool FirstBanner_Medium_Ecpm { get => SmallSlot1.MediumTier; set => SmallSlot1.MediumTier = value; }
+    public static bool FirstBanner_Low_Ecpm { get => SmallSlot1.LowTier; set => SmallSlot1.LowTier = value; }
+    public static bool SecondBanner_Medium_Ecpm { get => SmallSlot2.MediumTier; set => SmallSlot2.MediumTier = value; }
+    public static bool SecondBanner_Low_Ecpm { get => SmallSlot2.LowTier; set => SmallSlot2.LowTier = value; }
+    public static bool MediumBanner_Medium_Ecpm { get => MediumSlot.MediumTier; set => MediumSlot.MediumTier = value; }
+    public static bool MediumBanner_Low_Ecpm { get => MediumSlot.LowTier; set => MediumSlot.LowTier = value; }
+    public static bool isSmallBannerLoadedFirst { get => SmallSlot1.Loaded; set => SmallSlot1.Loaded = value; }
+    public static bool isSmallBannerLoadedSecond { get => SmallSlot2.Loaded; set => SmallSlot2.Loaded = value; }
+    public static bool isMediumBannerLoaded { get => MediumSlot.Loaded; set => MediumSlot.Loaded = value; }
 
     public override bool IsSmallFirstBannerReady() => isSmallBannerLoadedFirst;
     public override bool IsSecondBannerReady() => isSmallBannerLoadedSecond;
@@ -33,448 +90,217 @@ public sealed partial class AdmobAdsManager
     /// <summary>Button target: shows small banner 1.</summary>
     public void ShowBanner() => Show_SmallBanner1();
 
-    private BannerView NewBanner(string unitId, AdSize size, BannerAnchor anchor) =>
-        Primary.CreateBanner(unitId, size, (BannerPosition)(int)anchor);
+    public override void Load_SmallBanner1() => LoadBanner(SmallSlot1);
+    public override void Show_SmallBanner1() => ShowBanner(SmallSlot1, banner1);
+    public override void Hide_SmallBanner1Event() => HideBanner(SmallSlot1);
+    public override void Load_SmallBanner2() => LoadBanner(SmallSlot2);
+    public override void Show_SmallBanner2() => ShowBanner(SmallSlot2, banner2);
+    public override void Hide_SmallBanner2Event() => HideBanner(SmallSlot2);
+    public override void LoadMediumBanner() => LoadBanner(MediumSlot);
+    public override void ShowMediumBanner(BannerAnchor pos) => ShowBanner(MediumSlot, pos);
+    public override void HideMediumBannerEvent() => HideBanner(MediumSlot);
 
-    private static void LoadHidden(BannerView view)
+    private BannerView?[] ViewsOf(BannerSlot slot)
     {
+        if (!bannerViews.TryGetValue(slot, out var views)) bannerViews[slot] = views = new BannerView?[2];
+        return views;
+    }
+
+    private void LoadBanner(BannerSlot slot)
+    {
+        var row = slot.Row;
+        if (!PreferenceManager.GetAdsStatus() || slot.Loaded || row.Status.Get() == AdsLoadingStatus.Loading
+            || !AdsRuntime.InternetReachable) return;
+        int tier;
+        if (slot.MediumTier) tier = 0;
+        else if (slot.LowTier) tier = 1;
+        else return;
+        var lines = row.Lines(tier);
+        if (row.ReportsLoadFirst) lines.Load.Report();
+        var unit = tier == 0 ? row.MediumUnit(ADMOB_ID) : row.LowUnit(ADMOB_ID);
+        var view = ViewsOf(slot)[tier] = Primary.CreateBanner(unit, row.Size, (BannerPosition)(int)row.CreatedAt(this));
+        if (tier == 0) row.Hook(this);
+        if (!row.ReportsLoadFirst) lines.Load.Report();
+        BindBanner(slot, tier, view);
         view.LoadAd(new AdRequest());
         view.Hide();
     }
 
-    private static string Response(BannerView view) => view.GetResponseInfo()?.ToString() ?? "";
-
-    // ---- small banner 1 ----------------------------------------------------------------------
-
-    public override void Load_SmallBanner1()
+    /// <summary>
+    /// A view's events: the text where they are delivered, every change of the slot's state on the main thread, and
+    /// only while the slot is still on the view's tier.
+    /// </summary>
+    private void BindBanner(BannerSlot slot, int tier, BannerView view)
     {
-        if (!PreferenceManager.GetAdsStatus() || isSmallBannerLoadedFirst || smallBannerStatus == AdsLoadingStatus.Loading
-            || !AdsRuntime.InternetReachable) return;
-        BannerView view;
-        if (FirstBanner_Medium_Ecpm)
-        {
-            SmallBanner_L_Medium_Ecpm = view = NewBanner(ADMOB_ID.SmallBanner_1_Medium_Ecpm, AdSize.Banner, banner1);
-            First_Small_Banner_Low_Ecpm += Load_SmallBanner1;
-            Logging.Log("FirstSmallBanner_M_Ecpm");
-            BindSmallBannerFirstMediumEcpm(view);
-        }
-        else if (FirstBanner_Low_Ecpm)
-        {
-            SmallBanner_L_Low_ECPM = view = NewBanner(ADMOB_ID.Small_banners_1_Low_Ecpm, AdSize.Banner, banner1);
-            Logging.Log("FirstSmallBanner_L_Ecpm");
-            BindSmallBannerFirst(view);
-        }
-        else return;
-        LoadHidden(view);
-    }
+        var row = slot.Row;
+        var lines = row.Lines(tier);
+        var medium = tier == 0;
+        bool OnTier() => medium ? slot.MediumTier : slot.LowTier;
 
-    internal void BindSmallBannerFirstMediumEcpm(BannerView view)
-    {
         view.Loaded += () =>
         {
-            Logging.Log("Banner view loaded an ad with response : " + Response(view));
+            Logging.Log("Banner view loaded an ad with response : " + (view.GetResponseInfo()?.ToString() ?? ""));
             OnMainThread(() =>
             {
-                if (!FirstBanner_Medium_Ecpm) return;
-                smallBannerStatus = AdsLoadingStatus.Loaded;
-                First_Small_Banner_Low_Ecpm -= Load_SmallBanner1;
-                Logging.Log("FirstSmallBanner_M_Loaded_Ecpm");
-                isSmallBannerLoadedFirst = true;
-                FirstBanner_Medium_Ecpm = true;
-                FirstBanner_Low_Ecpm = false;
+                if (!OnTier()) return;
+                row.Status.Set(AdsLoadingStatus.Loaded);
+                if (medium || row.LowLoadUnhooks) row.Unhook(this);
+                lines.Loaded.Report();
+                slot.Loaded = true;
+                slot.MediumTier = medium;
+                slot.LowTier = !medium;
             });
         };
         view.LoadFailed += error =>
         {
-            Logging.Error("Banner view failed to load an ad with error : " + error);
+            var text = "Banner view failed to load an ad with error : " + error;
+            if (medium && row.MediumFailureIsError) Logging.Error(text);
+            else Logging.Log(text);
             OnMainThread(() =>
             {
-                if (!FirstBanner_Medium_Ecpm) return;
-                smallBannerStatus = AdsLoadingStatus.NoInventory;
-                Logging.Log("FirstSmallBanner_M_Fail_Ecpm");
-                isSmallBannerLoadedFirst = false;
-                FirstBanner_Medium_Ecpm = false;
-                FirstBanner_Low_Ecpm = true;
-                First_Small_Banner_Low_Ecpm?.Invoke();
+                if (!OnTier()) return;
+                row.Status.Set(row.Fallible == BannerFailure.NoInventory ? AdsLoadingStatus.NoInventory : AdsLoadingStatus.NotLoaded);
+                lines.Failed.Report();
+                slot.Loaded = false;
+                if (!medium) return;
+                slot.MediumTier = false;
+                slot.LowTier = true;
+                row.FireHook();
             });
         };
-    }
-
-    internal void BindSmallBannerFirst(BannerView view)
-    {
-        view.Loaded += () =>
-        {
-            Logging.Log("Banner view loaded an ad with response : " + Response(view));
-            OnMainThread(() =>
-            {
-                if (!FirstBanner_Low_Ecpm) return;
-                smallBannerStatus = AdsLoadingStatus.Loaded;
-                isSmallBannerLoadedFirst = true;
-                FirstBanner_Medium_Ecpm = false;
-                FirstBanner_Low_Ecpm = true;
-                Logging.Log("FirstSmallBanner_l_Loaded_Ecpm");
-            });
-        };
-        view.LoadFailed += error =>
-        {
-            Logging.Log("Banner view failed to load an ad with error : " + error);
-            OnMainThread(() =>
-            {
-                smallBannerStatus = AdsLoadingStatus.NoInventory;
-                Logging.Log("FirstSmallBanner_l_Fail_Ecpm");
-                isSmallBannerLoadedFirst = false;
-            });
-        };
-    }
-
-    public override void Show_SmallBanner1()
-    {
-        Hide_SmallBanner1Event();
-        if (!PreferenceManager.GetAdsStatus() || !isAdmobInitialized) return;
-        try
-        {
-            if (FirstBanner_Medium_Ecpm)
-            {
-                if (SmallBanner_L_Medium_Ecpm is { } view)
-                {
-                    Logging.Log("GR >> FirstBanner_Medium_Ecpm_Show");
-                    view.Hide();
-                    view.Show();
-                    view.SetPosition((BannerPosition)(int)banner1);
-                }
-            }
-            else if (FirstBanner_Low_Ecpm)
-            {
-                if (SmallBanner_L_Low_ECPM is { } view)
-                {
-                    view.Hide();
-                    Logging.Log("GR >> SmallBanner_First_ECPM_Show");
-                    view.Show();
-                    view.SetPosition((BannerPosition)(int)banner1);
-                }
-            }
-            else Load_SmallBanner1();
-        }
-        catch (Exception e)
-        {
-            Logging.Log("Small Banner Error: " + e.Message);
-        }
-    }
-
-    public override void Hide_SmallBanner1Event()
-    {
-        if (SmallBanner_L_Medium_Ecpm is { } medium)
-        {
-            medium.Hide();
-            Logging.Log("Admob:smallBanner:Hide_M_Ecpm");
-        }
-        if (SmallBanner_L_Low_ECPM is { } low)
-        {
-            Logging.Log("Admob:smallBanner:Hide_L_Ecpm");
-            low.Hide();
-        }
-    }
-
-    // ---- small banner 2 ----------------------------------------------------------------------
-
-    public override void Load_SmallBanner2()
-    {
-        if (!PreferenceManager.GetAdsStatus() || isSmallBannerLoadedSecond || small2ndBannerStatus == AdsLoadingStatus.Loading
-            || !AdsRuntime.InternetReachable) return;
-        BannerView view;
-        if (SecondBanner_Medium_Ecpm)
-        {
-            SmallBanner_R_Medium_Ecpm = view = NewBanner(ADMOB_ID.SmallBanner_2_Medium_Ecpm, AdSize.Banner, banner2);
-            Second_Small_banner_Low_Ecpm += Load_SmallBanner2;
-            Logging.Log("SecondSmallBanner_M_Ecpm");
-            BindSmallBannerSecondMediumEcpm(view);
-        }
-        else if (SecondBanner_Low_Ecpm)
-        {
-            SmallBanner_R_Low_ECPM = view = NewBanner(ADMOB_ID.Small_banners_2_Low_Ecpm, AdSize.Banner, banner2);
-            Logging.Log("SecondSmallBanner_L_Ecpm");
-            BindSmallBannerSecondEcpm(view);
-        }
-        else return;
-        LoadHidden(view);
-    }
-
-    internal void BindSmallBannerSecondMediumEcpm(BannerView view)
-    {
-        view.Loaded += () =>
-        {
-            Logging.Log("Banner view loaded an ad with response : " + Response(view));
-            OnMainThread(() =>
-            {
-                if (!SecondBanner_Medium_Ecpm) return;
-                small2ndBannerStatus = AdsLoadingStatus.Loaded;
-                Logging.Log("2ndSmallBanner_M_Loaded_Ecpm");
-                Second_Small_banner_Low_Ecpm -= Load_SmallBanner2;
-                isSmallBannerLoadedSecond = true;
-                SecondBanner_Medium_Ecpm = true;
-                SecondBanner_Low_Ecpm = false;
-            });
-        };
-        view.LoadFailed += error =>
-        {
-            Logging.Log("Banner view failed to load an ad with error : " + error);
-            OnMainThread(() =>
-            {
-                if (!SecondBanner_Medium_Ecpm) return;
-                small2ndBannerStatus = AdsLoadingStatus.NoInventory;
-                isSmallBannerLoadedSecond = false;
-                SecondBanner_Medium_Ecpm = false;
-                SecondBanner_Low_Ecpm = true;
-                Logging.Log("2ndSmallBanner_M_Failed_Ecpm");
-                Second_Small_banner_Low_Ecpm?.Invoke();
-            });
-        };
-    }
-
-    internal void BindSmallBannerSecondEcpm(BannerView view)
-    {
-        view.Loaded += () =>
-        {
-            Logging.Log("Banner view loaded an ad with response : " + Response(view));
-            OnMainThread(() =>
-            {
-                if (!SecondBanner_Low_Ecpm) return;
-                small2ndBannerStatus = AdsLoadingStatus.Loaded;
-                Second_Small_banner_Low_Ecpm -= Load_SmallBanner2;
-                isSmallBannerLoadedSecond = true;
-                SecondBanner_Medium_Ecpm = false;
-                SecondBanner_Low_Ecpm = true;
-                Logging.Log("2ndSmallBanner_l_Loaded_Ecpm");
-            });
-        };
-        view.LoadFailed += error =>
-        {
-            Logging.Log("Banner view failed to load an ad with error : " + error);
-            OnMainThread(() =>
-            {
-                if (!SecondBanner_Low_Ecpm) return;
-                small2ndBannerStatus = AdsLoadingStatus.NoInventory;
-                Logging.Log("2ndSmallBanner_l_Fail_Ecpm");
-                isSmallBannerLoadedSecond = false;
-            });
-        };
-    }
-
-    public override void Show_SmallBanner2()
-    {
-        Hide_SmallBanner2Event();
-        if (!PreferenceManager.GetAdsStatus() || !isAdmobInitialized) return;
-        try
-        {
-            if (SecondBanner_Medium_Ecpm)
-            {
-                if (SmallBanner_R_Medium_Ecpm is { } view)
-                {
-                    view.Hide();
-                    view.Show();
-                    view.SetPosition((BannerPosition)(int)banner2);
-                    Logging.Log("SecondBanner_Medium__Ecpm_Show");
-                }
-            }
-            else if (SecondBanner_Low_Ecpm)
-            {
-                if (SmallBanner_R_Low_ECPM is { } view)
-                {
-                    view.Hide();
-                    view.Show();
-                    view.SetPosition((BannerPosition)(int)banner2);
-                    Logging.Log("SecondBanner_Low_Ecpm_Show");
-                }
-            }
-            else Load_SmallBanner2();
-        }
-        catch (Exception e)
-        {
-            Logging.Log("Small Banner Error: " + e.Message);
-        }
-    }
-
-    public override void Hide_SmallBanner2Event()
-    {
-        if (SmallBanner_R_Medium_Ecpm is { } medium)
-        {
-            medium.Hide();
-            Logging.Log("Admob:smallBanner:Hide_M_Ecpm");
-        }
-        if (SmallBanner_R_Low_ECPM is { } low)
-        {
-            Logging.Log("Admob:smallBanner:Hide_L_Ecpm");
-            low.Hide();
-        }
-    }
-
-    // ---- medium banner -----------------------------------------------------------------------
-
-    public override void LoadMediumBanner()
-    {
-        if (!PreferenceManager.GetAdsStatus() || isMediumBannerLoaded || mediumBannerStatus == AdsLoadingStatus.Loading
-            || !AdsRuntime.InternetReachable) return;
-        BannerView view;
-        if (MediumBanner_Medium_Ecpm)
-        {
-            Admob_LogHelper.LogSender(AdmobEvents.MediumBanner_Load_MediumEcpm);
-            MediumBannerMediumEcpm = view = NewBanner(ADMOB_ID.MediumBanner_Medium_Ecpm, AdSize.MediumRectangle, BannerAnchor.BottomLeft);
-            MediumbannerLowEcpm += LoadMediumBanner;
-            BindMediumBannerEvents_M_Ecpm(view);
-        }
-        else if (MediumBanner_Low_Ecpm)
-        {
-            Admob_LogHelper.LogSender(AdmobEvents.MediumBanner_Load_LowEcpm);
-            MediumBannerLowEcpm = view = NewBanner(ADMOB_ID.MediumBanner_Low_Ecpm, AdSize.MediumRectangle, BannerAnchor.BottomLeft);
-            BindMediumBannerEvents_L_Ecpm(view);
-        }
-        else return;
-        LoadHidden(view);
-    }
-
-    internal void BindMediumBannerEvents_M_Ecpm(BannerView view)
-    {
-        view.Loaded += () =>
-        {
-            Logging.Log("Banner view loaded an ad with response : " + Response(view));
-            OnMainThread(() =>
-            {
-                if (!MediumBanner_Medium_Ecpm) return;
-                mediumBannerStatus = AdsLoadingStatus.Loaded;
-                Admob_LogHelper.LogSender(AdmobEvents.MediumBanner_Loaded_MediumEcpm);
-                MediumbannerLowEcpm -= LoadMediumBanner;
-                isMediumBannerLoaded = true;
-            });
-        };
-        view.LoadFailed += error =>
-        {
-            Logging.Log("Banner view failed to load an ad with error : " + error);
-            OnMainThread(() =>
-            {
-                if (!MediumBanner_Medium_Ecpm) return;
-                mediumBannerStatus = AdsLoadingStatus.NotLoaded;
-                Admob_LogHelper.LogSender(AdmobEvents.MediumBanner_NoInventory_MediumEcpm);
-                MediumBanner_Medium_Ecpm = false;
-                MediumBanner_Low_Ecpm = true;
-                isMediumBannerLoaded = false;
-                MediumbannerLowEcpm?.Invoke();
-            });
-        };
-        BindMediumBannerViewEvents(view);
-        view.FullScreenOpened += () =>
-        {
-            Logging.Log("Banner view full screen content opened.");
-            OnMainThread(() =>
-            {
-                if (!MediumBanner_Medium_Ecpm) return;
-                Admob_LogHelper.LogSender(AdmobEvents.MediumBanner_Displayed_MediumEcpm);
-                MediumbannerLowEcpm -= LoadMediumBanner;
-            });
-        };
-        view.FullScreenClosed += () =>
-        {
-            Logging.Log("Banner view full screen content closed.");
-            OnMainThread(() => MediumbannerLowEcpm -= LoadMediumBanner);
-        };
-    }
-
-    internal void BindMediumBannerEvents_L_Ecpm(BannerView view)
-    {
-        view.Loaded += () =>
-        {
-            Logging.Log("Banner view loaded an ad with response : " + Response(view));
-            OnMainThread(() =>
-            {
-                if (!MediumBanner_Low_Ecpm) return;
-                mediumBannerStatus = AdsLoadingStatus.Loaded;
-                Admob_LogHelper.LogSender(AdmobEvents.MediumBanner_Loaded_LowEcpm);
-                isMediumBannerLoaded = true;
-            });
-        };
-        view.LoadFailed += error =>
-        {
-            Logging.Log("Banner view failed to load an ad with error : " + error);
-            OnMainThread(() =>
-            {
-                if (!MediumBanner_Low_Ecpm) return;
-                mediumBannerStatus = AdsLoadingStatus.NotLoaded;
-                Admob_LogHelper.LogSender(AdmobEvents.MediumBanner_NoInventory_LowEcpm);
-                isMediumBannerLoaded = false;
-            });
-        };
-        BindMediumBannerViewEvents(view);
-        view.FullScreenOpened += () =>
-        {
-            Logging.Log("Banner view full screen content opened.");
-            OnMainThread(() =>
-            {
-                if (MediumBanner_Low_Ecpm) Admob_LogHelper.LogSender(AdmobEvents.MediumBanner_Displayed_LowEcpm);
-            });
-        };
-        view.FullScreenClosed += () =>
-        {
-            Logging.Log("Banner view full screen content closed.");
-            OnMainThread(() =>
-            {
-                if (MediumBanner_Low_Ecpm) Logging.Log("GR >> Admob:mediumBanner:Closed");
-            });
-        };
-    }
-
-    /// <summary>The medium banner's report-only events, the same for both tiers.</summary>
-    private static void BindMediumBannerViewEvents(BannerView view)
-    {
+        if (!row.ReportsViewEvents) return;
         view.Paid += value => Logging.Log(string.Format(CultureInfo.InvariantCulture, "Banner view paid {0} {1}.", value.ValueMicros, value.CurrencyCode));
         view.ImpressionRecorded += () => Logging.Log("Banner view recorded an impression.");
         view.Clicked += () => Logging.Log("Banner view was clicked.");
+        view.FullScreenOpened += () =>
+        {
+            Logging.Log("Banner view full screen content opened.");
+            OnMainThread(() =>
+            {
+                if (!OnTier()) return;
+                lines.Displayed.Report();
+                if (medium) row.Unhook(this);
+            });
+        };
+        view.FullScreenClosed += () =>
+        {
+            Logging.Log("Banner view full screen content closed.");
+            OnMainThread(() =>
+            {
+                if (medium) row.Unhook(this);
+                else if (OnTier()) lines.Closed.Report();
+            });
+        };
     }
 
-    public override void ShowMediumBanner(BannerAnchor pos)
+    private void ShowBanner(BannerSlot slot, BannerAnchor at)
     {
+        var row = slot.Row;
+        if (row.ShowHidesFirst) HideBanner(slot);
         if (!PreferenceManager.GetAdsStatus() || !isAdmobInitialized) return;
         try
         {
-            if (MediumBanner_Medium_Ecpm)
+            int tier;
+            if (slot.MediumTier) tier = 0;
+            else if (slot.LowTier) tier = 1;
+            else
             {
-                Admob_LogHelper.LogSender(AdmobEvents.MediumBanner_Show_MediumEcpm);
-                if (MediumBannerMediumEcpm is { } view)
-                {
-                    view.Hide();
-                    view.Show();
-                    view.SetPosition((BannerPosition)(int)pos);
-                }
+                if (row.ShowLoadsWhenIdle) LoadBanner(slot);
+                return;
             }
-            else if (MediumBanner_Low_Ecpm)
-            {
-                Admob_LogHelper.LogSender(AdmobEvents.MediumBanner_Show_LowEcpm);
-                if (MediumBannerLowEcpm is { } view)
-                {
-                    view.Hide();
-                    view.Show();
-                    view.SetPosition((BannerPosition)(int)pos);
-                }
-            }
+            var lines = row.Lines(tier);
+            if (row.ReportsShowWithoutView) lines.Show.Report();
+            if (ViewsOf(slot)[tier] is not { } view) return;
+            if (!row.ReportsShowWithoutView) lines.Show.Report();
+            view.Hide();
+            view.Show();
+            view.SetPosition((BannerPosition)(int)at);
         }
         catch (Exception e)
         {
-            Logging.Log("Medium Banner Error: " + e.Message);
+            Logging.Log(row.Name + " Error: " + e.Message);
         }
     }
 
-    public override void HideMediumBannerEvent()
+    private void HideBanner(BannerSlot slot)
     {
-        if (MediumBannerMediumEcpm is { } medium)
+        var views = ViewsOf(slot);
+        for (var tier = 0; tier < 2; tier++)
         {
-            Logging.Log("Admob:mediumBanner:Hide_M_Ecpm");
-            medium.Hide();
+            if (views[tier] is not { } view) continue;
+            view.Hide();
+            slot.Row.Lines(tier).Hide.Report();
         }
-        MediumBannerLowEcpm?.Hide();
     }
 
     private static void ResetBanners()
     {
-        FirstBanner_Medium_Ecpm = SecondBanner_Medium_Ecpm = MediumBanner_Medium_Ecpm = true;
-        FirstBanner_Low_Ecpm = SecondBanner_Low_Ecpm = MediumBanner_Low_Ecpm = false;
-        isSmallBannerLoadedFirst = isSmallBannerLoadedSecond = isMediumBannerLoaded = false;
+        foreach (var slot in new[] { SmallSlot1, SmallSlot2, MediumSlot }) slot.Reset();
     }
+}
+
+/// <summary>What a slot's failed load leaves in its status.</summary>
+internal enum BannerFailure { NoInventory, NotLoaded }
+
+/// <summary>A line a banner reports: a debug line, or an analytics event (the medium banner's); default reports nothing.</summary>
+internal readonly record struct BannerLine(string? Text, AdmobEvents? Event)
+{
+    public static implicit operator BannerLine(string text) => new(text, null);
+    public static implicit operator BannerLine(AdmobEvents analyticsEvent) => new(null, analyticsEvent);
+
+    public void Report()
+    {
+        if (Event is { } e) Admob_LogHelper.LogSender(e);
+        else if (Text is { } text) Logging.Log(text);
+    }
+}
+
+/// <summary>One tier's lines: its load, its answers, its show and hide, and the medium banner's full-screen events.</summary>
+internal sealed record BannerTierLines(BannerLine Load, BannerLine Loaded, BannerLine Failed, BannerLine Show, BannerLine Hide,
+    BannerLine Displayed = default, BannerLine Closed = default);
+
+/// <summary>One banner slot's row of the table: its units, size, lines, low-tier hook, status and the ways it differs.</summary>
+/// <param name="Name">For the error line of a failed show ("Small Banner Error: ...").</param>
+/// <param name="Hook">Subscribes the manager's load of this slot to the slot's low-tier hook.</param>
+/// <param name="CreatedAt">Where a new view is placed (a small banner's own anchor; the medium banner's bottom left).</param>
+/// <param name="ReportsLoadFirst">The load line comes before the view is made (the medium banner).</param>
+/// <param name="ShowHidesFirst">A show hides both tiers first (the small banners).</param>
+/// <param name="ShowLoadsWhenIdle">A show with neither tier chosen loads (the small banners).</param>
+/// <param name="ReportsShowWithoutView">The show line is reported even when the tier has no view yet (the medium banner).</param>
+/// <param name="ReportsViewEvents">Paid, impression, click and full-screen events are reported (the medium banner).</param>
+/// <param name="MediumFailureIsError">A medium-tier failure's text is an error line (small banner 1).</param>
+/// <param name="LowLoadUnhooks">A low-tier load unhooks the low-tier load as well (small banner 2).</param>
+internal sealed record BannerSlotRow(
+    string Name,
+    AdSize Size,
+    BannerFailure Fallible,
+    Func<ADMobID, string> MediumUnit,
+    Func<ADMobID, string> LowUnit,
+    BannerTierLines Medium,
+    BannerTierLines Low,
+    Action<AdmobAdsManager> Hook,
+    Action<AdmobAdsManager> Unhook,
+    Action FireHook,
+    (Func<AdsLoadingStatus> Get, Action<AdsLoadingStatus> Set) Status,
+    Func<AdmobAdsManager, BannerAnchor> CreatedAt,
+    bool ReportsLoadFirst = false,
+    bool ShowHidesFirst = true,
+    bool ShowLoadsWhenIdle = true,
+    bool ReportsShowWithoutView = false,
+    bool ReportsViewEvents = false,
+    bool MediumFailureIsError = false,
+    bool LowLoadUnhooks = false)
+{
+    public BannerTierLines Lines(int tier) => tier == 0 ? Medium : Low;
+}
+
+/// <summary>One slot's class-wide state: which tier it is on and whether it has an ad.</summary>
+internal sealed class BannerSlot(BannerSlotRow row)
+{
+    public BannerSlotRow Row { get; } = row;
+    public bool MediumTier { get; set; } = true;
+    public bool LowTier { get; set; }
+    public bool Loaded { get; set; }
+
+    public void Reset() => (MediumTier, LowTier, Loaded) = (true, false, false);
 }

@@ -54,7 +54,7 @@ public sealed partial class AdmobAdsManager : Handler, IFallbackInitializationLi
     public static MediumBannerLowECPM? MediumbannerLowEcpm { get; set; }
     public static RewardVideoUnity? RewardVideo_Unity { get; set; }
 
-    private AdNetworks Networks => networks ??= AdNetworks.Of(Host ?? AdsRuntime.Host ?? GameHost.Current);
+    private AdNetworks Networks => networks ??= AdNetworks.Of(AdsRuntime.HostFor(this));
     private PrimaryAdNetwork Primary => Networks.Primary;
     private FallbackAdNetwork Fallback => Networks.Fallback;
 
@@ -66,7 +66,7 @@ public sealed partial class AdmobAdsManager : Handler, IFallbackInitializationLi
     /// <summary>Start-up preparation, when the manager object is first created.</summary>
     protected override void OnCreated()
     {
-        var host = Host!;
+        var host = Host;
         AdsRuntime.Use(host);
         networks = AdNetworks.Of(host);
         host.Screen.SleepTimeout = -1;

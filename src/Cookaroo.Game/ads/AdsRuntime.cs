@@ -13,6 +13,13 @@ internal static class AdsRuntime
 
     public static GameHost? Host => Volatile.Read(ref host) ?? GameHost.CurrentOrNull;
 
+    /// <summary>
+    /// The one way ad code reaches its host: the behaviour's own while it is in a scene, else (a callback after
+    /// its scene has gone, a worker thread) the host the ad code remembered.
+    /// </summary>
+    public static GameHost HostFor(Component? owner) =>
+        owner?.HostOrNull ?? Host ?? throw new InvalidOperationException("No game host is running for the ad code.");
+
     public static void Use(GameHost running) => Volatile.Write(ref host, running);
 
     /// <summary>Internet reachable over carrier data or a local network, as the ad code asks it.</summary>

@@ -16,7 +16,7 @@ public sealed class GDPR_Manager : Behaviour
 
     protected override void OnStarted()
     {
-        host = Host!;
+        host = Host;
         consent = AdNetworks.Of(host).Consent;
         var debugSettings = new ConsentDebugSettings { DebugGeography = DebugGeography.Eea };
         var request = new ConsentRequestParameters { TagForUnderAgeOfConsent = false, ConsentDebugSettings = debugSettings };

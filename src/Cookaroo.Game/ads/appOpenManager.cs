@@ -4,12 +4,14 @@ namespace Cookaroo.Game;
 
 /// <summary>
 /// The app-open ad, shown as the splash screen ends. Loaded at start and again after every close or show failure;
-/// an ad expires for showing four hours after delivery. Its lines are written whatever the ad manager's log switch holds,
-/// and it ignores the ads-removed preference.
+/// an ad expires for showing four hours after delivery. Its lines are written whatever the ad manager's log switch holds.
+/// Once the ads are removed ("RemoveAds" is 1) it neither loads nor shows: a parent who removed the ads sees none at start.
 /// </summary>
 public sealed class appOpenManager : Behaviour
 {
-    public static appOpenManager? instance { get; private set; }
+    public static appOpenManager? instance => live;
+
+    private static appOpenManager? live;
 
     /// <summary>Use the network's published test unit instead of <see cref="Admob_App_Open"/>.</summary>
     public bool TestAds;
@@ -24,25 +26,22 @@ public sealed class appOpenManager : Behaviour
     private AdNetworks? networks;
     private AppOpenAd? bound;
 
-    private AdNetworks Networks => networks ??= AdNetworks.Of(Host ?? AdsRuntime.Host ?? GameHost.Current);
+    private AdNetworks Networks => networks ??= AdNetworks.Of(AdsRuntime.HostFor(this));
 
     protected override void OnStarted()
     {
-        if (instance is null || !instance.IsAlive) instance = this;
-        else
-        {
-            Object.Destroy();
-            return;
-        }
-        Object.KeepAcrossLoads();
-        AdsRuntime.Use(Host!);
-        networks = AdNetworks.Of(Host!);
+        if (!LiveInstance.Claim(ref live, this)) return;
+        AdsRuntime.Use(Host);
+        networks = AdNetworks.Of(Host);
         if (TestAds) Admob_App_Open = PrimaryAdNetwork.TestAppOpenUnitId;
         LoadAd();
     }
 
+    private bool AdsRemoved => AdsRuntime.HostFor(this).Services.Preferences.GetInt(PreferenceManager.RemoveAds) == 1;
+
     public void LoadAd()
     {
+        if (AdsRemoved) return;
         Logging.Always("load");
         Networks.Primary.LoadAppOpen(Admob_App_Open, new AdRequest(), (loaded, error) =>
         {
@@ -68,6 +67,11 @@ public sealed class appOpenManager : Behaviour
     public void ShowAdIfAvailable()
     {
         Logging.Always("show");
+        if (AdsRemoved)
+        {
+            Logging.Always("App open ad not shown: the ads are removed");
+            return;
+        }
         if (!IsAdAvailable || isShowingAd) return;
         var shown = ad!;
         // Handlers go on once per ad, so a second show request cannot double every event.
@@ -102,5 +106,5 @@ public sealed class appOpenManager : Behaviour
         });
     }
 
-    internal static void Reset() => instance = null;
+    internal static void Reset() => live = null;
 }

@@ -9,24 +9,17 @@ namespace Cookaroo.Game;
 /// </summary>
 public sealed class interstitialManager : Behaviour
 {
-    public static interstitialManager? instance { get; private set; }
+    public static interstitialManager? instance => live;
+
+    private static interstitialManager? live;
 
     /// <summary>The overlay shown while the ad is prepared.</summary>
     public SceneObject? canvasObject;
     /// <summary>Carries an <see cref="interstitialCall"/>.</summary>
     public SceneObject? adsObject;
 
-    protected override void OnStarted()
-    {
-        // A presenter whose object has gone is no presenter; the one arriving takes over.
-        if (instance is null || !instance.IsAlive) instance = this;
-        else
-        {
-            Object.Destroy();
-            return;
-        }
-        Object.KeepAcrossLoads();
-    }
+    // A presenter whose object has gone is no presenter; the one arriving takes over.
+    protected override void OnStarted() => LiveInstance.Claim(ref live, this);
 
     public void showInterstitial_Pause(bool pausePanel)
     {
@@ -45,8 +38,8 @@ public sealed class interstitialManager : Behaviour
     /// <summary>Waits three real seconds, checked once a frame, so it also ends while the game is paused.</summary>
     private IEnumerator callingPauseAd()
     {
-        var pauseTime = Host!.Time.RealTime + 3;
-        while (Host!.Time.RealTime < pauseTime) yield return null;
+        var pauseTime = Host.Time.RealTime + 3;
+        while (Host.Time.RealTime < pauseTime) yield return null;
         Hide();
     }
 
@@ -56,7 +49,7 @@ public sealed class interstitialManager : Behaviour
         adsObject!.SetActive(false);
     }
 
-    internal static void Reset() => instance = null;
+    internal static void Reset() => live = null;
 }
 
 /// <summary>Loads an interstitial when its object is activated and shows it when the object is deactivated.</summary>
@@ -72,7 +65,8 @@ public sealed class interstitialCall : Behaviour
 public sealed class removeads : Behaviour
 #pragma warning restore CS8981
 {
-    public void removeAllAds()
+    // Behind the parental gate when a parent has turned it on.
+    public void removeAllAds() => Host.Services.Gate.Ask("remove the ads", () =>
     {
         if (Handler.Live is { } handler)
         {
@@ -80,5 +74,5 @@ public sealed class removeads : Behaviour
             Handler.Live?.Hide_SmallBanner2Event();
         }
         PreferenceManager.SetAdsStatus(1);
-    }
+    });
 }

@@ -23,7 +23,7 @@ internal static class Spin
     public static void Loop(Behaviour b, float degreesPerSecond)
     {
         b.Transform.Rotate(Vector3.Zero);
-        b.Host!.Tweens.RotateTo(b.Object, TweenArgs.Of("z", -1080f, "speed", degreesPerSecond, "ease", EaseCurve.Linear, "loop", LoopMode.Restart));
+        b.Host.Tweens.RotateTo(b.Object, new TweenKeys { Z = -1080f, Speed = degreesPerSecond, Ease = EaseCurve.Linear, Loop = LoopMode.Restart });
     }
 }
 
@@ -33,7 +33,7 @@ public sealed class Rotation : Behaviour
     protected override void OnStarted()
     {
         Transform.Rotate(new Vector3(0, 0, 5));
-        Host!.Tweens.RotateTo(Object, TweenArgs.Of("z", -15000f, "speed", 20f, "ease", EaseCurve.Linear));
+        Host.Tweens.RotateTo(Object, new TweenKeys { Z = -15000f, Speed = 20f, Ease = EaseCurve.Linear });
     }
 }
 
@@ -46,7 +46,7 @@ public sealed class Rotate : Behaviour
 
     protected override void OnStep()
     {
-        angle.Y += Host!.Time.Delta * 100f;
+        angle.Y += Host.Time.Delta * 100f;
         Transform.EulerAngles = angle;
     }
 }
@@ -55,7 +55,7 @@ public sealed class Rotate : Behaviour
 public sealed class PlayButtonTween : Behaviour
 {
     protected override void OnStarted() =>
-        Host!.Tweens.ScaleTo(Object, TweenArgs.Of("to", new Vector3(1.06f, 1.06f, 0), "time", 0.5f, "ease", EaseCurve.Linear, "loop", LoopMode.PingPong));
+        Host.Tweens.ScaleTo(Object, new TweenKeys { To = new Vector3(1.06f, 1.06f, 0), Time = 0.5f, Ease = EaseCurve.Linear, Loop = LoopMode.PingPong });
 }
 
 /// <summary>
@@ -68,7 +68,7 @@ public sealed class ScaleBtnEffect : Behaviour
     protected override void OnStarted()
     {
         var s = Transform.LocalScale;
-        Host!.Tweens.ScaleTo(Object, TweenArgs.Of("x", s.X + 0.1f, "y", s.Y + 0.1f, "time", 0.5f, "ease", EaseCurve.EaseOutElastic, "loop", LoopMode.PingPong));
+        Host.Tweens.ScaleTo(Object, new TweenKeys { X = s.X + 0.1f, Y = s.Y + 0.1f, Time = 0.5f, Ease = EaseCurve.EaseOutElastic, Loop = LoopMode.PingPong });
     }
 }
 
@@ -86,9 +86,9 @@ public sealed class ChangePosition : Behaviour
 
     protected override void OnStep()
     {
-        var end = Pos2 ?? throw new InvalidOperationException($"Scene data error: Pos2 of ChangePosition on '{Object.Path}' is not set.");
+        var end = Named.Field(Pos2, this, nameof(Pos2));
         if (Transform.Position.X < end.Position.X) return;
-        var start = Pos1 ?? throw new InvalidOperationException($"Scene data error: Pos1 of ChangePosition on '{Object.Path}' is not set.");
+        var start = Named.Field(Pos1, this, nameof(Pos1));
         Transform.Position = start.Position;
     }
 }
@@ -99,7 +99,7 @@ public sealed class NumberAn : Behaviour
     /// <summary>Called by the animation's closing event.</summary>
     public void NumberAnComplete()
     {
-        Host!.Log.Debug(" In Complete ");
+        Host.Log.Debug(" In Complete ");
         var animator = Named.Get<Animator>(Object, nameof(NumberAn));
         animator.Enabled = false;
         animator.Rebind();
@@ -113,7 +113,7 @@ public sealed class NumberAn2 : Behaviour
     /// <summary>Called by the animation's closing event.</summary>
     public void NumberAnComplete2()
     {
-        Host!.Log.Debug(" In Complete 2 ");
+        Host.Log.Debug(" In Complete 2 ");
         var animator = Named.Get<Animator>(Object, nameof(NumberAn2));
         animator.Enabled = false;
         animator.Rebind();

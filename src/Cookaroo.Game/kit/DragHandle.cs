@@ -37,10 +37,9 @@ public abstract class DragHandle : Behaviour
     internal abstract void Released();
 
     /// <summary>The host of the running scene (a handle only acts while its scene runs).</summary>
-    protected GameHost Game => Host ?? throw new InvalidOperationException($"{GetType().Name} on '{Object?.Name}' is not in a running scene.");
 
     /// <summary>The pointer in world units: its screen position at the grip depth, through the main camera.</summary>
-    protected Vector3 PointerWorld() => Game.Input.WorldPosition(screenPoint.Z);
+    protected Vector3 PointerWorld() => Host.Input.WorldPosition(screenPoint.Z);
 
     /// <summary>Remembers where the object sits relative to the pointer.</summary>
     protected void TakeGrip() => offset = Transform.Position - PointerWorld();
@@ -55,7 +54,7 @@ public abstract class DragHandle : Behaviour
         Transform.Position = new Vector3(p.X + offset.X, p.Y + offset.Y, 0);
     }
 
-    protected void ShowSystemPointer() => Game.Screen.PointerVisible = true;
+    protected void ShowSystemPointer() => Host.Screen.PointerVisible = true;
 
     protected void RaiseDown() => ActionDownEvent?.Invoke();
 
@@ -68,7 +67,7 @@ public abstract class DragHandle : Behaviour
 public abstract class ArrowDragHandle : DragHandle
 {
     /// <summary>Places the guide arrow "Arrow" at world (pX, pY, 0) and starts it bobbing there.</summary>
-    public void downArrow(float pX, float pY) => TargetArrow.Place(Game, pX, pY);
+    public void downArrow(float pX, float pY) => TargetArrow.Place(Host, pX, pY);
 
     /// <summary>
     /// A guide arrow that belongs to this object while a condition holds: hidden at press, with the target
@@ -82,7 +81,7 @@ public abstract class ArrowDragHandle : DragHandle
         foreach (var rule in rules)
         {
             if (!rule.Applies(this)) continue;
-            GuideArrow.Hide(Game, rule.Arrow);
+            GuideArrow.Hide(Host, rule.Arrow);
             downArrow(rule.X, rule.Y);
         }
     }
@@ -92,7 +91,7 @@ public abstract class ArrowDragHandle : DragHandle
     {
         foreach (var rule in rules)
         {
-            if (rule.Applies(this)) GuideArrow.Show(Game, rule.Arrow);
+            if (rule.Applies(this)) GuideArrow.Show(Host, rule.Arrow);
         }
     }
 }
@@ -122,5 +121,5 @@ public abstract class HomeDragHandle : ArrowDragHandle
     }
 
     protected SpriteRenderer Sprite => GetComponent<SpriteRenderer>()
-        ?? throw new InvalidOperationException($"Scene data error: '{Object.Path}' has no SpriteRenderer for its {GetType().Name}.");
+        ?? throw Named.Error(this, "its object has no SpriteRenderer");
 }

@@ -77,8 +77,8 @@ public sealed class Drag_Generic_for_mixing : DragHandle
     private IStirringStation Station()
     {
         if (station is Component { IsAlive: true }) return station;
-        station = Game.FindComponent<IStirringStation>()
-            ?? throw new InvalidOperationException("Scene data error: no active component of the scene is the mixing station the spoon stirs.");
+        station = Host.FindComponent<IStirringStation>()
+            ?? throw Named.Error(this, "no active component of the scene is the mixing station the spoon stirs");
         return station;
     }
 }

@@ -30,7 +30,7 @@ public sealed class Fanfare
 
     public FanfareRow Row { get; }
 
-    private GameHost Host => owner.Host ?? throw new InvalidOperationException($"{Row.Controller} is not in a running scene.");
+    private GameHost Host => owner.Host;
 
     /// <summary>The start sparkle: plays the row's particle object.</summary>
     public void SoundParticlesStart()
@@ -64,7 +64,7 @@ public sealed class Fanfare
     public void NextCome(SceneObject? nextButton, SceneObject? praise)
     {
         if (Row.Arrival is not { } arrival) throw NotInRow(nameof(NextCome));
-        var button = nextButton ?? throw new InvalidOperationException($"Scene data error: the Next button of {Row.Controller} is not set.");
+        var button = Named.Field(nextButton, owner, "the Next button");
         var host = Host;
         var tween = arrival.Kind == ArrivalKind.Move
             ? host.Tweens.Move(button, arrival.To, arrival.Seconds)
@@ -87,17 +87,13 @@ public sealed class Fanfare
     public void Next(string? sceneName = null)
     {
         var host = Host;
-        var target = Row.NextScene ?? sceneName ?? throw new InvalidOperationException($"Scene data error: {Row.Controller} has no scene to go to.");
+        var target = Row.NextScene ?? sceneName ?? throw Named.Error(owner, "it has no scene to go to");
         if (Row.UnlocksFactory) host.Services.Preferences.SetInt("ShoppingMode", 1);
         SceneRouter.GoTo(host, target);
     }
 
     /// <summary>Activates the in-scene promo panel.</summary>
-    public static void cpActive(SceneObject? panel)
-    {
-        if (panel is null) throw new InvalidOperationException("Scene data error: the promo panel (cpPanel) is not set.");
-        panel.SetActive(true);
-    }
+    public static void cpActive(SceneObject? panel, Component owner) => Named.Field(panel, owner, "cpPanel").SetActive(true);
 
     // ---- every frame ------------------------------------------------------------------------------
 

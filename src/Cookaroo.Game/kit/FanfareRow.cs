@@ -71,45 +71,45 @@ public static class FanfareRows
 
     public static readonly FanfareRow ShoppingScene = new(nameof(ShoppingScene), Sparkle,
         Arrival.ScaleTo(Vector3.One, 1, delay: 2), new("FairyDust", "TaskSound3", Praise.Funtastic),
-        "ShoppingScene2", FrameKit.OrientationAndBackKey);
+        SceneNames.ShoppingScene2, FrameKit.OrientationAndBackKey);
 
     /// <summary>Its arrival is started by its own <c>NextbtnEnable</c>, and its button field is <c>Nextbtn</c>.</summary>
     public static readonly FanfareRow Shopping2 = new(nameof(Shopping2), Sparkle,
         Arrival.ScaleTo(Vector3.One, 1), new("MagicPoof", "TaskSound6", Praise.Good),
-        "Factory1", FrameKit.OwnWorkThenOrientationAndBackKey, UnlocksFactory: true);
+        SceneNames.Factory1, FrameKit.OwnWorkThenOrientationAndBackKey, UnlocksFactory: true);
 
     public static readonly FanfareRow Factory1 = new(nameof(Factory1), Sparkle,
         Arrival.MoveTo(9, 0, 0, 2), new("StarPP1", "TaskSound9", Praise.Great),
-        "Factory2", FrameKit.OwnWorkThenOrientationAndBackKey);
+        SceneNames.Factory2, FrameKit.OwnWorkThenOrientationAndBackKey);
 
     public static readonly FanfareRow Factory2 = new(nameof(Factory2), Sparkle,
         Arrival.MoveTo(8.9f, -0.52f, 0, 2), new("FairyDust", "TaskSound3", Praise.Funtastic),
-        "Factory3", FrameKit.OrientationAndBackKey);
+        SceneNames.Factory3, FrameKit.OrientationAndBackKey);
 
     public static readonly FanfareRow Factory3 = new(nameof(Factory3), Sparkle,
         Arrival.MoveTo(8.26f, -0.52f, 0, 2), new("StarPP1", "TaskSound6", Praise.Good),
-        "BakingScene", FrameKit.OrientationAndBackKeyThenOwnWork);
+        SceneNames.BakingScene, FrameKit.OrientationAndBackKeyThenOwnWork);
 
     public static readonly FanfareRow BakingScene = new(nameof(BakingScene), Sparkle,
         Arrival.MoveTo(4.1f, -2.22f, 0, 2), new("FairyDust", "TaskSound9", Praise.Great),
-        "Race", FrameKit.OrientationAndBackKeyThenOwnWork);
+        SceneNames.Race, FrameKit.OrientationAndBackKeyThenOwnWork);
 
     /// <summary>The race: no sparkle, no bursts, and the arrival only makes the button usable.</summary>
     public static readonly FanfareRow bgScroll = new(nameof(bgScroll), null,
         Arrival.MoveTo(3.8f, -2.52f, 0, 2), null,
-        "PackingScene", FrameKit.OrientationInOwnWork);
+        SceneNames.PackingScene, FrameKit.OrientationInOwnWork);
 
     /// <summary>Ends with its own end buttons; its Next is <c>Selection</c>.</summary>
     public static readonly FanfareRow PackingScene = new(nameof(PackingScene), Sparkle,
-        null, null, "Shopping", FrameKit.OrientationAndBackKey);
+        null, null, SceneNames.Shopping, FrameKit.OrientationAndBackKey);
 
     /// <summary>Its Next is <c>Next_func</c>.</summary>
     public static readonly FanfareRow japanies_hot_dog_mixing = new(nameof(japanies_hot_dog_mixing), null,
-        null, null, "Roller", FrameKit.None);
+        null, null, SceneNames.Roller, FrameKit.None);
 
     /// <summary>Its Next is <c>Home</c>.</summary>
     public static readonly FanfareRow tap_toeatScript = new(nameof(tap_toeatScript), null,
-        null, null, "MainMenu", FrameKit.None);
+        null, null, SceneNames.MainMenu, FrameKit.None);
 
     /// <summary>Its Next is <c>Loading_SceneManage</c>, to its editor-set <c>SceneString</c>.</summary>
     public static readonly FanfareRow Loading_Scene = new(nameof(Loading_Scene), null,

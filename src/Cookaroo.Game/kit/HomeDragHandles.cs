@@ -7,7 +7,7 @@ public sealed class s1_Drag1 : HomeDragHandle
 {
     internal override void Pressed()
     {
-        var host = Game;
+        var host = Host;
         TakeGrip();
         Sprite.SortingOrder = 100;
         GuideArrow.Hide(host, "Arrow1");
@@ -18,10 +18,12 @@ public sealed class s1_Drag1 : HomeDragHandle
 
     internal override void Released()
     {
-        var host = Game;
+        var host = Host;
         ShowSystemPointer();
         Transform.Position = Pos;
         Sprite.SortingOrder = sort;
+        // Never over an empty place: a good may have gone into the trolley since the arrow was put there.
+        ShelfArrow.OverAGoodOnTheShelf(host);
         GuideArrow.Show(host, "Arrow1");
         GuideArrow.Hide(host, TargetArrow.Name);
         RaiseUp();
@@ -35,7 +37,7 @@ public sealed class s2_Drag1 : HomeDragHandle
 
     internal override void Pressed()
     {
-        var host = Game;
+        var host = Host;
         TakeGrip();
         Sprite.SortingOrder = 100;
         Named.PlaySound(host, "ButtonSound3");
@@ -53,7 +55,7 @@ public sealed class s2_Drag1 : HomeDragHandle
         ShowSystemPointer();
         Transform.Position = Pos;
         Sprite.SortingOrder = sort;
-        GuideArrow.Hide(Game, TargetArrow.Name);
+        GuideArrow.Hide(Host, TargetArrow.Name);
         ShowRuleArrows(Rules);
         RaiseUp();
     }
@@ -67,7 +69,7 @@ public abstract class CakeDragHandle : HomeDragHandle
 {
     internal override void Pressed()
     {
-        var host = Game;
+        var host = Host;
         TakeGrip();
         GuideArrow.Hide(host, "Arrow1");
         Named.PlaySound(host, "ButtonSound3");
@@ -76,7 +78,7 @@ public abstract class CakeDragHandle : HomeDragHandle
 
     internal override void Released()
     {
-        var host = Game;
+        var host = Host;
         ShowSystemPointer();
         Transform.Position = Pos;
         GuideArrow.Show(host, "Arrow1");

@@ -22,6 +22,20 @@ public static class Named
         return obj.GetComponent<T>() ?? throw new InvalidOperationException($"Scene data error: '{obj.Path}' has no {typeof(T).Name}.");
     }
 
+    /// <summary>The component of type T on an object the behaviour was handed or found.</summary>
+    public static T Get<T>(SceneObject obj) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        return obj.GetComponent<T>() ?? throw Error(obj, $"it has no {typeof(T).Name}");
+    }
+
+    /// <summary>A scene-data problem of an object, for helpers that work on objects rather than for one behaviour.</summary>
+    public static InvalidOperationException Error(SceneObject obj, string what)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        return new InvalidOperationException($"Scene data error: '{obj.Path}': {what}.");
+    }
+
     /// <summary>The component of type T on an object the scene data handed over.</summary>
     public static T Get<T>(SceneObject? obj, string field) where T : class
     {
@@ -29,9 +43,19 @@ public static class Named
         return obj.GetComponent<T>() ?? throw new InvalidOperationException($"Scene data error: '{obj.Path}' ({field}) has no {typeof(T).Name}.");
     }
 
-    /// <summary>An editor-set field a behaviour cannot work without: a missing one is a scene-data error naming the field.</summary>
-    public static T Field<T>(T? value, string owner, string field) where T : class =>
-        value ?? throw new InvalidOperationException($"Scene data error: {owner}.{field} is not set.");
+    /// <summary>
+    /// A scene-set field the behaviour cannot work without: a missing one is a scene-data error naming the
+    /// behaviour, its object and the field ("Scene data error: Shopping2 on 'BG': troly is not set.").
+    /// </summary>
+    public static T Field<T>(T? value, Component owner, string field) where T : class =>
+        value ?? throw Error(owner, $"{field} is not set");
+
+    /// <summary>Any other scene-data problem a behaviour finds in its own set-up, in the same form as <see cref="Field"/>.</summary>
+    public static InvalidOperationException Error(Component owner, string what)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        return new InvalidOperationException($"Scene data error: {owner.GetType().Name} on '{owner.Object?.Path ?? "(detached)"}': {what}.");
+    }
 
     /// <summary>Plays the audio source of the named object from its start.</summary>
     public static void PlaySound(GameHost host, string name) => Get<AudioSource>(host, name).Play();

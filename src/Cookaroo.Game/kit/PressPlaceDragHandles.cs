@@ -20,7 +20,7 @@ public abstract class PressPlaceArrowHandle<TSelf> : ArrowDragHandle where TSelf
         var p = Transform.Position;
         setPosOnUP = new Vector2(p.X, p.Y);
         HideRuleArrows(Rules);
-        Named.PlaySound(Game, "ButtonSound3");
+        Named.PlaySound(Host, "ButtonSound3");
         RaiseDown();
     }
 
@@ -34,7 +34,7 @@ public abstract class PressPlaceArrowHandle<TSelf> : ArrowDragHandle where TSelf
     {
         ShowSystemPointer();
         Transform.Position = new Vector3(setPosOnUP, 0);
-        GuideArrow.Hide(Game, TargetArrow.Name);
+        GuideArrow.Hide(Host, TargetArrow.Name);
         ShowRuleArrows(Rules);
         RaiseUp();
     }

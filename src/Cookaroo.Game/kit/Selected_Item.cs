@@ -18,7 +18,7 @@ public sealed class Selected_Item : DragHandle
     protected override void OnStarted()
     {
         id = Sprite.SortingOrder;
-        scrollRect = Named.Get<ScrollView>(Game, "Scroll View");
+        scrollRect = Named.Get<ScrollView>(Host, "Scroll View");
     }
 
     internal override void Pressed()
@@ -47,5 +47,5 @@ public sealed class Selected_Item : DragHandle
 
     private SpriteRenderer Sprite => Named.Get<SpriteRenderer>(Object, nameof(Selected_Item));
 
-    private ScrollView Shelf => scrollRect ?? throw new InvalidOperationException($"Scene data error: '{Object.Path}' has no shelf scroll view.");
+    private ScrollView Shelf => Named.Field(scrollRect, this, nameof(scrollRect));
 }

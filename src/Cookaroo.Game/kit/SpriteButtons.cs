@@ -14,7 +14,7 @@ public static class SpriteButtons
         ArgumentNullException.ThrowIfNull(button);
         Named.Get<SpriteButton>(button, button.Name).Enabled = usable;
         Component collider = (Component?)button.GetComponent<BoxCollider>() ?? button.GetComponent<BoxCollider2D>()
-            ?? throw new InvalidOperationException($"Scene data error: the button '{button.Path}' has no box collider.");
+            ?? throw Named.Error(button, "the button has no box collider");
         collider.Enabled = usable;
     }
 }

@@ -36,7 +36,7 @@ public abstract class StoryController : Behaviour
 
     public void Next() => Fanfare.Next();
 
-    public void cpActive() => Fanfare.cpActive(cpPanel);
+    public void cpActive() => Fanfare.cpActive(cpPanel, this);
 
     private SceneObject? PraiseObject => Fanfare.Row.Completion?.Praise switch
     {

@@ -12,11 +12,14 @@ public static class TargetArrow
     public const string Name = "Arrow";
 
     /// <summary>Hides "Arrow", stops its keyed tweens and bob, moves it to (pX, pY, 0), starts a new bob, shows it.</summary>
-    public static void Place(GameHost host, float pX, float pY)
+    public static void Place(GameHost host, float pX, float pY) => Place(host, Name, pX, pY);
+
+    /// <summary>The same for the guide arrow named <paramref name="name"/>.</summary>
+    public static void Place(GameHost host, string name, float pX, float pY)
     {
         ArgumentNullException.ThrowIfNull(host);
-        var arrow = Named.Object(host, Name);
-        var sprite = Named.Get<SpriteRenderer>(arrow, Name);
+        var arrow = Named.Object(host, name);
+        var sprite = Named.Get<SpriteRenderer>(arrow, name);
         sprite.Color = Color.Hidden;
         host.Tweens.StopAll(arrow, TweenForm.Keyed);
         // Removed components are invisible at once, so a second placement in the same frame removes the
@@ -35,11 +38,7 @@ public sealed class DownArrowEffect : Behaviour
     protected override void OnStarted()
     {
         var p = Transform.Position;
-        Host!.Tweens.MoveTo(Object, TweenArgs.Of(
-            "to", new Vector3(p.X, p.Y - 0.2f, 0),
-            "time", 0.5f,
-            "ease", EaseCurve.EaseOutSine,
-            "loop", LoopMode.PingPong));
+        Host.Tweens.MoveTo(Object, new TweenKeys { To = new Vector3(p.X, p.Y - 0.2f, 0), Time = 0.5f, Ease = EaseCurve.EaseOutSine, Loop = LoopMode.PingPong });
     }
 }
 
@@ -49,10 +48,6 @@ public sealed class LeftArrowEffect : Behaviour
     protected override void OnStarted()
     {
         var p = Transform.Position;
-        Host!.Tweens.MoveTo(Object, TweenArgs.Of(
-            "to", new Vector3(p.X - 0.2f, p.Y, 0),
-            "time", 0.5f,
-            "ease", EaseCurve.EaseOutSine,
-            "loop", LoopMode.PingPong));
+        Host.Tweens.MoveTo(Object, new TweenKeys { To = new Vector3(p.X - 0.2f, p.Y, 0), Time = 0.5f, Ease = EaseCurve.EaseOutSine, Loop = LoopMode.PingPong });
     }
 }

@@ -17,7 +17,7 @@ public sealed class Drag : DragHandle
         TakeGrip();
         var p = Transform.Position;
         setPosOnUP = new Vector2(p.X, p.Y);
-        Named.PlaySound(Game, "ClickSound");
+        Named.PlaySound(Host, "ClickSound");
         RaiseDown();
     }
 

@@ -23,7 +23,7 @@ public sealed class LoadCp : Behaviour
     {
         if (YourRawImage is null)
         {
-            Host!.Log.Error($"Scene data error: {nameof(LoadCp)} on '{Object.Path}' has no {nameof(YourRawImage)}");
+            Host.Log.Error($"Scene data error: {nameof(LoadCp)} on '{Object.Path}' has no {nameof(YourRawImage)}");
             return;
         }
         // Until there is an image the tile shows nothing and cannot be pressed.
@@ -40,7 +40,7 @@ public sealed class LoadCp : Behaviour
     public IEnumerator GetTextureOnline()
     {
         if (Entry is not { } entry) yield break;
-        var download = Host!.Services.Http.GetBytes(entry.ImageUrl ?? "");
+        var download = Host.Services.Http.GetBytes(entry.ImageUrl ?? "");
         yield return download;
         if (PromoFetch.Image(download.Result, entry, Host.Log) is not { } image) yield break;
         entry.CpTexture = image;
@@ -50,7 +50,7 @@ public sealed class LoadCp : Behaviour
     public IEnumerator GetTextOnline()
     {
         if (Entry is not { } entry) yield break;
-        var download = Host!.Services.Http.GetText(entry.TextUrl ?? "");
+        var download = Host.Services.Http.GetText(entry.TextUrl ?? "");
         yield return download;
         PromoFetch.Link(download.Result, entry, Host.Log);
     }
@@ -62,7 +62,7 @@ public sealed class LoadCp : Behaviour
     public void OpenLink()
     {
         if (Entry is not { } entry) return;
-        Host!.Log.Debug("link is " + PromoFetch.Quote(entry.Link));
+        Host.Log.Debug("link is " + PromoFetch.Quote(entry.Link));
         Host.Services.Links.Open(entry.Link?.Trim());
     }
 

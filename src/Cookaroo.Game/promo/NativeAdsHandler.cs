@@ -25,7 +25,7 @@ public sealed class NativeAdsHandler : Behaviour
         if (SplashLoadCrossPromotion) return;
         if (PromoImage is null)
         {
-            Host!.Log.Error($"Scene data error: {nameof(NativeAdsHandler)} on '{Object.Path}' has no {nameof(PromoImage)}");
+            Host.Log.Error($"Scene data error: {nameof(NativeAdsHandler)} on '{Object.Path}' has no {nameof(PromoImage)}");
             return;
         }
         PromoImage.Object.SetActive(false);

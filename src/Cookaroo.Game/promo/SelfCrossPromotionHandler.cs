@@ -44,7 +44,7 @@ public sealed class SelfCrossPromotionHandler : Behaviour
 
     internal static void ResetForTests() => _updatesChecked = false;
 
-    private HostServices Services => Host!.Services;
+    private HostServices Services => Host.Services;
 
     private bool Reachable => Services.Reachability.Current != NetworkReach.None;
 
@@ -60,7 +60,7 @@ public sealed class SelfCrossPromotionHandler : Behaviour
             else
             {
                 // A damaged cache would otherwise block every later download: fetch a fresh copy instead.
-                Host!.Log.Error("SelfCrossPromo: the cached descriptor is unreadable; downloading it again");
+                Host.Log.Error("SelfCrossPromo: the cached descriptor is unreadable; downloading it again");
                 if (Reachable) checkForUpdates();
             }
         }
@@ -68,7 +68,7 @@ public sealed class SelfCrossPromotionHandler : Behaviour
         {
             checkForUpdates();
         }
-        if (logOn) Host!.Log.Debug("SelfCrossPromo: data path: " + SelfCrossPromoUtils.GetSettingsFilePath(files));
+        if (logOn) Host.Log.Debug("SelfCrossPromo: data path: " + SelfCrossPromoUtils.GetSettingsFilePath(files));
     }
 
     /// <summary>Starts the descriptor download and notes that a check has been made in this process.</summary>
@@ -93,16 +93,16 @@ public sealed class SelfCrossPromotionHandler : Behaviour
         var result = download.Result;
         if (!result.Ok)
         {
-            Host!.Log.Error("SelfCrossPromo: WWW error: " + result.Error);
+            Host.Log.Error("SelfCrossPromo: WWW error: " + result.Error);
             yield break;
         }
-        if (logOn) Host!.Log.Debug("SelfCrossPromo: Descriptor downloaded");
+        if (logOn) Host.Log.Debug("SelfCrossPromo: Descriptor downloaded");
         yield return updateMoreAppsPage(result.Text ?? "");
     }
 
     public IEnumerator updateMoreAppsPage(string responseJson)
     {
-        var log = Host!.Log;
+        var log = Host.Log;
         var files = Services.Files;
         var fresh = parseResponse(responseJson);
         if (fresh is null)
@@ -141,7 +141,7 @@ public sealed class SelfCrossPromotionHandler : Behaviour
 
     public IEnumerator updateUI(bool forceReplace)
     {
-        var log = Host!.Log;
+        var log = Host.Log;
         var files = Services.Files;
         if (_currentDesc is null)
         {
@@ -173,7 +173,7 @@ public sealed class SelfCrossPromotionHandler : Behaviour
         var result = download.Result;
         if (!result.Ok)
         {
-            Host!.Log.Error("SelfCrossPromo: WWW error: " + result.Error);
+            Host.Log.Error("SelfCrossPromo: WWW error: " + result.Error);
             yield return false;
             yield break;
         }
@@ -187,7 +187,7 @@ public sealed class SelfCrossPromotionHandler : Behaviour
     /// </summary>
     private void SetUpWindow(bool mayCheckForUpdates)
     {
-        var log = Host!.Log;
+        var log = Host.Log;
         var items = _currentDesc!.Items;
         var candidates = new List<int>(items.Count);
         for (var i = 0; i < items.Count; i++)
@@ -254,14 +254,14 @@ public sealed class SelfCrossPromotionHandler : Behaviour
     {
         if (PromoImage is null)
         {
-            Host!.Log.Error($"Scene data error: {nameof(SelfCrossPromotionHandler)} on '{Object.Path}' has no {nameof(PromoImage)}");
+            Host.Log.Error($"Scene data error: {nameof(SelfCrossPromotionHandler)} on '{Object.Path}' has no {nameof(PromoImage)}");
             return;
         }
         PromoImage.Object.SetActive(show);
     }
 
     /// <summary>The descriptor in <paramref name="json"/>, without the running app's own entry; null when it does not parse.</summary>
-    public CrossPromoDescriptor? parseResponse(string json) => Parse(json, Services.App.PackageId, Host!.Log);
+    public CrossPromoDescriptor? parseResponse(string json) => Parse(json, Services.App.PackageId, Host.Log);
 
     /// <summary>One app entry of the descriptor.</summary>
     public AppItem parseItem(JsonElement node) => ParseItem(node);

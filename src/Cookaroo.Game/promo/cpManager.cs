@@ -25,27 +25,19 @@ public sealed class cpManager : Behaviour
     }
 
     /// <summary>The live link manager, or null.</summary>
-    public static cpManager? instance { get; private set; }
+    public static cpManager? instance => live;
+
+    private static cpManager? live;
 
     public Links[] _links = [];
 
-    internal static void ResetForTests() => instance = null;
+    internal static void ResetForTests() => live = null;
 
     /// <summary>The entry at <paramref name="index"/>, or null when there is none.</summary>
     public Links? Entry(int index) =>
         _links is { } links && index >= 0 && index < links.Length ? links[index] : null;
 
-    protected override void OnCreated()
-    {
-        // A manager of a host that is gone, or one already destroyed, no longer counts.
-        if (instance is { IsAlive: true } live && live != this)
-        {
-            Object.Destroy();
-            return;
-        }
-        instance = this;
-        Object.KeepAcrossLoads();
-    }
+    protected override void OnCreated() => LiveInstance.Claim(ref live, this);
 
     protected override void OnStarted()
     {
@@ -56,7 +48,7 @@ public sealed class cpManager : Behaviour
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        if (live == this) live = null;
     }
 
     public IEnumerator GetTexture()
@@ -65,7 +57,7 @@ public sealed class cpManager : Behaviour
         {
             var entry = _links[i];
             if (entry is null) continue;
-            var download = Host!.Services.Http.GetBytes(entry.ImageUrl ?? "");
+            var download = Host.Services.Http.GetBytes(entry.ImageUrl ?? "");
             yield return download;
             if (PromoFetch.Image(download.Result, entry, Host.Log) is { } image) entry.CpTexture = image;
         }
@@ -77,7 +69,7 @@ public sealed class cpManager : Behaviour
         {
             var entry = _links[i];
             if (entry is null) continue;
-            var download = Host!.Services.Http.GetText(entry.TextUrl ?? "");
+            var download = Host.Services.Http.GetText(entry.TextUrl ?? "");
             yield return download;
             PromoFetch.Link(download.Result, entry, Host.Log);
         }
@@ -87,12 +79,25 @@ public sealed class cpManager : Behaviour
 /// <summary>What the manager and the tiles do with a finished fetch, in one place.</summary>
 internal static class PromoFetch
 {
+    // The failure reasons already warned about, per log: offline, every tile fails for the same reason, and
+    // one warning says it; the repeats go to the debug log.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Log, HashSet<string>> Warned = [];
+
+    private static void Failed(Log log, string? reason, string line)
+    {
+        var seen = Warned.GetOrCreateValue(log);
+        bool first;
+        lock (seen) first = seen.Add(reason ?? "");
+        if (first) log.Warning(line + " (further fetches failing the same way go to the debug log)");
+        else log.Debug(line);
+    }
+
     /// <summary>The tile image, or null when the request failed or the bytes are not an image.</summary>
     public static DecodedImage? Image(HttpResult result, cpManager.Links entry, Log log)
     {
         if (!result.Ok || result.Bytes is null)
         {
-            log.Warning($"Promo tiles: cannot fetch the image {Quote(entry.ImageUrl)}: {result.Error}");
+            Failed(log, result.Error, $"Promo tiles: cannot fetch the image {Quote(entry.ImageUrl)}: {result.Error}");
             return null;
         }
         return SelfCrossPromoUtils.DecodeImage(result.Bytes, $"the tile image of {Quote(entry.ImageUrl)}", log);
@@ -106,7 +111,7 @@ internal static class PromoFetch
     {
         if (!result.Ok || result.Text is null)
         {
-            log.Warning($"Promo tiles: cannot fetch the link {Quote(entry.TextUrl)}: {result.Error}; keeping {Quote(entry.Link)}");
+            Failed(log, result.Error, $"Promo tiles: cannot fetch the link {Quote(entry.TextUrl)}: {result.Error}; keeping {Quote(entry.Link)}");
             return;
         }
         log.Debug(Quote(result.Text));

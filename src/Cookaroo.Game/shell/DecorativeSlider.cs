@@ -16,7 +16,7 @@ public sealed class Loading : Behaviour
 
     protected override void OnStep()
     {
-        var s = Named.Field(slider, nameof(Loading), nameof(slider));
+        var s = Named.Field(slider, this, nameof(slider));
         if (isOK && s.Value < 1f) s.Value += StepPerFrame;
     }
 }

@@ -13,7 +13,7 @@ namespace Cookaroo.Game;
 public sealed class mainmenu : Behaviour
 #pragma warning restore CS8981
 {
-    public const string SelectionScene = "selection";
+    public const string SelectionScene = SceneNames.selection;
 
     // Where the entrance leaves the buttons and where the pop-up slides, in world units.
     private static readonly Vector3 PlayRests = new(0.7055984f, -2.504612f, 0f);
@@ -24,13 +24,11 @@ public sealed class mainmenu : Behaviour
     /// <summary>The menu's promo object; hidden while ads are removed.</summary>
     public SceneObject? CrossAd;
 
-    private GameHost H => Host!;
-
     protected override void OnStarted()
     {
-        var host = H;
-        MenuDisplay.Prepare(host);
-        if (host.Services.Preferences.GetInt(PreferenceManager.RemoveAds) == 1) Named.Field(CrossAd, nameof(mainmenu), nameof(CrossAd)).SetActive(false);
+        var host = Host;
+        SceneDisplay.Prepare(this);
+        if (host.Services.Preferences.GetInt(PreferenceManager.RemoveAds) == 1) Named.Field(CrossAd, this, nameof(CrossAd)).SetActive(false);
         Named.PlaySound(host, "bgsound");
         SetButtons(false);
         CallLater(nameof(TextIn), 0.5f);
@@ -40,26 +38,26 @@ public sealed class mainmenu : Behaviour
     /// <summary>The entrance: "play" bounces in, then "rate"; both pulse, "rate" spins; then the buttons wake.</summary>
     public void TextIn()
     {
-        var play = Named.Object(H, "play");
-        H.Tweens.JumpTo(play, TweenArgs.Of("to", PlayRests, "height", 2f, "jumps", 3, "time", 1.5f, "onDone", (Action)PlayArrived));
+        var play = Named.Object(Host, "play");
+        Host.Tweens.JumpTo(play, new TweenKeys { To = PlayRests, Height = 2f, Jumps = 3, Time = 1.5f, OnDoneAction = PlayArrived });
     }
 
     private void PlayArrived()
     {
-        var tweens = H.Tweens;
-        tweens.ScaleTo(Named.Object(H, "play"), Pulse());
-        tweens.JumpTo(Named.Object(H, "rate"), TweenArgs.Of("to", RateRests, "height", 2f, "jumps", 1, "time", 2f, "onDone", (Action)RateArrived));
+        var tweens = Host.Tweens;
+        tweens.ScaleTo(Named.Object(Host, "play"), Pulse());
+        tweens.JumpTo(Named.Object(Host, "rate"), new TweenKeys { To = RateRests, Height = 2f, Jumps = 1, Time = 2f, OnDoneAction = RateArrived });
     }
 
     private void RateArrived()
     {
-        var rate = Named.Object(H, "rate");
-        H.Tweens.ScaleTo(rate, Pulse());
-        H.Tweens.RotateTo(rate, TweenArgs.Of("z", -1080f, "time", 4f, "delay", 0.1f, "ease", "easeOutElastic", "loop", "restart"));
+        var rate = Named.Object(Host, "rate");
+        Host.Tweens.ScaleTo(rate, Pulse());
+        Host.Tweens.RotateTo(rate, new TweenKeys { Z = -1080f, Time = 4f, Delay = 0.1f, Ease = EaseCurve.EaseOutElastic, Loop = LoopMode.Restart });
         CallLater(nameof(ButtonTrue), 0.25f);
     }
 
-    private static TweenArgs Pulse() => TweenArgs.Of("x", 1.1f, "y", 1.1f, "time", 0.5f, "ease", "easeInOutElastic", "loop", "pingPong");
+    private static TweenKeys Pulse() => new TweenKeys { X = 1.1f, Y = 1.1f, Time = 0.5f, Ease = EaseCurve.EaseInOutElastic, Loop = LoopMode.PingPong };
 
     /// <summary>The end of the entrance: the buttons become usable, and a second later the back key is armed.</summary>
     public void ButtonTrue()
@@ -72,11 +70,11 @@ public sealed class mainmenu : Behaviour
 
     protected override void OnStep()
     {
-        var host = H;
+        var host = Host;
         host.Screen.Orientation = ScreenOrientation.LandscapeLeft;
         if (host.Input.BackReleased && GameManager.Instance.exit)
         {
-            host.Tweens.MoveTo(Named.Object(host, "pop"), TweenArgs.Of("to", PopShown, "time", 0.5f, "ease", "linear"));
+            host.Tweens.MoveTo(Named.Object(host, "pop"), new TweenKeys { To = PopShown, Time = 0.5f, Ease = EaseCurve.Linear });
             SetButtons(false);
         }
     }
@@ -84,26 +82,27 @@ public sealed class mainmenu : Behaviour
     public void play()
     {
         GameManager.Instance.exit = false;
-        SceneRouter.GoTo(H, SelectionScene);
+        SceneRouter.GoTo(Host, SelectionScene);
     }
 
     /// <summary>Opens the running app's store page.</summary>
-    public void rate() => H.Services.Links.Open(H.Services.App.StorePageUrl);
+    public void rate() => Host.Services.Links.Open(Host.Services.App.StorePageUrl);
 
     /// <summary>Closes the exit pop-up; the back key stays armed, so it can open it again.</summary>
     public void no() =>
-        H.Tweens.MoveTo(Named.Object(H, "pop"), TweenArgs.Of("to", PopHidden, "time", 1f, "ease", "linear", "onDone", (Action)(() => SetButtons(true))));
+        Host.Tweens.MoveTo(Named.Object(Host, "pop"), new TweenKeys { To = PopHidden, Time = 1f, Ease = EaseCurve.Linear, OnDoneAction = (() => SetButtons(true)) });
 
-    public void yes() => H.Screen.Quit();
+    public void yes() => Host.Screen.Quit();
 
-    public void RemoveAds()
+    // Behind the parental gate when a parent has turned it on.
+    public void RemoveAds() => Host.Services.Gate.Ask("remove the ads", () =>
     {
-        H.Services.Preferences.SetInt(PreferenceManager.RemoveAds, 1);
+        Host.Services.Preferences.SetInt(PreferenceManager.RemoveAds, 1);
         ShellAds.HideSmallBanners();
-        Named.Field(CrossAd, nameof(mainmenu), nameof(CrossAd)).SetActive(false);
-    }
+        Named.Field(CrossAd, this, nameof(CrossAd)).SetActive(false);
+    });
 
-    private void SetButtons(bool usable) => SpriteButtonSwitch.Set(usable, Named.Object(H, "play"), Named.Object(H, "rate"));
+    private void SetButtons(bool usable) => SpriteButtonSwitch.Set(usable, Named.Object(Host, "play"), Named.Object(Host, "rate"));
 }
 
 /// <summary>
@@ -114,41 +113,32 @@ public sealed class MainMenu : Behaviour
 {
     protected override void OnStarted()
     {
-        var host = Host!;
+        var host = Host;
         host.Screen.FullScreen = false;
         Named.Get<SpriteButton>(host, "Play").Enabled = true;
         Named.Get<SpriteButton>(host, "Rate").Enabled = true;
     }
 
-    public void clickPlay() => Host!.Scenes.Load(0);
+    public void clickPlay() => Host.Scenes.Load(0);
 
-    public void clickRate() => Open(Host!.Services.App.RatePageUrl);
+    public void clickRate() => Open(Host.Services.App.RatePageUrl);
 
-    public void clickMoreBtn() => Open(Host!.Services.App.DeveloperPageUrl);
+    public void clickMoreBtn() => Open(Host.Services.App.DeveloperPageUrl);
 
-    public void clickPrivacy() => Open(Host!.Services.App.SocialPageUrl);
+    public void clickPrivacy() => Open(Host.Services.App.SocialPageUrl);
 
-    private void Open(string link) => Host!.Services.Links.Open(link);
+    private void Open(string link) => Host.Services.Links.Open(link);
 }
 
 /// <summary>The pizza kitchen's menu: Play goes straight to the dough scene (no loading screen).</summary>
 public sealed class Main_Menu : Behaviour
 {
-    public const string DoughScene = "Dough_Making";
+    public const string DoughScene = SceneNames.Dough_Making;
 
-    public void OnCheckPlayBtn() => Host!.Scenes.Load(DoughScene);
+    public void OnCheckPlayBtn() => Host.Scenes.Load(DoughScene);
 
-    public void OnCheckRate() => Host!.Services.Links.Open(Host.Services.App.RatePageUrl);
+    public void OnCheckRate() => Host.Services.Links.Open(Host.Services.App.RatePageUrl);
 }
 
 /// <summary>What the menus ask of the display when they start: out of full-screen mode, main camera at aspect 1.5.</summary>
-internal static class MenuDisplay
-{
-    public const float Aspect = 1.5f;
 
-    public static void Prepare(GameHost host)
-    {
-        host.Screen.FullScreen = false;
-        if (Camera.Main(host) is { } camera) camera.Aspect = Aspect;
-    }
-}

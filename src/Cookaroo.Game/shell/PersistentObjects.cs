@@ -9,16 +9,7 @@ public sealed class Dont_destroyBrivoPizza : Cookaroo.Platform.Behaviour
     /// <summary>The surviving copy.</summary>
     public static Dont_destroyBrivoPizza? ins;
 
-    protected override void OnStarted()
-    {
-        if (ins is { IsAlive: true })
-        {
-            Object.DestroyNow();
-            return;
-        }
-        ins = this;
-        Object.KeepAcrossLoads();
-    }
+    protected override void OnStarted() => LiveInstance.Claim(ref ins, this, atOnce: true);
 
     /// <summary>Forgets the surviving copy (each test runs its own host).</summary>
     internal static void ResetForTests() => ins = null;
@@ -37,13 +28,9 @@ public sealed class BgSoundController : Cookaroo.Platform.Behaviour
 
     protected override void OnCreated()
     {
-        if (instance is { IsAlive: true } && instance != this)
-        {
-            Object.Destroy();
-            return;
-        }
-        instance = this;
-        Object.KeepAcrossLoads();
+        if (!LiveInstance.Claim(ref instance, this)) return;
+        // The background music follows the music volume, not the effects volume.
+        if (GetComponent<Cookaroo.Platform.AudioSource>() is { } music) music.Music = true;
     }
 
     internal static void ResetForTests() => instance = null;

@@ -24,26 +24,26 @@ public sealed class SelectionSCene : Behaviour
     public SceneObject? CrossAd;
 
     // A reward may be paid after the child has left the scene: the preference still counts, the lock is gone with its scene.
-    private IPreferences Prefs => (Host ?? GameHost.Current).Services.Preferences;
+    private IPreferences Prefs => AdsRuntime.HostFor(this).Services.Preferences;
 
     protected override void OnStarted()
     {
-        MenuDisplay.Prepare(Host!);
-        if (Prefs.GetInt(PreferenceManager.RemoveAds) == 1) Named.Field(CrossAd, nameof(SelectionSCene), nameof(CrossAd)).SetActive(false);
+        SceneDisplay.Prepare(this);
+        if (Prefs.GetInt(PreferenceManager.RemoveAds) == 1) Named.Field(CrossAd, this, nameof(CrossAd)).SetActive(false);
         unlockMod();
     }
 
-    public void OnShopBtnClick() => SceneRouter.GoTo(Host!, "ShoppingScene");
+    public void OnShopBtnClick() => SceneRouter.GoTo(Host, SceneNames.ShoppingScene);
 
     public void OnFactoryBtnClick()
     {
-        if (Prefs.GetInt(ShoppingModeKey) == 1) SceneRouter.GoTo(Host!, "Factory1");
+        if (Prefs.GetInt(ShoppingModeKey) == 1) SceneRouter.GoTo(Host, SceneNames.Factory1);
         else ShellAds.ShowRewarded(unlockShoppingMode);
     }
 
     public void OnCookBtnClick()
     {
-        if (Prefs.GetInt(CookKey) == 1) SceneRouter.GoTo(Host!, "Shopping_Vegetables");
+        if (Prefs.GetInt(CookKey) == 1) SceneRouter.GoTo(Host, SceneNames.Shopping_Vegetables);
         else ShellAds.ShowRewarded(unlockCakeMode);
     }
 
@@ -68,11 +68,11 @@ public sealed class SelectionSCene : Behaviour
         if (Prefs.GetInt(ShoppingModeKey) == 1) Hide(FactoryLock, nameof(FactoryLock));
     }
 
-    public void OpenLink(string link) => Host!.Services.Links.Open(link);
+    public void OpenLink(string link) => Host.Services.Links.Open(link);
 
     private void Hide(SceneObject? lockOverlay, string field)
     {
-        var overlay = Named.Field(lockOverlay, nameof(SelectionSCene), field);
+        var overlay = Named.Field(lockOverlay, this, field);
         if (overlay.IsAlive) overlay.SetActive(false);
     }
 }
@@ -98,14 +98,12 @@ public sealed class SelectionJ : Behaviour
     /// <summary>The level buttons (each carries a UI button) and their lock overlays.</summary>
     public SceneObject? Level1, Level2, Level3, lock1, lock2, lock3;
 
-    private GameHost H => Host!;
-
     protected override void OnStarted()
     {
-        var host = H;
+        var host = Host;
         CallLater(nameof(CameraCentr), 0.2f);
         MapCamera.Zoom = 1f;
-        host.Tweens.MoveTo(Named.Object(host, "Ship2"), TweenArgs.Of("x", 0.86f, "y", -1.56f, "time", 7f, "ease", "linear", "onDone", (Action)StopShip2));
+        host.Tweens.MoveTo(Named.Object(host, "Ship2"), new TweenKeys { X = 0.86f, Y = -1.56f, Time = 7f, Ease = EaseCurve.Linear, OnDoneAction = StopShip2 });
         var prefs = host.Services.Preferences;
         if (prefs.GetInt("Level2Lock") == 1) Open(Level1, lock1, nameof(CameraCentr), 1);
         if (prefs.GetInt("Level3Lock") == 1) Open(Level2, lock2, nameof(CameraCentr2), 2);
@@ -114,13 +112,13 @@ public sealed class SelectionJ : Behaviour
 
     private void Open(SceneObject? level, SceneObject? levelLock, string centre, int number)
     {
-        Named.Field(level, nameof(SelectionJ), "Level" + number).GetComponent<Button>()!.Interactable = true;
-        Named.Field(levelLock, nameof(SelectionJ), "lock" + number).SetActive(false);
+        Named.Field(level, this, "Level" + number).GetComponent<Button>()!.Interactable = true;
+        Named.Field(levelLock, this, "lock" + number).SetActive(false);
         CallLater(centre, 0.2f);
     }
 
     /// <summary>Stops every keyed tween of the ship once it has sailed in.</summary>
-    public void StopShip2() => H.Tweens.StopAll(Named.Object(H, "Ship2"), TweenForm.Keyed);
+    public void StopShip2() => Host.Tweens.StopAll(Named.Object(Host, "Ship2"), TweenForm.Keyed);
 
     public void CameraCentr() => Centre(0);
 
@@ -138,17 +136,17 @@ public sealed class SelectionJ : Behaviour
     public void LoadingScene(int i)
     {
         GameManager.Instance.SelectionJ = i;
-        Named.PlaySound(H, "task");
-        if (i is >= 1 and <= 3) H.Scenes.Load(i + 2);
+        Named.PlaySound(Host, "task");
+        if (i is >= 1 and <= 3) Host.Scenes.Load(i + 2);
     }
 
     private void Centre(int level)
     {
         var pan = Pans[level];
-        H.Log.Debug(pan.Line);
-        H.Tweens.MoveTo(Named.Object(H, "tk2dCamera"), TweenArgs.Of("x", 0f, "y", 0f, "time", 1f, "ease", "linear"));
+        Host.Log.Debug(pan.Line);
+        Host.Tweens.MoveTo(Named.Object(Host, "tk2dCamera"), new TweenKeys { X = 0f, Y = 0f, Time = 1f, Ease = EaseCurve.Linear });
         StartRoutine(ZoomIn(level));
-        if (pan.AfterZoomLine is { } line) H.Log.Debug(line);
+        if (pan.AfterZoomLine is { } line) Host.Log.Debug(line);
     }
 
     // Each step is a fresh routine, so two centre calls of one level add their steps together.
@@ -162,9 +160,9 @@ public sealed class SelectionJ : Behaviour
     }
 
     private void Pan(int level) =>
-        H.Tweens.MoveTo(Named.Object(H, "tk2dCamera"), TweenArgs.Of("x", Pans[level].X, "y", Pans[level].Y, "time", 2f, "ease", "linear"));
+        Host.Tweens.MoveTo(Named.Object(Host, "tk2dCamera"), new TweenKeys { X = Pans[level].X, Y = Pans[level].Y, Time = 2f, Ease = EaseCurve.Linear });
 
-    private Camera MapCamera => Named.Get<Camera>(H, "tk2dCamera");
+    private Camera MapCamera => Named.Get<Camera>(Host, "tk2dCamera");
 
     private sealed record LevelPan(string Line, string? AfterZoomLine, string Move, float X, float Y);
 }
@@ -173,7 +171,7 @@ public sealed class SelectionJ : Behaviour
 public sealed class TrainScript : Behaviour
 {
     public void TrainReached() =>
-        SpriteButtonSwitch.Set(true, Named.Object(Host!, "Shopping"), Named.Object(Host!, "Factory"));
+        SpriteButtonSwitch.Set(true, Named.Object(Host, "Shopping"), Named.Object(Host, "Factory"));
 }
 
 /// <summary>A close button that puts away a lock overlay.</summary>
@@ -181,5 +179,5 @@ public sealed class Unlock : Behaviour
 {
     public SceneObject? lockitem;
 
-    public void onclickCross() => Named.Field(lockitem, nameof(Unlock), nameof(lockitem)).SetActive(false);
+    public void onclickCross() => Named.Field(lockitem, this, nameof(lockitem)).SetActive(false);
 }

@@ -17,7 +17,7 @@ public sealed class Loading_Scene : Behaviour
 
     public void Loading_SceneManage() => fanfare.Next(SceneString);
 
-    public void cpActive() => Fanfare.cpActive(cpPanel);
+    public void cpActive() => Fanfare.cpActive(cpPanel, this);
 }
 
 /// <summary>A home button: loads the editor-set scene directly, without the loading screen.</summary>
@@ -26,11 +26,11 @@ public sealed class Back_ToMainPageBrivoPizza : Behaviour
     /// <summary>The scene to load.</summary>
     public string SceneString = "";
 
-    public void OnClickBackToHome() => Host!.Scenes.Load(SceneString);
+    public void OnClickBackToHome() => Host.Scenes.Load(SceneString);
 }
 
 /// <summary>A button that opens a web link. Only plain http(s) addresses are handed to the system; others are refused and logged.</summary>
 public sealed class linkOpen : Behaviour
 {
-    public void OpenLink(string link) => Host!.Services.Links.Open(link);
+    public void OpenLink(string link) => Host.Services.Links.Open(link);
 }

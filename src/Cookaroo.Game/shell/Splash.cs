@@ -24,7 +24,7 @@ public sealed class splashSceen : Behaviour
     protected override void OnStep()
     {
         var bar = Bar;
-        bar.FillAmount += Host!.Time.Delta * FillPerSecond;
+        bar.FillAmount += Host.Time.Delta * FillPerSecond;
         if (bar.FillAmount >= AppOpenAt && !oneTime)
         {
             ShellAds.ShowAppOpen();
@@ -37,7 +37,7 @@ public sealed class splashSceen : Behaviour
         }
     }
 
-    private Image Bar => Named.Field(fillImage, nameof(splashSceen), nameof(fillImage));
+    private Image Bar => Named.Field(fillImage, this, nameof(fillImage));
 }
 
 /// <summary>The plainer start-scene controller: the main menu (build index 1) 3 s after the scene starts.</summary>
@@ -50,6 +50,6 @@ public sealed class SplashPanel : Behaviour
     private IEnumerator LoadMenu()
     {
         yield return Wait.Seconds(Seconds);
-        Host!.Scenes.Load(1);
+        Host.Scenes.Load(1);
     }
 }

@@ -14,8 +14,7 @@ internal static class SpriteButtonSwitch
         foreach (var button in buttons) ColliderOf(button).Enabled = usable;
     }
 
-    private static SpriteButton ButtonOf(SceneObject obj) =>
-        obj.GetComponent<SpriteButton>() ?? throw new InvalidOperationException($"Scene data error: '{obj.Path}' has no SpriteButton.");
+    private static SpriteButton ButtonOf(SceneObject obj) => Named.Get<SpriteButton>(obj);
 
     private static Component ColliderOf(SceneObject obj)
     {
@@ -23,6 +22,6 @@ internal static class SpriteButtonSwitch
         {
             if (c is (Collider or Collider2D) and { IsRemoved: false }) return c;
         }
-        throw new InvalidOperationException($"Scene data error: '{obj.Path}' has no box collider.");
+        throw Named.Error(obj, "the button has no box collider");
     }
 }

@@ -11,6 +11,11 @@ namespace Cookaroo.Platform;
 /// same seed. The first network then hands its callbacks to a worker thread, as its real counterpart does; the second
 /// network and the consent facility post theirs to the host's main-thread queue. No callback touches host state from
 /// a worker: the sandbox decides everything before the hand-off.
+///
+/// Without a window (<see cref="SettlesCallbacks"/>) each worker callback is run to its end, one after the other in the
+/// order they were handed over, before the frame ends: what a callback posts to the main thread is then in the queue of
+/// the next frame, in the same order, whatever the machine's load, so two runs with the same seed are the same run.
+/// In the window, callbacks run freely on workers, as on a device.
 /// </summary>
 public sealed class AdNetworks : IDisposable
 {
@@ -24,6 +29,7 @@ public sealed class AdNetworks : IDisposable
     private int mainThreadId;
     private readonly DateTime startUtc;
     private bool disposed;
+    private bool settleGaveUp;
 
     private AdNetworks(GameHost host, AdSandboxSettings settings)
     {
@@ -72,6 +78,21 @@ public sealed class AdNetworks : IDisposable
     /// <summary>Set by the window host: someone is watching, so full-screen ads wait for a click unless the settings say otherwise.</summary>
     public bool Windowed { get; set; }
 
+    /// <summary>
+    /// True while worker callbacks are settled before the frame ends: by default without a window, never in it.
+    /// A test of the free race between workers and the frame loop sets it to false.
+    /// </summary>
+    public bool SettlesCallbacks
+    {
+        get => settles ?? !Windowed;
+        set => settles = value;
+    }
+
+    private bool? settles;
+
+    /// <summary>How long a frame waits for one worker callback before it gives up on settling it.</summary>
+    public static readonly TimeSpan SettleTimeout = TimeSpan.FromSeconds(10);
+
     /// <summary>Whether full-screen ads close themselves (settings "autoClose"; by default only without a window).</summary>
     public bool AutoCloses => Settings.AutoClose ?? !Windowed;
 
@@ -112,6 +133,17 @@ public sealed class AdNetworks : IDisposable
         Interlocked.Increment(ref inFlight);
         chain.Tail = chain.Tail.ContinueWith(_ => RunOnWorker(callback), CancellationToken.None,
             TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default);
+        if (SettlesCallbacks) Settle(chain.Tail);
+    }
+
+    /// <summary>Waits (main thread) until the callback just handed over has run, so the next one starts after it.</summary>
+    private void Settle(Task handedOver)
+    {
+        if (handedOver.IsCompleted || settleGaveUp) return;
+        if (((IAsyncResult)handedOver).AsyncWaitHandle.WaitOne(SettleTimeout)) return;
+        // A callback that never ends must not hang the run; from here on the run may differ from another with its seed.
+        settleGaveUp = true;
+        Host.Log.Error($"Ad sandbox: a worker callback is still running after {SettleTimeout.TotalSeconds:0} s; callbacks are no longer waited for, so this run may not repeat");
     }
 
     /// <summary>Posts a callback to the host's main-thread queue; it runs in the next frame.</summary>

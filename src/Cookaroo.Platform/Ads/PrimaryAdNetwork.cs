@@ -333,13 +333,20 @@ public sealed class BannerView
     /// Where the banner sits on a game area of <paramref name="screenWidth"/> by <paramref name="screenHeight"/> pixels,
     /// taken to be 800 points wide, as a phone held sideways.
     /// </summary>
-    public (float X, float Y, float Width, float Height) PlaceOn(int screenWidth, int screenHeight)
+    public (float X, float Y, float Width, float Height) PlaceOn(int screenWidth, int screenHeight) =>
+        Place(Size, Position, screenWidth, screenHeight);
+
+    /// <summary>
+    /// Where a banner of <paramref name="size"/> sits at <paramref name="position"/> on a game area taken to be
+    /// 800 points wide, in pixels: the slot scenes keep their buttons and labels out of.
+    /// </summary>
+    public static (float X, float Y, float Width, float Height) Place(AdSize size, BannerPosition position, int screenWidth, int screenHeight)
     {
         var scale = screenWidth / 800f;
-        float w = Size.Width * scale, h = Size.Height * scale;
+        float w = size.Width * scale, h = size.Height * scale;
         float left = 0, midX = (screenWidth - w) / 2, right = screenWidth - w;
         float top = 0, midY = (screenHeight - h) / 2, bottom = screenHeight - h;
-        return Position switch
+        return position switch
         {
             BannerPosition.Top => (midX, top, w, h),
             BannerPosition.Bottom => (midX, bottom, w, h),

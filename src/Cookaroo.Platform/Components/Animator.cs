@@ -91,13 +91,13 @@ public sealed class Animator : Behaviour
         var clip = FindClip(clipName);
         if (clip is null)
         {
-            Host?.Log.Error($"Scene data error: the animator on '{Object?.Path}' has no clip '{clipName}'.");
+            HostOrNull?.Log.Error($"Scene data error: the animator on '{Object?.Path}' has no clip '{clipName}'.");
             return;
         }
         BindClips();
         generation++;
         StartClip(bindings[clip]);
-        if (running) playedFrame = Host?.Time.Frame ?? -1;
+        if (running) playedFrame = HostOrNull?.Time.Frame ?? -1;
     }
 
     /// <summary>Back to the default pose and to the start of the default clip.</summary>
@@ -113,7 +113,7 @@ public sealed class Animator : Behaviour
         time = 0;
         fresh = true;
         finished = false;
-        if (running) playedFrame = Host?.Time.Frame ?? -1;
+        if (running) playedFrame = HostOrNull?.Time.Frame ?? -1;
     }
 
     protected internal override void OnEnabled()
@@ -128,7 +128,7 @@ public sealed class Animator : Behaviour
         {
             Sample(current, time);
         }
-        playedFrame = Host?.Time.Frame ?? -1;
+        playedFrame = HostOrNull?.Time.Frame ?? -1;
     }
 
     protected internal override void OnDisabled()
@@ -139,7 +139,7 @@ public sealed class Animator : Behaviour
 
     protected internal override void OnStep()
     {
-        if (!running || Host is not { } host || host.Time.Frame == playedFrame) return;
+        if (!running || HostOrNull is not { } host || host.Time.Frame == playedFrame) return;
         if (!ReferenceEquals(boundList, clips) || boundCount != clips.Count) BindClips();
         if (current is null)
         {
@@ -266,7 +266,7 @@ public sealed class Animator : Behaviour
             if (clip is null && !missingDefaultLogged)
             {
                 missingDefaultLogged = true;
-                Host?.Log.Error($"Scene data error: the animator on '{Object?.Path}' has no clip '{DefaultClip}' to start with.");
+                HostOrNull?.Log.Error($"Scene data error: the animator on '{Object?.Path}' has no clip '{DefaultClip}' to start with.");
             }
         }
         clip ??= clips.Find(static c => c is not null);
@@ -316,7 +316,7 @@ public sealed class Animator : Behaviour
         var obj = path.Length == 0 ? Object : Transform.Find(path)?.Object;
         if (obj is null)
         {
-            Host?.Log.Error($"Scene data error: animation clip '{clip.Name}' on '{Object.Path}' animates '{path}', which is not below it.");
+            HostOrNull?.Log.Error($"Scene data error: animation clip '{clip.Name}' on '{Object.Path}' animates '{path}', which is not below it.");
         }
         var target = obj is null ? null : new Target(obj);
         targets[path] = target;
@@ -330,7 +330,7 @@ public sealed class Animator : Behaviour
         if (target.Renderer is null && !target.MissingRendererLogged)
         {
             target.MissingRendererLogged = true;
-            Host?.Log.Error($"Scene data error: an animation of the animator on '{Object.Path}' sets the sprite of '{target.Object.Path}', which has no sprite renderer.");
+            HostOrNull?.Log.Error($"Scene data error: an animation of the animator on '{Object.Path}' sets the sprite of '{target.Object.Path}', which has no sprite renderer.");
         }
         return target.Renderer;
     }

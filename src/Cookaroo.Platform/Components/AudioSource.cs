@@ -32,16 +32,28 @@ public sealed class AudioSource : Behaviour
     public bool PlayOnStart { get; set; }
     /// <summary>Silences this source; its playing state goes on.</summary>
     public bool Mute { get; set; }
+    /// <summary>Part of the music (the music volume scales it) rather than a sound effect (the effects volume does).</summary>
+    public bool Music { get; set; }
 
-    /// <summary>The volume to play at now: 0 when this source or the host is muted.</summary>
-    public float EffectiveVolume => Mute || Host is { Audio.Mute: true } ? 0f : Math.Clamp(Volume, 0f, 1f);
+    /// <summary>The volume to play at now: 0 when this source or the host is muted; scaled by the music or effects volume.</summary>
+    public float EffectiveVolume
+    {
+        get
+        {
+            if (Mute) return 0f;
+            var audio = HostOrNull?.Audio;
+            if (audio is { Mute: true }) return 0f;
+            var channel = audio is null ? 1f : Math.Clamp(Music ? audio.MusicVolume : audio.EffectsVolume, 0f, 1f);
+            return Math.Clamp(Volume, 0f, 1f) * channel;
+        }
+    }
 
     /// <summary>The clip or a one-shot is still sounding.</summary>
     public bool IsPlaying
     {
         get
         {
-            if (Host is not { } host) return false;
+            if (HostOrNull is not { } host) return false;
             var now = host.Time.RealTime;
             return ClipSounding(now) || now < oneShotsEnd;
         }
@@ -50,7 +62,7 @@ public sealed class AudioSource : Behaviour
     /// <summary>Starts <see cref="Clip"/> from its beginning, replacing the clip already playing.</summary>
     public void Play()
     {
-        if (Host is not { } host || string.IsNullOrEmpty(Clip)) return;
+        if (HostOrNull is not { } host || string.IsNullOrEmpty(Clip)) return;
         clipPlaying = true;
         clipStart = host.Time.RealTime;
         clipSeconds = host.Audio.DurationOf(Clip) / EffectivePitch;
@@ -60,7 +72,7 @@ public sealed class AudioSource : Behaviour
     /// <summary>Plays a clip once on top of whatever plays; <paramref name="volumeScale"/> multiplies <see cref="Volume"/>.</summary>
     public void PlayOneShot(string clip, float volumeScale = 1f)
     {
-        if (Host is not { } host || string.IsNullOrEmpty(clip)) return;
+        if (HostOrNull is not { } host || string.IsNullOrEmpty(clip)) return;
         var end = host.Time.RealTime + host.Audio.DurationOf(clip) / EffectivePitch;
         if (end > oneShotsEnd) oneShotsEnd = end;
         host.Audio.Enqueue(new AudioEvent(AudioEventKind.OneShot, this, clip, Volume * volumeScale, Pitch, false));
@@ -71,7 +83,7 @@ public sealed class AudioSource : Behaviour
     {
         clipPlaying = false;
         oneShotsEnd = 0;
-        Host?.Audio.Enqueue(new AudioEvent(AudioEventKind.Stop, this, "", 0f, Pitch, false));
+        HostOrNull?.Audio.Enqueue(new AudioEvent(AudioEventKind.Stop, this, "", 0f, Pitch, false));
     }
 
     protected internal override void OnStarted()

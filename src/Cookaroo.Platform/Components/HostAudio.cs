@@ -60,6 +60,12 @@ public sealed class HostAudio
     /// <summary>Silences all sound output (--mute, the M key); playing state goes on as if heard.</summary>
     public bool Mute { get; set; }
 
+    /// <summary>0 to 1: scales every source marked <see cref="AudioSource.Music"/>.</summary>
+    public float MusicVolume { get; set; } = 1f;
+
+    /// <summary>0 to 1: scales every other source.</summary>
+    public float EffectsVolume { get; set; } = 1f;
+
     public int PendingEvents => length;
 
     /// <summary>Events lost because the queue was full (nobody draining it).</summary>

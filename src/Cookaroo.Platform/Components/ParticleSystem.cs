@@ -99,7 +99,7 @@ public sealed class ParticleSystem : Behaviour
     /// </summary>
     public void Play()
     {
-        if (Host is not { } host) return;
+        if (HostOrNull is not { } host) return;
         IsEmitting = true;
         cycleTime = 0;
         rateCarry = 0;
@@ -116,7 +116,7 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Emits <paramref name="particles"/> at once, playing or not (up to the pool's room).</summary>
     public void Emit(int particles)
     {
-        if (Host is not { } host) return;
+        if (HostOrNull is not { } host) return;
         EmitNow(host, particles);
     }
 
@@ -129,7 +129,7 @@ public sealed class ParticleSystem : Behaviour
 
     protected internal override void OnStep()
     {
-        if (Host is not { } host) return;
+        if (HostOrNull is not { } host) return;
         Simulate(host, host.Time.Delta);
     }
 

@@ -36,12 +36,12 @@ public sealed class SpriteAnimation : Behaviour
     {
         if (Frames.Count == 0)
         {
-            Host?.Log.Error($"Scene data error: sprite animation on '{Object?.Path}' has no frames to play.");
+            HostOrNull?.Log.Error($"Scene data error: sprite animation on '{Object?.Path}' has no frames to play.");
             return;
         }
         IsPlaying = true;
         time = 0;
-        playedFrame = Host?.Time.Frame ?? -1;
+        playedFrame = HostOrNull?.Time.Frame ?? -1;
         Show(0);
     }
 
@@ -55,7 +55,7 @@ public sealed class SpriteAnimation : Behaviour
 
     protected internal override void OnStep()
     {
-        if (!IsPlaying || Host is not { } host || host.Time.Frame == playedFrame) return;
+        if (!IsPlaying || HostOrNull is not { } host || host.Time.Frame == playedFrame) return;
         var count = Frames.Count;
         if (count == 0 || FramesPerSecond <= 0f) return;
 
@@ -85,7 +85,7 @@ public sealed class SpriteAnimation : Behaviour
         else if (!missingRendererLogged)
         {
             missingRendererLogged = true;
-            Host?.Log.Error($"Scene data error: sprite animation on '{Object?.Path}' has no sprite renderer to draw on.");
+            HostOrNull?.Log.Error($"Scene data error: sprite animation on '{Object?.Path}' has no sprite renderer to draw on.");
         }
     }
 }

@@ -17,6 +17,8 @@ internal enum Hooks
     Pointer = 1 << 6,
     Contact3D = 1 << 7,
     Contact2D = 1 << 8,
+    /// <summary>Follows a held pointer: what tap-to-place can carry.</summary>
+    PointerDrag = 1 << 9,
 }
 
 /// <summary>
@@ -73,32 +75,30 @@ public abstract class Behaviour : Component
     // ---- delayed calls and routines --------------------------------------------------------
 
     /// <summary>Calls the named method of this behaviour after <paramref name="seconds"/> of scaled time.</summary>
-    public void CallLater(string method, float seconds) => RequireHost().Scheduler.CallLater(this, method, seconds, 0);
+    public void CallLater(string method, float seconds) => Host.Scheduler.CallLater(this, method, seconds, 0);
 
     /// <summary>Calls the named method after <paramref name="seconds"/>, then every <paramref name="repeat"/> seconds.</summary>
-    public void CallRepeating(string method, float seconds, float repeat) => RequireHost().Scheduler.CallLater(this, method, seconds, repeat);
+    public void CallRepeating(string method, float seconds, float repeat) => Host.Scheduler.CallLater(this, method, seconds, repeat);
 
     /// <summary>Calls a delegate after <paramref name="seconds"/> of scaled time; dies with this behaviour.</summary>
-    public void CallLater(Action action, float seconds) => RequireHost().Scheduler.CallLater(this, action, seconds);
+    public void CallLater(Action action, float seconds) => Host.Scheduler.CallLater(this, action, seconds);
 
     /// <summary>Cancels the pending calls of one method, or all pending calls when no name is given.</summary>
-    public void CancelCalls(string? method = null) => Host?.Scheduler.Cancel(this, method);
+    public void CancelCalls(string? method = null) => HostOrNull?.Scheduler.Cancel(this, method);
 
-    public bool IsCallPending(string? method = null) => Host?.Scheduler.IsPending(this, method) ?? false;
+    public bool IsCallPending(string? method = null) => HostOrNull?.Scheduler.IsPending(this, method) ?? false;
 
     /// <summary>Starts a routine; it runs to its first wait at once.</summary>
-    public Routine StartRoutine(IEnumerator routine) => RequireHost().Scheduler.Start(this, routine);
+    public Routine StartRoutine(IEnumerator routine) => Host.Scheduler.Start(this, routine);
 
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
-    public void StopAllRoutines() => Host?.Scheduler.StopAll(this);
+    public void StopAllRoutines() => HostOrNull?.Scheduler.StopAll(this);
 
-    private GameHost RequireHost() =>
-        Host ?? throw new InvalidOperationException($"{GetType().Name} on '{Object?.Name}' is not part of a running scene.");
 
     internal override void EnabledChanged(bool value)
     {
-        if (Host is { } host && Object.ActiveInHierarchy && !IsRemoved) host.Lifecycle.BehaviourEnabledChanged(this, value);
+        if (HostOrNull is { } host && Object.ActiveInHierarchy && !IsRemoved) host.Lifecycle.BehaviourEnabledChanged(this, value);
     }
 
     private static Hooks HooksOf(Type type)
@@ -115,6 +115,7 @@ public abstract class Behaviour : Component
             if (Overrides(type, nameof(OnDestroyed))) hooks |= Hooks.Destroyed;
             if (Overrides(type, nameof(OnPointerDown)) || Overrides(type, nameof(OnPointerDrag)) ||
                 Overrides(type, nameof(OnPointerUp)) || Overrides(type, nameof(OnPointerClick))) hooks |= Hooks.Pointer;
+            if (Overrides(type, nameof(OnPointerDrag))) hooks |= Hooks.PointerDrag;
             if (Overrides(type, nameof(OnContactBegin)) || Overrides(type, nameof(OnContactStay)) || Overrides(type, nameof(OnContactEnd))) hooks |= Hooks.Contact3D;
             if (Overrides(type, nameof(OnContactBegin2D)) || Overrides(type, nameof(OnContactStay2D)) || Overrides(type, nameof(OnContactEnd2D))) hooks |= Hooks.Contact2D;
             HookCache[type] = hooks;

@@ -14,8 +14,14 @@ public abstract class Component
 
     public Transform Transform => Object.Transform;
 
-    /// <summary>The host running this component's scene, or null while it is detached.</summary>
-    public GameHost? Host => Object?.Scene?.Host;
+    /// <summary>
+    /// The host running this component's scene. Game code reaches the host only through this, from a hook or
+    /// anything a hook calls; a component that is not in a running scene throws, naming itself.
+    /// </summary>
+    public GameHost Host => HostOrNull ?? throw new InvalidOperationException($"{GetType().Name} on '{Object?.Path ?? "(detached)"}' is not part of a running scene.");
+
+    /// <summary>The host, or null while the component is detached: for the engine's own checks.</summary>
+    public GameHost? HostOrNull => Object?.Scene?.Host;
 
     /// <summary>True once a removal has been asked for; the component is gone at the end of the frame.</summary>
     public bool IsRemoved { get; internal set; }

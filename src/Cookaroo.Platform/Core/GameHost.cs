@@ -85,13 +85,47 @@ public sealed class GameHost
     /// <summary>A number that changes whenever anything happens (see <see cref="Events"/>).</summary>
     internal long Happenings => Events + Log.Lines + MainThread.Ran + Audio.Enqueued;
 
+    /// <summary>Why the run has failed, once something has said so through <see cref="FailRun"/>; null while it has not.</summary>
+    public string? RunFailure { get; private set; }
+
+    /// <summary>
+    /// Ends the run as failed after this frame (the run's limits see it): for drivers such as the walkthrough player
+    /// whose step could not be done. Logs <paramref name="reason"/> as an error; the first reason is kept.
+    /// </summary>
+    public void FailRun(string reason)
+    {
+        ArgumentNullException.ThrowIfNull(reason);
+        Log.Error(reason);
+        RunFailure ??= reason;
+    }
+
     /// <summary>Raised at the end of every frame (after phase 9).</summary>
     public event Action? FrameEnded;
 
     /// <summary>Runs one frame of <paramref name="seconds"/> real seconds (scaled by the time scale).</summary>
     public void Step(float seconds)
     {
+        Recorder?.Step(seconds);
         for (var phase = FramePhase.Clock; phase <= FramePhase.FrameEnd; phase++) RunPhase(phase, seconds);
+    }
+
+    /// <summary>Writing the session down (--record), or null.</summary>
+    public SessionRecorder? Recorder { get; private set; }
+
+    /// <summary>
+    /// From now on every frame's length and every input fed to the host is written into <paramref name="recording"/>;
+    /// the game area's size now is its start. Ad callbacks are settled before each frame ends, so the session can be
+    /// played again exactly.
+    /// </summary>
+    public SessionRecorder StartRecording(SessionRecording recording)
+    {
+        ArgumentNullException.ThrowIfNull(recording);
+        recording.Width = Screen.Width;
+        recording.Height = Screen.Height;
+        Recorder = new SessionRecorder(this, recording);
+        Screen.Resized = Recorder.Resize;
+        AdNetworks.Of(this).SettlesCallbacks = true;
+        return Recorder;
     }
 
     /// <summary>

@@ -12,6 +12,8 @@ internal sealed class Lifecycle(GameHost host)
     private readonly List<Behaviour> steppers = [];
     private readonly List<Component> pendingRemovals = [];
     private readonly List<SceneObject> pendingDestroys = [];
+    private readonly HashSet<Behaviour> unloadedBehaviours = [];
+    private Scene? unloading;
     private readonly List<SceneObject> subtree = [];
     private bool steppersNeedCompaction;
 
@@ -182,9 +184,41 @@ internal sealed class Lifecycle(GameHost host)
         obj.DropComponent(c);
     }
 
+    /// <summary>
+    /// Destroys every object of a scene that is being left, last root first, with the hooks of one destroy each, in
+    /// time linear in its objects: roots leave the scene's list, and calls, routines and tweens their host, in one
+    /// pass each at the end instead of one search per object. Objects the hooks make in the scene go too.
+    /// </summary>
+    internal void DestroyScene(Scene scene)
+    {
+        unloading = scene;
+        unloadedBehaviours.Clear();
+        try
+        {
+            for (var round = 0; round < 16 && scene.Roots.Count > 0; round++)
+            {
+                var roots = scene.Roots.ToArray();
+                // A hook may have kept a later root across the load meanwhile: that one stays.
+                for (var i = roots.Length - 1; i >= 0; i--)
+                {
+                    if (ReferenceEquals(roots[i].Scene, scene)) DestroyNow(roots[i]);
+                }
+                scene.DropDestroyedRoots();
+            }
+        }
+        finally
+        {
+            unloading = null;
+            host.Scheduler.CancelEverything(unloadedBehaviours);
+            unloadedBehaviours.Clear();
+            host.Tweens.StopAllOfDestroyed();
+        }
+    }
+
     internal void DestroyNow(SceneObject obj)
     {
         if (!obj.IsAlive) return;
+        var inUnload = unloading is not null && ReferenceEquals(obj.Scene, unloading);
         subtree.Clear();
         Collect(obj, subtree);
         var victims = subtree.ToArray();
@@ -205,12 +239,13 @@ internal sealed class Lifecycle(GameHost host)
         }
         foreach (var o in victims)
         {
-            host.Tweens.StopAll(o);
+            if (!inUnload) host.Tweens.StopAll(o);
             foreach (var c in o.Components)
             {
                 if (c is Behaviour b)
                 {
-                    host.Scheduler.CancelEverything(b);
+                    if (inUnload) unloadedBehaviours.Add(b);
+                    else host.Scheduler.CancelEverything(b);
                     if (b.inStepList) steppersNeedCompaction = true;
                 }
                 Detach(c);
@@ -222,7 +257,7 @@ internal sealed class Lifecycle(GameHost host)
             parent.DetachChild(obj.Transform);
             obj.Transform.ForgetParent();
         }
-        else
+        else if (!inUnload)
         {
             obj.Scene?.RemoveRoot(obj);
         }

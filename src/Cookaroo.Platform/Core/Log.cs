@@ -17,9 +17,39 @@ public sealed class Log
 {
     private readonly List<ILogSink> sinks = [];
     private readonly object gate = new();
+    private List<(LogLevel Level, string Line)>? held;
 
     public void AddSink(ILogSink sink) { lock (gate) sinks.Add(sink); }
     public void RemoveSink(ILogSink sink) { lock (gate) sinks.Remove(sink); }
+
+    /// <summary>
+    /// Keeps every line written from now on until the returned object is disposed, then writes them, in order, to the
+    /// sinks the log has by then. Start-up uses it: the settings file and the preferences are read before the console,
+    /// the log files and the run report's capture are attached, and their messages must reach all three.
+    /// </summary>
+    public IDisposable Hold()
+    {
+        lock (gate) held ??= [];
+        return new Release(this);
+    }
+
+    private sealed class Release(Log log) : IDisposable
+    {
+        private bool done;
+
+        public void Dispose()
+        {
+            if (done) return;
+            done = true;
+            lock (log.gate)
+            {
+                var lines = log.held;
+                log.held = null;
+                if (lines is null) return;
+                foreach (var (level, line) in lines) log.WriteToSinks(level, line);
+            }
+        }
+    }
 
     public void Debug(string line) => Write(LogLevel.Debug, line);
     public void Warning(string line) => Write(LogLevel.Warning, line);
@@ -35,11 +65,17 @@ public sealed class Log
         Interlocked.Increment(ref lines);
         lock (gate)
         {
-            foreach (var sink in sinks)
-            {
-                try { sink.Write(level, line); }
-                catch (IOException) { /* a full disk must not stop the game */ }
-            }
+            if (held is not null) held.Add((level, line));
+            else WriteToSinks(level, line);
+        }
+    }
+
+    private void WriteToSinks(LogLevel level, string line)
+    {
+        foreach (var sink in sinks)
+        {
+            try { sink.Write(level, line); }
+            catch (IOException) { /* a full disk must not stop the game */ }
         }
     }
 }

@@ -69,6 +69,9 @@ public sealed class Scene
 
     internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
 
+    /// <summary>Drops every destroyed root in one pass (a scene being left destroys them all).</summary>
+    internal void DropDestroyedRoots() => roots.RemoveAll(static r => !r.IsAlive);
+
     internal void AddRootRaw(SceneObject obj) => roots.Add(obj);
 
     /// <summary>Every object of the scene, parents before children, in sibling order.</summary>

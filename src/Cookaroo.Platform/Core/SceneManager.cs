@@ -114,7 +114,7 @@ public sealed class SceneManager
         }
 
         var old = Active;
-        for (var i = old.Roots.Count - 1; i >= 0; i--) host.Lifecycle.DestroyNow(old.Roots[i]);
+        host.Lifecycle.DestroyScene(old);
         old.IsLive = false;
 
         Active = scene;

@@ -23,9 +23,15 @@ public sealed class Screen
 
     public void Resize(int width, int height)
     {
-        Width = Math.Max(1, width);
-        Height = Math.Max(1, height);
+        var (w, h) = (Math.Max(1, width), Math.Max(1, height));
+        if (w == Width && h == Height) return;
+        Width = w;
+        Height = h;
+        Resized?.Invoke(w, h);
     }
+
+    /// <summary>Told of every change of size (the session recorder).</summary>
+    internal Action<int, int>? Resized { get; set; }
 
     public ScreenOrientation Orientation
     {

@@ -91,7 +91,8 @@ public sealed class HeadlessRunner
     /// <paramref name="beforeFrame"/> runs before each frame (a driver that feeds the pointer), then
     /// <paramref name="meter"/>, if given, measures the frame itself.
     /// </summary>
-    public RunExit Run(RunLimits limits, Action? beforeFrame = null, FrameMeter? meter = null)
+    /// <param name="stepSeconds">The length of each frame (a recorded session's); fixed frames when null.</param>
+    public RunExit Run(RunLimits limits, Action? beforeFrame = null, FrameMeter? meter = null, Func<float>? stepSeconds = null)
     {
         ArgumentNullException.ThrowIfNull(limits);
         while (true)
@@ -99,7 +100,10 @@ public sealed class HeadlessRunner
             if (limits.Check() is { } exit) return exit;
             beforeFrame?.Invoke();
             meter?.BeginFrame();
-            Step();
+            var seconds = stepSeconds?.Invoke();
+            // A recorded fixed frame counts as one, so a replay of a headless run adds up to the same seconds.
+            if (seconds is null || seconds.Value == FrameSeconds) Step();
+            else Step(seconds.Value);
             meter?.EndFrame();
         }
     }

@@ -11,6 +11,10 @@ public enum RunExit
     Quit,
     /// <summary>An exception escaped, or the start scene did not load.</summary>
     Error,
+    /// <summary>The frame budget was spent (or the game quit) before the awaited scene came.</summary>
+    UntilNotReached,
+    /// <summary>Something the run was asked to do could not be done (<see cref="GameHost.FailRun"/>: a walkthrough step).</summary>
+    Failed,
 }
 
 public static class RunExitNames
@@ -22,6 +26,8 @@ public static class RunExitNames
         RunExit.UntilReached => "until-reached",
         RunExit.Quit => "quit",
         RunExit.Error => "error",
+        RunExit.UntilNotReached => "until-not-reached",
+        RunExit.Failed => "failed",
         _ => throw new ArgumentOutOfRangeException(nameof(exit), exit, null),
     };
 }
@@ -65,9 +71,10 @@ public sealed class RunLimits
     /// <summary>Null while the run goes on, else how it ended.</summary>
     public RunExit? Check()
     {
+        if (host.RunFailure is not null) return RunExit.Failed;
         if (untilName is not null && UntilSceneRequested()) return RunExit.UntilReached;
-        if (host.Screen.QuitRequested) return RunExit.Quit;
-        if (FramesRun >= MaxFrames) return RunExit.FramesDone;
+        if (host.Screen.QuitRequested) return untilName is null ? RunExit.Quit : RunExit.UntilNotReached;
+        if (FramesRun >= MaxFrames) return untilName is null ? RunExit.FramesDone : RunExit.UntilNotReached;
         return null;
     }
 

@@ -49,6 +49,46 @@ public abstract record WalkStep
     {
         public override string Describe() => "press back";
     }
+
+    /// <summary>
+    /// Steers by looking at the scene until <paramref name="Until"/> is usable: when an object tagged
+    /// <paramref name="Tag"/> lies ahead of <paramref name="Mover"/> in the mover's lane, no farther than
+    /// <paramref name="Within"/> (centre to centre, along <paramref name="Ahead"/>), it clicks the button of
+    /// another lane through the pointer: of the lanes with no tagged object beside the mover (closer than
+    /// <paramref name="Beside"/> ahead or behind), the one whose nearest tagged object ahead is farthest. Lanes are world
+    /// y values for a mover heading along x, world x values for one heading along y; an object is in the lane
+    /// it is nearest to. It presses only while the mover has settled in a lane and the button is usable, so
+    /// it never cheats: it can lose, and a lost race ends the step with an error after <paramref name="AtMost"/>.
+    /// </summary>
+    public sealed record Dodge(string Tag, string Mover, Heading Ahead, float Within, float Beside, IReadOnlyList<Lane> Lanes, string Until, double AtMost) : WalkStep
+    {
+        public override string Describe() => string.Create(CultureInfo.InvariantCulture, $"steer {Mover} round '{Tag}' until {Until} is usable");
+    }
+
+    /// <summary>
+    /// Plays <paramref name="Then"/> when the preference <paramref name="Key"/> holds <paramref name="Value"/>
+    /// at the moment the step is reached, else <paramref name="Else"/>. A number is compared with the key's
+    /// integer, a text with its string; a missing key reads as 0 or "".
+    /// </summary>
+    public sealed record IfPreference(string Key, PreferenceValue Value, IReadOnlyList<WalkStep> Then, IReadOnlyList<WalkStep> Else) : WalkStep
+    {
+        public override string Describe() => $"if preference {Key} is {Value}";
+
+        public bool Holds(IPreferences prefs) =>
+            Value.Text is { } text ? prefs.GetString(Key) == text : prefs.GetInt(Key) == Value.Number;
+    }
+}
+
+/// <summary>A lane of a <see cref="WalkStep.Dodge"/> step: where it lies across the road, and the button that takes the mover there.</summary>
+public readonly record struct Lane(float At, string Button);
+
+/// <summary>The world axis an object travels along, and which way.</summary>
+public enum Heading { PlusX, MinusX, PlusY, MinusY }
+
+/// <summary>The value a conditional step compares a preference with: a whole number or a text.</summary>
+public readonly record struct PreferenceValue(int Number, string? Text)
+{
+    public override string ToString() => Text is null ? Number.ToString(CultureInfo.InvariantCulture) : $"\"{Text}\"";
 }
 
 /// <summary>
@@ -61,8 +101,16 @@ public abstract record WalkStep
 ///     { "tap": [1.5, -2] },
 ///     { "wait": 2.5 },
 ///     { "waitVisible": "Next" },
-///     { "back": true } ] }
+///     { "back": true },
+///     { "ifPreference": "ShoppingMode", "is": 1,
+///       "then": [ { "click": "Factory" } ],
+///       "else": [ { "click": "Shopping" } ] },
+///     { "dodge": "stone", "mover": "bus", "ahead": "-x", "within": 4.5, "beside": 1.8,
+///       "lanes": [ { "at": 0.9, "button": "left" }, { "at": -0.9, "button": "right" } ],
+///       "until": "next", "atMost": 90 } ] }
 /// </code>
+/// A conditional step is decided when the player reaches it, so it sees what the run has stored so far;
+/// its branches are ordinary step lists (and may nest), "else" may be left out.
 /// </summary>
 public sealed record Walkthrough(string Scene, IReadOnlyList<WalkStep> Steps)
 {
@@ -96,6 +144,23 @@ public sealed record Walkthrough(string Scene, IReadOnlyList<WalkStep> Steps)
         }
     }
 
+    private static List<WalkStep> ParseSteps(JsonElement steps, string branch)
+    {
+        if (steps.ValueKind != JsonValueKind.Array) throw new FormatException($"\"{branch}\" is a list of steps.");
+        var list = new List<WalkStep>();
+        var index = 0;
+        foreach (var step in steps.EnumerateArray())
+        {
+            index++;
+            try { list.Add(ParseStep(step)); }
+            catch (Exception e) when (e is FormatException or InvalidOperationException or KeyNotFoundException)
+            {
+                throw new FormatException($"{branch} step {index}: {e.Message}");
+            }
+        }
+        return list;
+    }
+
     private static WalkStep ParseStep(JsonElement step)
     {
         if (step.ValueKind != JsonValueKind.Object) throw new FormatException("a step is an object such as {\"click\": \"play\"}.");
@@ -117,7 +182,49 @@ public sealed record Walkthrough(string Scene, IReadOnlyList<WalkStep> Steps)
         }
         if (step.TryGetProperty("wait", out v)) return new WalkStep.Wait(Math.Max(0, v.GetDouble()));
         if (step.TryGetProperty("back", out _)) return new WalkStep.Back();
-        throw new FormatException("unknown step; use waitUsable, waitVisible, press, click, drag, tap, wait or back.");
+        if (step.TryGetProperty("ifPreference", out v))
+        {
+            if (!step.TryGetProperty("is", out var value)) throw new FormatException("a conditional step needs \"is\".");
+            PreferenceValue wanted = value.ValueKind switch
+            {
+                JsonValueKind.Number when value.TryGetInt32(out var n) => new(n, null),
+                JsonValueKind.String => new(0, value.GetString()),
+                _ => throw new FormatException("\"is\" is a whole number or a text."),
+            };
+            if (!step.TryGetProperty("then", out var then)) throw new FormatException("a conditional step needs \"then\".");
+            var otherwise = step.TryGetProperty("else", out var e) ? ParseSteps(e, "else") : [];
+            return new WalkStep.IfPreference(Name(v), wanted, ParseSteps(then, "then"), otherwise);
+        }
+        if (step.TryGetProperty("dodge", out v)) return ParseDodge(step, Name(v));
+        throw new FormatException("unknown step; use waitUsable, waitVisible, press, click, drag, tap, wait, back, ifPreference or dodge.");
+    }
+
+    private static WalkStep.Dodge ParseDodge(JsonElement step, string tag)
+    {
+        JsonElement Need(string key) => step.TryGetProperty(key, out var value) ? value : throw new FormatException($"a dodge step needs \"{key}\".");
+        var ahead = Need("ahead").GetString() switch
+        {
+            "+x" => Heading.PlusX,
+            "-x" => Heading.MinusX,
+            "+y" => Heading.PlusY,
+            "-y" => Heading.MinusY,
+            _ => throw new FormatException("\"ahead\" is \"+x\", \"-x\", \"+y\" or \"-y\"."),
+        };
+        var within = Need("within").GetSingle();
+        if (!(within > 0)) throw new FormatException("\"within\" is a distance above 0.");
+        var lanesJson = Need("lanes");
+        if (lanesJson.ValueKind != JsonValueKind.Array || lanesJson.GetArrayLength() < 2) throw new FormatException("\"lanes\" lists at least two lanes.");
+        var lanes = new List<Lane>();
+        foreach (var lane in lanesJson.EnumerateArray())
+        {
+            if (lane.ValueKind != JsonValueKind.Object || !lane.TryGetProperty("at", out var at) || !lane.TryGetProperty("button", out var button))
+                throw new FormatException("a lane is { \"at\": number, \"button\": name }.");
+            lanes.Add(new Lane(at.GetSingle(), Name(button)));
+        }
+        var beside = step.TryGetProperty("beside", out var b) ? b.GetSingle() : 0f;
+        if (beside < 0) throw new FormatException("\"beside\" is a distance of 0 or more.");
+        var atMost = step.TryGetProperty("atMost", out var a) ? a.GetDouble() : DefaultAtMost;
+        return new WalkStep.Dodge(tag, Name(Need("mover")), ahead, within, beside, lanes, Name(Need("until")), atMost);
     }
 
     private static string Name(JsonElement v) =>
@@ -127,8 +234,8 @@ public sealed record Walkthrough(string Scene, IReadOnlyList<WalkStep> Steps)
 /// <summary>
 /// Plays walkthroughs as a child would: before every frame it moves the one pointer, through the same
 /// pointer events and colliders as a real finger. When a scene starts it picks up that scene's walkthrough;
-/// a scene without one is left alone. A step that cannot be done in time is logged as an error and the
-/// player waits for the next scene.
+/// a scene without one is left alone. A step that cannot be done (its object does not come in time, or its
+/// press would hit nothing or another object) fails the run, naming the scene and the step.
 /// </summary>
 public sealed class WalkthroughPlayer
 {
@@ -138,10 +245,16 @@ public sealed class WalkthroughPlayer
     private readonly Func<string, Walkthrough?> lookUp;
     private Scene? scene;
     private Walkthrough? current;
+    // The steps being played: the walkthrough's own, with each conditional step replaced by its branch when reached.
+    private readonly List<WalkStep> steps = [];
     private int index;
     private Phase phase;
     private double stepStarted;
     private int dragFrame;
+    private Vector2 pressedAt;
+    // The tagged objects a dodge step watches, gathered when it begins.
+    private readonly List<SceneObject> watched = [];
+    private WalkStep.Dodge? watching;
 
     /// <param name="lookUp">The walkthrough of a scene by name, or null when the scene has none.</param>
     public WalkthroughPlayer(GameHost host, Func<string, Walkthrough?> lookUp)
@@ -155,15 +268,15 @@ public sealed class WalkthroughPlayer
     {
         var path = Path.Combine(folder, scene + ".json");
         if (!File.Exists(path)) return null;
-        try { return Walkthrough.Parse(scene, File.ReadAllText(path), path); }
+        try { return Walkthrough.Parse(scene, BoundedFile.ReadText(path, BoundedFile.SmallFileLimit), path); }
         catch (FormatException e) { host.Log.Error(e.Message); return null; }
-        catch (IOException e) { host.Log.Error($"{path}: {e.Message}"); return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { host.Log.Error($"{path}: {e.Message}"); return null; }
     });
 
     /// <summary>The walkthrough being played and the step it is at (for logs and tests).</summary>
-    public string? Position => current is null ? null : $"{current.Scene} step {index + 1}/{current.Steps.Count}";
+    public string? Position => current is null ? null : $"{current.Scene} step {index + 1}/{steps.Count}";
 
-    public bool Finished => current is not null && index >= current.Steps.Count;
+    public bool Finished => current is not null && index >= steps.Count;
 
     /// <summary>Call before every frame.</summary>
     public void BeforeFrame()
@@ -177,14 +290,23 @@ public sealed class WalkthroughPlayer
             return;
         }
         // Several instant steps may run before one frame; a step that needs frames returns.
-        for (var guard = 0; guard < 64 && index < current.Steps.Count; guard++)
+        var played = false;
+        for (var guard = 0; guard < 64 && index < steps.Count; guard++)
         {
-            if (!Advance(current.Steps[index])) return;
+            if (steps[index] is WalkStep.IfPreference choice)
+            {
+                // Decided at the start of a frame, so a press just released has had its frame to store its result.
+                if (played) return;
+                Choose(choice);
+                continue;
+            }
+            if (!Advance(steps[index])) return;
+            played = true;
             index++;
             phase = Phase.Ready;
             stepStarted = host.Time.RealTime;
         }
-        if (index >= current.Steps.Count && phase == Phase.Ready)
+        if (index >= steps.Count && phase == Phase.Ready)
         {
             host.Log.Debug($"Walkthrough {current.Scene}: done");
             phase = Phase.Idle;
@@ -195,11 +317,25 @@ public sealed class WalkthroughPlayer
     {
         scene = next;
         current = lookUp(next.Name);
+        steps.Clear();
+        if (current is not null) steps.AddRange(current.Steps);
         index = 0;
+        watching = null;
+        watched.Clear();
         phase = current is null ? Phase.Idle : Phase.Ready;
         stepStarted = host.Time.RealTime;
         if (host.Input.IsDown) host.Input.SetPointer(host.Input.Position, false);
         if (current is not null) host.Log.Debug($"Walkthrough {next.Name}: {current.Steps.Count} steps");
+    }
+
+    /// <summary>Puts the branch the preference store asks for in the conditional step's place.</summary>
+    private void Choose(WalkStep.IfPreference choice)
+    {
+        var holds = choice.Holds(host.Services.Preferences);
+        var branch = holds ? choice.Then : choice.Else;
+        host.Log.Debug($"Walkthrough {current?.Scene} step {index + 1}: {choice.Key} is {(holds ? "" : "not ")}{choice.Value}, {branch.Count} steps follow");
+        steps.RemoveAt(index);
+        steps.InsertRange(index, branch);
     }
 
     /// <summary>Does the step's work for this frame; true when the step is finished.</summary>
@@ -225,13 +361,16 @@ public sealed class WalkthroughPlayer
                 return PressAndRelease(ScreenOfWorld(t.World));
 
             case WalkStep.Press p:
-                return PressAndRelease(ScreenOf(p.Target, step));
+                return PressAndRelease(ScreenOf(p.Target, step), p.Target, step);
 
             case WalkStep.Click c:
-                return PressAndRelease(ScreenOf(c.Target, step));
+                return PressAndRelease(ScreenOf(c.Target, step), c.Target, step);
 
             case WalkStep.Drag d:
                 return DragStep(d);
+
+            case WalkStep.Dodge d:
+                return DodgeStep(d, waited);
         }
         return true;
     }
@@ -246,12 +385,13 @@ public sealed class WalkthroughPlayer
     }
 
     /// <summary>Press in one frame, release in the next.</summary>
-    private bool PressAndRelease(Vector2? at)
+    private bool PressAndRelease(Vector2? at, string? target = null, WalkStep? step = null)
     {
         if (at is not { } point) return false;
         switch (phase)
         {
             case Phase.Ready:
+                if (target is not null && !PressReaches(point, target, step!)) return false;
                 host.Input.SetPointer(point, true);
                 phase = Phase.Pressing;
                 return false;
@@ -269,6 +409,7 @@ public sealed class WalkthroughPlayer
             {
                 var from = ScreenOf(d.Target, d);
                 if (from is not { } start) return false;
+                if (!PressReaches(start, d.Target, d)) return false;
                 host.Input.SetPointer(start, true);
                 dragFrame = 0;
                 phase = Phase.Dragging;
@@ -292,8 +433,111 @@ public sealed class WalkthroughPlayer
             }
             default:
                 host.Input.SetPointer(host.Input.Position, false);
-                        return true;
+                return true;
         }
+    }
+
+    private bool DodgeStep(WalkStep.Dodge d, double waited)
+    {
+        if (phase == Phase.Pressing)
+        {
+            host.Input.SetPointer(pressedAt, false);
+            phase = Phase.Ready;
+            return false;
+        }
+        if (!ReferenceEquals(watching, d))
+        {
+            watching = d;
+            watched.Clear();
+            watched.AddRange(host.Scenes.FindAllWithTag(d.Tag));
+        }
+        if (host.Scenes.Find(d.Until) is { } until && SceneProbe.WhyNotUsable(until) is null)
+        {
+            watching = null;
+            watched.Clear();
+            return true;
+        }
+        if (waited >= d.AtMost)
+        {
+            Fail(d, $"'{d.Until}' did not become usable in {d.AtMost.ToString(CultureInfo.InvariantCulture)} s");
+            return false;
+        }
+        if (host.Scenes.Find(d.Mover) is not { } mover) return false;
+        var position = mover.Transform.Position;
+        var across = Across(d.Ahead, position);
+        var lane = NearestLane(d.Lanes, across);
+        // Between lanes the bus is still moving: a child waits for it to get there.
+        if (MathF.Abs(across - d.Lanes[lane].At) > 0.05f) return false;
+        if (NearestAhead(d, position, lane) > d.Within) return false;
+
+        var best = -1;
+        var bestClear = float.NegativeInfinity;
+        for (var i = 0; i < d.Lanes.Count; i++)
+        {
+            if (i == lane || IsBeside(d, position, i)) continue;
+            var clear = NearestAhead(d, position, i);
+            if (clear > bestClear)
+            {
+                bestClear = clear;
+                best = i;
+            }
+        }
+        // Every other lane has something beside the mover: wait until one is free.
+        if (best < 0) return false;
+        var button = host.Scenes.Find(d.Lanes[best].Button);
+        if (button is null || SceneProbe.WhyNotUsable(button) is not null) return false;
+        if (host.Input.PressPointOf(button) is not { } at) return false;
+        pressedAt = at;
+        host.Input.SetPointer(at, true);
+        phase = Phase.Pressing;
+        return false;
+    }
+
+    /// <summary>How far ahead of the mover the nearest watched object in the lane is (infinity when none is).</summary>
+    private float NearestAhead(WalkStep.Dodge d, Vector3 from, int lane)
+    {
+        var nearest = float.PositiveInfinity;
+        foreach (var obj in watched)
+        {
+            if (!obj.IsAlive || !obj.ActiveInHierarchy) continue;
+            var p = obj.Transform.Position;
+            if (NearestLane(d.Lanes, Across(d.Ahead, p)) != lane) continue;
+            var along = Along(d.Ahead, p - from);
+            if (along >= 0 && along < nearest) nearest = along;
+        }
+        return nearest;
+    }
+
+    /// <summary>Whether a watched object in the lane is closer to the mover than the step's "beside", ahead or behind.</summary>
+    private bool IsBeside(WalkStep.Dodge d, Vector3 from, int lane)
+    {
+        foreach (var obj in watched)
+        {
+            if (!obj.IsAlive || !obj.ActiveInHierarchy) continue;
+            var p = obj.Transform.Position;
+            if (NearestLane(d.Lanes, Across(d.Ahead, p)) == lane && MathF.Abs(Along(d.Ahead, p - from)) <= d.Beside) return true;
+        }
+        return false;
+    }
+
+    private static float Across(Heading heading, Vector3 p) => heading is Heading.PlusX or Heading.MinusX ? p.Y : p.X;
+
+    private static float Along(Heading heading, Vector3 v) => heading switch
+    {
+        Heading.PlusX => v.X,
+        Heading.MinusX => -v.X,
+        Heading.PlusY => v.Y,
+        _ => -v.Y,
+    };
+
+    private static int NearestLane(IReadOnlyList<Lane> lanes, float across)
+    {
+        var best = 0;
+        for (var i = 1; i < lanes.Count; i++)
+        {
+            if (MathF.Abs(across - lanes[i].At) < MathF.Abs(across - lanes[best].At)) best = i;
+        }
+        return best;
     }
 
     private Vector2? ScreenOf(string target, WalkStep step)
@@ -305,12 +549,37 @@ public sealed class WalkthroughPlayer
         return at;
     }
 
+    /// <summary>
+    /// Whether a press at <paramref name="point"/> reaches the step's object (or an object above or below it in the
+    /// hierarchy, which is where a press is passed on to). A press that reaches nothing, or something else, would make
+    /// the step do nothing while the walkthrough went on as if it had worked: the run fails instead.
+    /// </summary>
+    private bool PressReaches(Vector2 point, string target, WalkStep step)
+    {
+        var hit = host.Input.Pick(point).Target;
+        var obj = host.Scenes.Find(target);
+        if (hit is not null && obj is not null && (Within(hit, obj) || Within(obj, hit))) return true;
+        Fail(step, hit is null
+            ? string.Create(CultureInfo.InvariantCulture, $"a press at ({point.X:0.#}, {point.Y:0.#}) hits nothing")
+            : string.Create(CultureInfo.InvariantCulture, $"a press at ({point.X:0.#}, {point.Y:0.#}) hits '{hit.Path}' instead"));
+        return false;
+    }
+
+    private static bool Within(SceneObject obj, SceneObject ancestor)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            if (ReferenceEquals(t.Object, ancestor)) return true;
+        }
+        return false;
+    }
+
     private Vector2? ScreenOfWorld(Vector2 world) =>
         Camera.Main(host)?.WorldToScreen(new Vector3(world, 0), host.Screen);
 
     private void Fail(WalkStep step, string why)
     {
-        host.Log.Error($"Walkthrough {current?.Scene} step {index + 1} ({step.Describe()}) failed: {why}");
+        host.FailRun($"Walkthrough {current?.Scene} step {index + 1} ({step.Describe()}) failed: {why}");
         phase = Phase.Idle;
     }
 }

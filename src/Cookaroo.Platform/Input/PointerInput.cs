@@ -30,6 +30,12 @@ public readonly record struct PointerHit(PointerLayer Layer, SceneObject? Target
 /// behaviour of the pressed object. Once the pressed object or its collider goes (destroyed, deactivated,
 /// collider disabled or removed), nothing more of that press reaches it; a behaviour removed gets nothing more.
 /// The nearest scroll view at or above the pressed object follows the same press (see <see cref="ScrollView"/>).
+///
+/// With <see cref="TapToPlace"/> on, a tap (press and release without a real move) on an object that follows a
+/// held pointer picks it up without letting go: it has had its press, and the release is held back. The next tap
+/// carries it: for <see cref="CarryFrames"/> frames the pointer the object follows moves in a straight line from
+/// where it was picked up to the tapped point, with a drag each frame, then the held-back release comes there. So
+/// every trigger on the way and at the target meets it as in a drag. A real drag still works as without the setting.
 /// </summary>
 public sealed class PointerInput
 {
@@ -51,11 +57,46 @@ public sealed class PointerInput
     private bool pressLive;
     private ScrollView? follower;
 
+    // Tap-to-place: the press may be held after its finger has lifted, then carried along a path.
+    private Vector2 pointer;
+    private Vector2 pressedAt;
+    private bool pressCarriable;
+    private bool heldByTap;
+    private bool swallowRelease;
+    private int carryFrame;
+    private Vector2 carryFrom, carryTo, carryAt;
+    private bool carrying;
+
+    /// <summary>Frames a tap-to-place carry takes from the pick-up point to the tapped point (a fifth of a second).</summary>
+    public const int CarryFrames = 12;
+
+    /// <summary>How far (game-area pixels) a finger may wander and still tap rather than drag.</summary>
+    public const float TapSlop = 12;
+
     internal PointerInput(GameHost host) => this.host = host;
 
-    /// <summary>Pointer position in game-area pixels (origin top-left, y down).</summary>
-    public Vector2 Position { get; private set; }
+    /// <summary>
+    /// Pointer position in game-area pixels (origin top-left, y down); during a tap-to-place carry, the point on the
+    /// carry's path, which the carried object follows.
+    /// </summary>
+    public Vector2 Position => carrying ? carryAt : pointer;
     public bool IsDown { get; private set; }
+
+    /// <summary>Tap-to-place: a tap picks up what can be dragged, a second tap carries it there (off by default).</summary>
+    public bool TapToPlace
+    {
+        get => tapToPlace;
+        set
+        {
+            tapToPlace = value;
+            if (!value && heldByTap) LetGoOfTap();
+        }
+    }
+
+    private bool tapToPlace;
+
+    /// <summary>An object picked up by a tap and waiting for the tap that says where it goes (or being carried there).</summary>
+    public SceneObject? CarriedObject => (heldByTap || carrying) && pressLive ? press.Target : null;
 
     /// <summary>The pointer went down during this frame (true from phase 3 to the frame's end).</summary>
     public bool PressedThisFrame { get; private set; }
@@ -72,7 +113,8 @@ public sealed class PointerInput
     /// <summary>Fed by the window or the bot before a frame: where the pointer is and whether it is held.</summary>
     public void SetPointer(Vector2 screenPosition, bool down)
     {
-        Position = screenPosition;
+        host.Recorder?.Pointer(screenPosition, down);
+        pointer = screenPosition;
         if (down != IsDown)
         {
             // A press and a release between two frames are both kept, so a quick tap is not lost.
@@ -90,7 +132,11 @@ public sealed class PointerInput
     }
 
     /// <summary>The back key was released; seen by behaviours during the next frame.</summary>
-    public void PressBack() => pendingBack = true;
+    public void PressBack()
+    {
+        host.Recorder?.Back();
+        pendingBack = true;
+    }
 
     /// <summary>The pointer in the world through the main camera, <paramref name="depth"/> in front of it.</summary>
     public Vector3 WorldPosition(float depth = 0) =>
@@ -106,26 +152,80 @@ public sealed class PointerInput
         var pressedNow = false;
         for (var i = 0; i < edgeCount; i++)
         {
+            var at = edgePositions[i];
+            if (edges[i] == Edge.Release && swallowRelease)
+            {
+                // The finger of the placing tap lifts: the carry goes on by itself.
+                swallowRelease = false;
+                ReleasedThisFrame = true;
+                continue;
+            }
+            if (carrying) continue; // a carry under way finishes before the next tap counts
             if (edges[i] == Edge.Press)
             {
+                PressedThisFrame = true;
+                if (heldByTap)
+                {
+                    // The second tap says where the picked-up object goes.
+                    heldByTap = false;
+                    swallowRelease = true;
+                    StartCarry(at);
+                    continue;
+                }
                 if (holding)
                 {
-                    Release(edgePositions[i]);
+                    Release(at);
                     ReleasedThisFrame = true;
                 }
-                Press(edgePositions[i]);
-                PressedThisFrame = true;
+                Press(at);
                 pressedNow = true;
             }
             else if (holding)
             {
-                Release(edgePositions[i]);
                 ReleasedThisFrame = true;
+                if (pressCarriable && pressLive && Vector2.Distance(at, pressedAt) <= TapSlop)
+                {
+                    heldByTap = true; // picked up: the release waits for the tap that places it
+                    pressedNow = false;
+                    // A scroll view under it stays where it is while the object is carried.
+                    follower?.EndDrag();
+                    follower = null;
+                    continue;
+                }
+                Release(at);
                 pressedNow = false;
             }
         }
         edgeCount = 0;
-        if (holding && !pressedNow) Drag();
+        if (carrying) Carry();
+        else if (holding && !pressedNow && !heldByTap) Drag();
+    }
+
+    private void StartCarry(Vector2 to)
+    {
+        carrying = true;
+        carryFrom = pressedAt;
+        carryTo = to;
+        carryAt = pressedAt;
+        carryFrame = 0;
+    }
+
+    private void Carry()
+    {
+        carryFrame++;
+        carryAt = Vector2.Lerp(carryFrom, carryTo, (float)carryFrame / CarryFrames);
+        Drag();
+        if (carryFrame < CarryFrames) return;
+        Release(carryTo);
+        ReleasedThisFrame = true;
+        carrying = false;
+    }
+
+    /// <summary>Tap-to-place switched off while something was picked up: it is let go where it is.</summary>
+    private void LetGoOfTap()
+    {
+        heldByTap = false;
+        if (holding) Release(pressedAt);
     }
 
     internal void EndFrame()
@@ -140,6 +240,8 @@ public sealed class PointerInput
         holding = true;
         press = Pick(at);
         pressLive = press.Target is not null;
+        pressedAt = at;
+        pressCarriable = tapToPlace && pressLive && FollowsThePointer(press.Target!);
         follower = press.Target is { } target ? ScrollViewAbove(target) : null;
         if (pressLive) Deliver(press.Target!, Hook.Down);
         if (follower is not null)
@@ -219,6 +321,16 @@ public sealed class PointerInput
                 }, e);
             }
         }
+    }
+
+    private static bool FollowsThePointer(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Behaviour b && (b.HookMask & Hooks.PointerDrag) != 0 && b.IsActiveAndEnabled) return true;
+        }
+        return false;
     }
 
     private static ScrollView? ScrollViewAbove(SceneObject obj)

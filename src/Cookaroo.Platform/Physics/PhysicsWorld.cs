@@ -57,6 +57,8 @@ internal abstract class ContactProxy(Component owner)
     public float MinX, MaxX, MinY, MaxY, MinZ, MaxZ;
     /// <summary>Takes part in this frame's pass.</summary>
     public bool Live;
+    /// <summary>Removed from its world and waiting to be dropped from its list.</summary>
+    public bool Gone;
     /// <summary>The nearest body up the hierarchy, when it counts for the contact rule (this frame).</summary>
     public Component? Body;
     /// <summary>The nearest body up the hierarchy, counting or not, as of <see cref="NearestAt"/>.</summary>
@@ -224,31 +226,46 @@ internal sealed class ContactSpace(PhysicsWorld world, bool is2D)
     private readonly Stack<Pair> pool = new();
     private int nextId;
     private long pass;
+    private int gone;
 
     public bool Is2D => is2D;
     public int PairCount => pairs.Count;
-    public int ProxyCount => proxies.Count;
+    public int ProxyCount { get { DropGone(); return proxies.Count; } }
 
     /// <summary>Every collider of this world known to the host, in no particular order.</summary>
-    public IReadOnlyList<ContactProxy> Proxies => proxies;
+    public IReadOnlyList<ContactProxy> Proxies { get { DropGone(); return proxies; } }
 
     public void Add(ContactProxy p)
     {
+        // A collider switched off and on again must not stay in the list twice.
+        DropGone();
         p.Id = nextId++;
         p.MinX = float.PositiveInfinity;
+        p.Gone = false;
         proxies.Add(p);
     }
 
     public void Remove(ContactProxy p)
     {
-        // Its pairs stay until the next pass, which reports their end to the other side.
+        // Its pairs stay until the next pass, which reports their end to the other side. The list is compacted once,
+        // later, so that a scene's thousands of colliders leave in linear time.
         p.Live = false;
-        proxies.Remove(p);
+        if (p.Gone) return;
+        p.Gone = true;
+        gone++;
+    }
+
+    private void DropGone()
+    {
+        if (gone == 0) return;
+        proxies.RemoveAll(static p => p.Gone);
+        gone = 0;
     }
 
     public void Step()
     {
         pass++;
+        DropGone();
         if (proxies.Count == 0 && pairs.Count == 0) return;
         var live = Gather();
         Sweep(live);

@@ -94,6 +94,14 @@ internal static class DataParser
     {
         if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
         var lines = new LineMap(utf8);
+        // The reader decodes strings only when asked, and then throws without a place; find bad bytes first.
+        if (FirstInvalidUtf8(utf8) is { } bad)
+        {
+            var badLine = lines.LineOf(bad);
+            var column = bad - lines.StartOf(badLine) + 1;
+            problem = string.Create(CultureInfo.InvariantCulture, $"line {badLine}, column {column}: not UTF-8 text (byte 0x{utf8[bad]:X2})");
+            return null;
+        }
         var reader = new Utf8JsonReader(utf8, Options);
         try
         {
@@ -117,6 +125,22 @@ internal static class DataParser
             problem = string.Create(CultureInfo.InvariantCulture, $"line {line}, column {column}: malformed JSON: {text}");
             return null;
         }
+    }
+
+    /// <summary>The offset of the first byte that is not part of valid UTF-8, or null when the text is valid.</summary>
+    private static int? FirstInvalidUtf8(ReadOnlySpan<byte> utf8)
+    {
+        if (System.Text.Unicode.Utf8.IsValid(utf8)) return null;
+        Span<char> chars = stackalloc char[512];
+        var offset = 0;
+        while (offset < utf8.Length)
+        {
+            var status = System.Text.Unicode.Utf8.ToUtf16(utf8[offset..], chars, out var read, out _, replaceInvalidSequences: false);
+            if (status == System.Buffers.OperationStatus.InvalidData || status == System.Buffers.OperationStatus.NeedMoreData) return offset + read;
+            offset += read;
+            if (status == System.Buffers.OperationStatus.Done) break;
+        }
+        return null;
     }
 
     private static DataNode ReadValue(ref Utf8JsonReader r, LineMap lines)
@@ -180,6 +204,8 @@ internal static class DataParser
                 starts.Add(offset);
             }
         }
+
+        public long StartOf(int line) => starts[line - 1];
 
         public int LineOf(long offset)
         {

@@ -17,6 +17,7 @@ internal sealed class SceneBuilder
     private readonly ValueReader reader;
     private readonly List<SceneObject> roots = [];
     private readonly List<Made> made = [];
+    private readonly List<(SceneObject Object, ObjectSpec Spec)> withSets = [];
 
     private static readonly MethodInfo ShallowCopy = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
@@ -47,6 +48,12 @@ internal sealed class SceneBuilder
             if (m.Spec.Fields is not { } fields) continue;
             var site = new Site(m.Spec.File, m.Path, m.Spec.TypeName);
             reader.FillMembers(m.Component, fields, site, m.Component.Object);
+        }
+        // An include's own sets come after the file values it includes and before anything outside it: the
+        // list is in post-order, so an entry's sets win over those of the includes inside it.
+        foreach (var (obj, spec) in withSets)
+        {
+            foreach (var set in spec.Sets) Apply(set, obj);
         }
         foreach (var o in overrides)
         {
@@ -87,6 +94,7 @@ internal sealed class SceneBuilder
             made.Add(new Made(c, component, path));
         }
         foreach (var child in spec.Children) Create(child, obj, path + "/" + child.Name);
+        if (spec.Sets.Count > 0) withSets.Add((obj, spec));
         return obj;
     }
 
@@ -161,14 +169,36 @@ internal sealed class SceneBuilder
             errors.Add(site, 0, problem!);
             return;
         }
+        Apply(obj, o.Target, o.Value, site, 0);
+    }
 
+    /// <summary>One entry of an include's "set", on a part of the included object <paramref name="included"/>.</summary>
+    private void Apply(FieldSet set, SceneObject included)
+    {
+        var site = new Site(set.File, included.Path);
+        var obj = included;
+        if (set.ObjectPath.Length > 0)
+        {
+            if (ResolveObject("./" + set.ObjectPath, included, out var problem) is not { } found)
+            {
+                errors.Add(site, set.Line, $"\"set\" key '{set.Key}': {problem}");
+                return;
+            }
+            obj = found;
+        }
+        Apply(obj, set.Target, set.Value, site with { ObjectPath = obj.Path }, set.Line);
+    }
+
+    /// <summary>Sets "ComponentType.field" (the field may go into nested records) on the object.</summary>
+    private void Apply(SceneObject obj, string target, DataNode value, Site site, int line)
+    {
         // The component type ends at one of the dots; type names may hold dots themselves ("kfs.Drag"), so the
         // longest prefix that names, by the scene files' own rules, a component this object has wins.
         Component? best = null;
         var bestLength = 0;
-        for (var dot = o.Target.IndexOf('.', StringComparison.Ordinal); dot > 0; dot = o.Target.IndexOf('.', dot + 1))
+        for (var dot = target.IndexOf('.', StringComparison.Ordinal); dot > 0; dot = target.IndexOf('.', dot + 1))
         {
-            if (ComponentTypes.Resolve(o.Target[..dot]).Type is not { } type) continue;
+            if (ComponentTypes.Resolve(target[..dot]).Type is not { } type) continue;
             foreach (var c in obj.Components)
             {
                 if (!type.IsInstanceOfType(c)) continue;
@@ -180,20 +210,20 @@ internal sealed class SceneBuilder
         if (best is null)
         {
             var has = string.Join(", ", obj.Components.Select(c => c.GetType().Name));
-            errors.Add(site, 0, $"no component on '{obj.Path}' matches '{o.Target}' (it has {(has.Length == 0 ? "no components" : has)})");
+            errors.Add(site, line, $"no component on '{obj.Path}' matches '{target}' (it has {(has.Length == 0 ? "no components" : has)})");
             return;
         }
 
-        var memberPath = o.Target[(bestLength + 1)..].Split('.');
-        site = site with { Component = o.Target[..bestLength], Field = string.Join('.', memberPath) };
-        ApplyPath(best, memberPath, 0, o.Value, site, obj);
+        var memberPath = target[(bestLength + 1)..].Split('.');
+        site = site with { Component = target[..bestLength], Field = string.Join('.', memberPath) };
+        ApplyPath(best, memberPath, 0, value, site, obj, line);
     }
 
     /// <summary>Sets the member at the end of the path, creating nested records on the way when they are missing.</summary>
-    private bool ApplyPath(object holder, string[] path, int index, DataNode value, in Site site, SceneObject owner)
+    private bool ApplyPath(object holder, string[] path, int index, DataNode value, in Site site, SceneObject owner, int line)
     {
         var plan = TypePlan.For(holder.GetType());
-        if (reader.FindMember(plan, path[index], site, 0) is not { } member) return false;
+        if (reader.FindMember(plan, path[index], site, line) is not { } member) return false;
         if (index == path.Length - 1)
         {
             var before = errors.Count;
@@ -202,15 +232,15 @@ internal sealed class SceneBuilder
         }
         if (!ValueReader.IsPlainRecord(member.Type))
         {
-            errors.Add(site, 0, $"{member.Name} is {ValueReader.WithArticle(ValueReader.TypeWord(member.Type))}, which has no fields to override");
+            errors.Add(site, line, $"{member.Name} is {ValueReader.WithArticle(ValueReader.TypeWord(member.Type))}, which has no fields to override");
             return false;
         }
         // Change a copy and write it back: the record may be a shared default that other components also hold.
         // A read-only member keeps its own instance and is changed in place.
         var inner = member.Get(holder);
-        if (inner is null) inner = reader.Create(member.Type, site, 0);
+        if (inner is null) inner = reader.Create(member.Type, site, line);
         else if (member.CanSet && !member.Type.IsValueType) inner = ShallowCopy.Invoke(inner, null);
-        if (inner is null || !ApplyPath(inner, path, index + 1, value, site, owner)) return false;
+        if (inner is null || !ApplyPath(inner, path, index + 1, value, site, owner, line)) return false;
         if (member.CanSet) member.Set(holder, inner);
         return true;
     }

@@ -129,7 +129,16 @@ public sealed class SceneLoader : ISceneSource
         var path = Path.Combine(ContentRoot, BuildFile);
         var display = Display(path);
         if (!File.Exists(path)) throw new SceneDataException($"{display}: the build list does not exist.");
-        var root = DataParser.Parse(File.ReadAllBytes(path), out var problem);
+        byte[] bytes;
+        try
+        {
+            bytes = BoundedFile.ReadBytes(path, BoundedFile.SmallFileLimit);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneDataException($"{display}: the build list cannot be read: {e.Message}.");
+        }
+        var root = DataParser.Parse(bytes, out var problem);
         if (root is null) throw new SceneDataException($"{display} {problem}");
 
         var errors = new SceneErrors();
@@ -194,9 +203,9 @@ public sealed class SceneLoader : ISceneSource
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(full);
+            bytes = BoundedFile.ReadBytes(full, BoundedFile.ContentFileLimit);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return new CachedFile { Ticks = -1, Length = -1, Problem = $"the file cannot be read: {e.Message}" };
         }

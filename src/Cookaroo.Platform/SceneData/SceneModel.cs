@@ -16,7 +16,15 @@ internal sealed class ObjectSpec
     public Vector3 Scale { get; set; } = Vector3.One;
     public List<ComponentSpec> Components { get; } = [];
     public List<ObjectSpec> Children { get; } = [];
+    /// <summary>The field values that including entries set on this object's parts, innermost include first.</summary>
+    public List<FieldSet> Sets { get; } = [];
 }
+
+/// <summary>
+/// One entry of an include's "set": the object path below the included object ("" for the object itself),
+/// the "ComponentType.field" target and the value, with the file and line that wrote it.
+/// </summary>
+internal sealed record FieldSet(string Key, string ObjectPath, string Target, DataNode Value, string File, int Line);
 
 /// <summary>A component entry: its type name as written and its fields, converted at each build.</summary>
 internal sealed record ComponentSpec(string TypeName, string File, int Line, DataNode? Fields);
@@ -38,6 +46,7 @@ internal readonly record struct IncludedFile(DataNode? Root, string Display, str
 internal sealed class SceneModelReader
 {
     private static readonly string[] ObjectKeys = ["name", "tag", "active", "position", "rotation", "scale", "components", "children", "include"];
+    private const string SetForm = "\"Child/Path#ComponentType.field\" (or \"#ComponentType.field\" for the included object itself)";
 
     private readonly Func<string, IncludedFile> loadInclude;
     private readonly SceneErrors errors = new();
@@ -160,6 +169,12 @@ internal sealed class SceneModelReader
                 case "components":
                     ReadComponents(v, obj, site);
                     break;
+                case "set" when included is not null:
+                    ReadSets(v, obj, site);
+                    break;
+                case "set":
+                    errors.Add(site, p.Line, "\"set\" belongs to an entry with \"include\": it sets fields of the included object's parts");
+                    break;
                 case "children":
                     if (!v.IsArray)
                     {
@@ -172,7 +187,7 @@ internal sealed class SceneModelReader
                     }
                     break;
                 default:
-                    errors.Add(site, p.Line, $"unknown key '{p.Name}' (an object has {string.Join(", ", ObjectKeys)})");
+                    errors.Add(site, p.Line, $"unknown key '{p.Name}' (an object has {string.Join(", ", ObjectKeys)}{(included is null ? "" : ", set")})");
                     break;
             }
         }
@@ -213,6 +228,45 @@ internal sealed class SceneModelReader
         {
             includeStack.RemoveAt(includeStack.Count - 1);
         }
+    }
+
+    /// <summary>
+    /// Reads an include's "set": { "Price#TextMesh.Text": "6", "#SpriteRenderer.Sprite": "art/milk.svg" }. The paths
+    /// stay below the included object; whether they name real parts is checked when the scene is built.
+    /// </summary>
+    private void ReadSets(DataNode v, ObjectSpec obj, in Site site)
+    {
+        if (!v.IsObject)
+        {
+            errors.Add(site, v.Line, $"\"set\" must be an object {{ {SetForm}: value }}, not {v.Describe()}");
+            return;
+        }
+        if (v.Duplicate is { } dup) errors.Add(site, dup.Line, $"\"set\" names '{dup.Name}' twice");
+        foreach (var p in v.Properties)
+        {
+            var key = p.Name;
+            var hash = key.IndexOf('#', StringComparison.Ordinal);
+            var dot = hash < 0 ? -1 : key.IndexOf('.', hash);
+            var path = hash < 0 ? key : key[..hash];
+            var pathProblem = path.Length == 0 || path == "." ? null : SetPathProblem(path);
+            if (hash < 0 || dot <= hash + 1 || dot == key.Length - 1 || pathProblem is not null)
+            {
+                var why = pathProblem is null ? "" : $" ({pathProblem})";
+                errors.Add(site, p.Line, $"\"set\" key '{key}' must be written {SetForm}{why}");
+                continue;
+            }
+            obj.Sets.Add(new FieldSet(key, path == "." ? "" : path, key[(hash + 1)..], p.Value, site.File, p.Line));
+        }
+    }
+
+    private static string? SetPathProblem(string path)
+    {
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0) return "the path has an empty part";
+            if (part is "." or "..") return "the path names parts below the included object, without '.' or '..'";
+        }
+        return null;
     }
 
     private void ReadComponents(DataNode v, ObjectSpec obj, in Site site)

@@ -95,6 +95,20 @@ public sealed class Scheduler
         }
     }
 
+    /// <summary>Everything of many behaviours at once, in one pass over the calls and routines (a scene being left).</summary>
+    internal void CancelEverything(HashSet<Behaviour> owners)
+    {
+        if (owners.Count == 0) return;
+        foreach (var c in calls)
+        {
+            if (owners.Contains(c.Owner)) c.Cancelled = true;
+        }
+        foreach (var r in routines)
+        {
+            if (owners.Contains(r.Owner)) r.IsDone = true;
+        }
+    }
+
     /// <summary>Everything of a behaviour that is being removed or destroyed.</summary>
     internal void CancelEverything(Behaviour owner)
     {

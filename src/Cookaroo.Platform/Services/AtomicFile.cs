@@ -2,11 +2,15 @@ namespace Cookaroo.Platform;
 
 /// <summary>
 /// Replaces a file so that a reader (or the next start after a crash) sees either the old content or the new,
-/// never a half-written file: write a temporary file beside it, flush it to the disk, rename it over the old one.
+/// never a half-written file: write a temporary file beside it, flush it to the disk, rename it over the old one,
+/// then sync the folder so that the rename itself survives a power cut. Each write has its own temporary file
+/// (process id and a counter in its name), so two writers never write into one temporary file.
 /// </summary>
 internal static class AtomicFile
 {
     public const string TempSuffix = ".tmp";
+
+    private static long writes;
 
     /// <summary>Throws IOException or UnauthorizedAccessException when the disk refuses; the old file is then untouched.</summary>
     /// <param name="beforeReplace">Test hook: runs after the temporary file is complete and before the rename.</param>
@@ -15,7 +19,8 @@ internal static class AtomicFile
         var directory = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
         // Same directory, so the rename stays on one file system and is atomic.
-        var temp = path + TempSuffix;
+        var temp = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{path}.{Environment.ProcessId}-{Interlocked.Increment(ref writes)}{TempSuffix}");
         try
         {
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
@@ -31,6 +36,7 @@ internal static class AtomicFile
             TryDelete(temp);
             throw;
         }
+        Posix.SyncDirectory(string.IsNullOrEmpty(directory) ? "." : directory);
     }
 
     private static void TryDelete(string path)

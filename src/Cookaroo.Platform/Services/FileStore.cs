@@ -68,6 +68,9 @@ public sealed class FileStore : IFileStore
 
     public string Root => root;
 
+    /// <summary>The largest file <see cref="ReadBytes"/> reads; larger ones (and FIFOs, devices) are refused with an error line.</summary>
+    public long MaxReadBytes { get; init; } = BoundedFile.ContentFileLimit;
+
     public string? FullPath(string path) => Resolve(path, "locate");
 
     public bool Exists(string path)
@@ -88,7 +91,7 @@ public sealed class FileStore : IFileStore
     {
         var full = Resolve(path, "read");
         if (full is null) return null;
-        try { return File.Exists(full) ? File.ReadAllBytes(full) : null; }
+        try { return File.Exists(full) ? BoundedFile.ReadBytes(full, MaxReadBytes) : null; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"File store: cannot read {ServiceText.Quote(path)}: {e.Message}");

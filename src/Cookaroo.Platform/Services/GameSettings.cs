@@ -8,8 +8,9 @@ public enum LinkOpenMode { System, DryRun }
 
 /// <summary>
 /// The game's settings file (--settings FILE): JSON with comments and trailing commas. Every key is optional;
-/// docs/settings.md lists them. A malformed file gives one error line and all defaults; a bad value gives one error
-/// line naming its key and that key's default. Loading never throws.
+/// docs/settings.md lists them. A file that cannot be read or is malformed gives one error line, all defaults and a
+/// <see cref="Problem"/> (the game does not run on it); a bad value gives one error line naming its key and that key's
+/// default. Loading never throws.
 /// </summary>
 public sealed class GameSettings
 {
@@ -24,6 +25,9 @@ public sealed class GameSettings
 
     /// <summary>The file the settings came from, or null.</summary>
     public string? SourcePath { get; init; }
+
+    /// <summary>Why the file as a whole could not be used (unreadable, not JSON, not an object); null when it could.</summary>
+    public string? Problem { get; init; }
 
     // "app"
     public string PackageId { get; init; } = DefaultPackageId;
@@ -55,16 +59,18 @@ public sealed class GameSettings
     /// <summary>"overrides": editor-set field values replaced at scene load, keyed "SceneName/ObjectPath#ComponentType.field".</summary>
     public IReadOnlyDictionary<string, JsonElement> Overrides { get; init; } = new Dictionary<string, JsonElement>();
 
+    /// <summary>The "play" section: choices a parent makes; a value given here is kept in the preferences.</summary>
+    public PlaySettings Play { get; init; } = new();
+
     /// <summary>Reads a settings file. A missing or malformed file is logged and gives the defaults.</summary>
     public static GameSettings Load(string path, Log log)
     {
         ArgumentNullException.ThrowIfNull(path);
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = BoundedFile.ReadText(path, BoundedFile.SmallFileLimit); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            log.Error($"Settings {path}: cannot read the file ({e.Message}); using the defaults");
-            return new GameSettings { SourcePath = Path.GetFullPath(path) };
+            return Broken(log, Path.GetFullPath(path), $"Settings {path}: cannot read the file: {e.Message}");
         }
         return Parse(text, Path.GetFullPath(path), log);
     }
@@ -77,18 +83,22 @@ public sealed class GameSettings
         try { doc = JsonDocument.Parse(text, ServiceText.Lenient); }
         catch (JsonException e)
         {
-            log.Error($"Settings {name}: not valid JSON at {ServiceText.Describe(e)}; using the defaults");
-            return new GameSettings { SourcePath = sourcePath };
+            return Broken(log, sourcePath, $"Settings {name}: not valid JSON at {ServiceText.Describe(e)}");
         }
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                log.Error($"Settings {name}: the top level must be an object; using the defaults");
-                return new GameSettings { SourcePath = sourcePath };
+                return Broken(log, sourcePath, $"Settings {name}: the top level must be an object");
             }
             return new Reader(name, sourcePath, log).Read(doc.RootElement);
         }
+    }
+
+    private static GameSettings Broken(Log log, string? sourcePath, string problem)
+    {
+        log.Error(problem);
+        return new GameSettings { SourcePath = sourcePath, Problem = problem };
     }
 
     /// <summary>Splits an override key into its parts; false when it does not have the form Scene/Object/Path#Type.field.</summary>
@@ -121,6 +131,7 @@ public sealed class GameSettings
         private long maxBytes = DefaultHttpMaxBytes;
         private JsonElement? ads;
         private readonly Dictionary<string, JsonElement> overrides = new(StringComparer.Ordinal);
+        private PlaySettings play = new();
 
         public GameSettings Read(JsonElement root)
         {
@@ -138,6 +149,7 @@ public sealed class GameSettings
                         else Bad("ads", "must be an object");
                         break;
                     case "overrides": Section(p, ReadOverride); break;
+                    case "play": Section(p, ReadPlay); break;
                     default: Unknown(p.Name); break;
                 }
             }
@@ -157,6 +169,7 @@ public sealed class GameSettings
                 HttpMaxBytes = maxBytes,
                 Ads = ads,
                 Overrides = overrides,
+                Play = play,
             };
         }
 
@@ -252,6 +265,34 @@ public sealed class GameSettings
             }
         }
 
+        private void ReadPlay(JsonProperty p)
+        {
+            var key = "play." + p.Name;
+            switch (p.Name)
+            {
+                case "tapToPlace": if (Flag(p, key) is { } tap) play = play with { TapToPlace = tap }; break;
+                case "parentalGate": if (Flag(p, key) is { } gate) play = play with { ParentalGate = gate }; break;
+                case "pauseWhenUnfocused": if (Flag(p, key) is { } pause) play = play with { PauseWhenUnfocused = pause }; break;
+                case "musicVolume": if (Volume(p, key) is { } music) play = play with { MusicVolume = music }; break;
+                case "effectsVolume": if (Volume(p, key) is { } effects) play = play with { EffectsVolume = effects }; break;
+                default: Unknown(key); break;
+            }
+        }
+
+        private bool? Flag(JsonProperty p, string key)
+        {
+            if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) return p.Value.GetBoolean();
+            Bad(key, "must be true or false");
+            return null;
+        }
+
+        private float? Volume(JsonProperty p, string key)
+        {
+            if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetDouble(out var v) && v >= 0 && v <= 1) return (float)v;
+            Bad(key, "must be a number from 0 (silent) to 1 (full)");
+            return null;
+        }
+
         private void ReadOverride(JsonProperty p)
         {
             if (!TrySplitOverrideKey(p.Name, out _, out _, out _, out _))
@@ -289,9 +330,22 @@ public sealed class GameSettings
             log.Error($"Settings {name}: {key} {what}; using the default");
 
         private void Unknown(string key) =>
-            log.Warning($"Settings {name}: unknown key {ServiceText.Quote(key)} ignored");
+            log.Error($"Settings {name}: unknown key {ServiceText.Quote(key)} ignored");
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"settings {SourcePath ?? "(defaults)"}: app {PackageId} at {StoreAddress}, links {LinkMode}, http {HttpTimeoutSeconds} s / {HttpMaxBytes} bytes");
+}
+
+/// <summary>
+/// What a parent may choose in the settings file's "play" section; null where the file says nothing, so the value
+/// kept in the preferences (or the default) stands.
+/// </summary>
+public sealed record PlaySettings
+{
+    public bool? TapToPlace { get; init; }
+    public bool? ParentalGate { get; init; }
+    public bool? PauseWhenUnfocused { get; init; }
+    public float? MusicVolume { get; init; }
+    public float? EffectsVolume { get; init; }
 }

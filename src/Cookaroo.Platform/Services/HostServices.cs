@@ -21,11 +21,13 @@ public sealed class HostServices : IDisposable
         Preferences = preferences ?? throw new ArgumentNullException(nameof(preferences));
         RemoteSettings = remoteSettings ?? throw new ArgumentNullException(nameof(remoteSettings));
         Http = http ?? throw new ArgumentNullException(nameof(http));
-        Links = links ?? throw new ArgumentNullException(nameof(links));
+        Gate = new ParentalGate(log);
+        Links = new GatedLinkOpener(links ?? throw new ArgumentNullException(nameof(links)), Gate);
         Reachability = reachability ?? throw new ArgumentNullException(nameof(reachability));
         Analytics = analytics ?? throw new ArgumentNullException(nameof(analytics));
         App = new AppIdentity(settings);
         DataDirectory = dataDirectory;
+        Play = new PlayPreferences(preferences, settings.Play);
     }
 
     public Log Log { get; }
@@ -37,10 +39,15 @@ public sealed class HostServices : IDisposable
     public IPreferences Preferences { get; }
     public IRemoteSettings RemoteSettings { get; }
     public IHttpService Http { get; }
+    /// <summary>Every link the game opens; through the parental gate when it is on.</summary>
     public ILinkOpener Links { get; }
+    /// <summary>The parental gate (off unless the settings or preferences turn it on).</summary>
+    public ParentalGate Gate { get; }
     public IReachability Reachability { get; }
     public AppIdentity App { get; }
     public IAnalytics Analytics { get; }
+    /// <summary>Tap-to-place, the parental gate, pause on focus loss, volumes and mute: set in the settings, kept in the preferences.</summary>
+    public PlayPreferences Play { get; }
 
     /// <summary>The remote-settings read started by <see cref="Create"/>; completed false when there is nothing to read.</summary>
     public Task<bool> InitialRemoteFetch { get; private set; } = Task.FromResult(false);
@@ -66,6 +73,14 @@ public sealed class HostServices : IDisposable
         if (sink is not null) log.AddSink(sink);
         else log.Error($"Services: cannot open the log files in {dir.Path}: {failure}");
 
+        // One instance owns the directory: a second one on it runs, but saves no preferences (docs/settings.md).
+        var instanceLock = InstanceLock.Take(dir.Path, out var lockProblem);
+        if (instanceLock is null)
+        {
+            log.Error($"Services: the data directory {dir.Path} is in use by another instance of the game ({lockProblem}); " +
+                "this run starts from its saved preferences and saves none");
+        }
+
         var files = new FileStore(dir.Path, log);
         var http = new HttpService(log)
         {
@@ -75,13 +90,14 @@ public sealed class HostServices : IDisposable
         var reachability = new Reachability(settings.ReachabilityOverride, log);
         var analytics = new Analytics(log, dir.PathOf(Platform.Analytics.FileName));
         var services = new HostServices(log, settings, files,
-            PreferenceStore.Open(dir.Path, log),
+            PreferenceStore.Open(dir.Path, log, readOnly: instanceLock is null),
             new RemoteSettings(settings.RemoteSource, settings.RemoteValues, files, http, log),
             http,
             new LinkOpener(settings.LinkMode, log),
             reachability, analytics, dir);
         services.logSink = sink;
         services.owned.AddRange([http, reachability, analytics]);
+        if (instanceLock is not null) services.owned.Add(instanceLock);
         log.Debug($"Services: data directory {dir.Path}; {settings}");
         services.InitialRemoteFetch = services.RemoteSettings.Refresh();
         return services;
@@ -132,6 +148,7 @@ public sealed class HostServices : IDisposable
     internal void Attach(GameHost host)
     {
         if (Analytics is Analytics a) a.UseClock(host.Time);
+        Play.ApplyTo(host);
     }
 
     /// <summary>Closes the log files, the HTTP client and the analytics file.</summary>

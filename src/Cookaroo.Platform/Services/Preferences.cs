@@ -24,8 +24,9 @@ public interface IPreferences
 
 /// <summary>
 /// The preference store, in memory or backed by one JSON file. With a file, every change is written at once and
-/// atomically, so a crash leaves the last saved state. A file that cannot be parsed is moved aside (never deleted)
-/// and the store starts from defaults with one warning.
+/// atomically, so a crash leaves the last saved state. A file that cannot be parsed, holds a value that could not be
+/// written back (a float beyond the float range, text that is not valid Unicode), is too large or is not a regular
+/// file is moved aside (never deleted) and the store starts from defaults with one error line. Saving never throws.
 /// </summary>
 public sealed class PreferenceStore : IPreferences
 {
@@ -45,22 +46,29 @@ public sealed class PreferenceStore : IPreferences
     private readonly Log log;
     private bool saveDisabled;
 
-    private PreferenceStore(string? path, Log log)
+    private PreferenceStore(string? path, Log log, bool readOnly = false)
     {
         this.path = path;
         this.log = log;
+        saveDisabled = readOnly;
     }
 
     /// <summary>A store that lives only as long as this object.</summary>
     public static PreferenceStore InMemory(Log? log = null) => new(null, log ?? new Log());
 
-    /// <summary>Opens (or starts) the store in <paramref name="directory"/>/preferences.json.</summary>
-    public static PreferenceStore Open(string directory, Log log)
+    /// <summary>
+    /// Opens (or starts) the store in <paramref name="directory"/>/preferences.json. A <paramref name="readOnly"/> store
+    /// reads the file but never writes, moves or replaces it (another instance of the game owns the directory).
+    /// </summary>
+    public static PreferenceStore Open(string directory, Log log, bool readOnly = false)
     {
-        var store = new PreferenceStore(Path.Combine(Path.GetFullPath(directory), FileName), log);
+        var store = new PreferenceStore(Path.Combine(Path.GetFullPath(directory), FileName), log, readOnly);
         store.Load();
         return store;
     }
+
+    /// <summary>False when the store keeps changes only in memory (no file, a read-only open, or a file it could not read).</summary>
+    public bool Saves => path is not null && !saveDisabled;
 
     /// <summary>The file behind the store, or null in memory.</summary>
     public string? FilePath => path;
@@ -83,7 +91,11 @@ public sealed class PreferenceStore : IPreferences
         lock (gate) return values.TryGetValue(Checked(key), out var v) && v.Kind == Kind.String ? v.Text! : defaultValue;
     }
 
-    public void SetInt(string key, int value) => Put(key, new Value(Kind.Int, value, 0, null));
+    public void SetInt(string key, int value)
+    {
+        if (!Storable(key, null)) return;
+        Put(key, new Value(Kind.Int, value, 0, null));
+    }
 
     public void SetFloat(string key, float value)
     {
@@ -93,13 +105,33 @@ public sealed class PreferenceStore : IPreferences
             log.Warning($"Preferences: {ServiceText.Quote(key)} not stored: {value.ToString(CultureInfo.InvariantCulture)} is not a finite number");
             return;
         }
+        if (!Storable(key, null)) return;
         Put(key, new Value(Kind.Float, 0, value, null));
     }
 
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
+        if (!Storable(key, value)) return;
         Put(key, new Value(Kind.String, 0, 0, value));
+    }
+
+    /// <summary>A key or text with half of a surrogate pair cannot be written as UTF-8: refused, so that every later save still works.</summary>
+    private bool Storable(string key, string? text)
+    {
+        if (ValidUnicode(Checked(key)) && (text is null || ValidUnicode(text))) return true;
+        log.Warning($"Preferences: {ServiceText.Quote(key)} not stored: {(ValidUnicode(key) ? "its text" : "the key")} is not valid Unicode");
+        return false;
+    }
+
+    private static bool ValidUnicode(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(text[i])) return false;
+        }
+        return true;
     }
 
     public bool HasKey(string key)
@@ -156,10 +188,17 @@ public sealed class PreferenceStore : IPreferences
     private void Load()
     {
         byte[] bytes;
+        string? damage = null;
         try
         {
             if (!File.Exists(path)) return;
-            bytes = File.ReadAllBytes(path!);
+            bytes = BoundedFile.ReadBytes(path!, BoundedFile.SmallFileLimit);
+        }
+        catch (IOException e) when (BoundedFile.NotRegular(path!) is not null || new FileInfo(path!).Length > BoundedFile.SmallFileLimit)
+        {
+            // Not a file we wrote (a FIFO, a device) or far too large for one: damage like any other, never read.
+            bytes = [];
+            damage = e.Message;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -170,14 +209,22 @@ public sealed class PreferenceStore : IPreferences
         }
         try
         {
+            if (damage is not null) throw new FormatException(damage);
             Parse(bytes);
+            // Whatever was read must also write back, or every later save would fail.
+            _ = Serialize();
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
         {
             values.Clear();
-            var aside = MoveAside();
             var what = e is JsonException je ? ServiceText.Describe(je) : e.Message;
-            log.Warning(aside is null
+            if (saveDisabled)
+            {
+                log.Error($"Preferences: {path} is corrupt ({what}); starting from defaults and leaving it for the instance that owns it");
+                return;
+            }
+            var aside = MoveAside();
+            log.Error(aside is null
                 ? $"Preferences: {path} is corrupt ({what}) and could not be moved aside; starting from defaults and not saving this run"
                 : $"Preferences: {path} is corrupt ({what}); moved it to {aside} and starting from defaults");
         }
@@ -201,14 +248,29 @@ public sealed class PreferenceStore : IPreferences
             foreach (var entry in section.Value.EnumerateObject())
             {
                 if (values.ContainsKey(entry.Name)) throw new FormatException($"key {ServiceText.Quote(entry.Name)} appears twice");
+                if (!ValidUnicode(entry.Name)) throw new FormatException($"key {ServiceText.Quote(entry.Name)} is not valid Unicode");
                 values[entry.Name] = kind switch
                 {
                     Kind.Int => new Value(Kind.Int, entry.Value.GetInt32(), 0, null),
-                    Kind.Float => new Value(Kind.Float, 0, entry.Value.GetSingle(), null),
-                    _ => new Value(Kind.String, 0, 0, entry.Value.GetString() ?? throw new FormatException($"{ServiceText.Quote(entry.Name)} is null")),
+                    Kind.Float => new Value(Kind.Float, 0, FiniteSingle(entry), null),
+                    _ => new Value(Kind.String, 0, 0, ValidText(entry)),
                 };
             }
         }
+    }
+
+    private static float FiniteSingle(JsonProperty entry)
+    {
+        var f = entry.Value.GetSingle();
+        if (!float.IsFinite(f)) throw new FormatException($"{ServiceText.Quote(entry.Name)} is {entry.Value.GetRawText()}, beyond the range of a float");
+        return f;
+    }
+
+    private static string ValidText(JsonProperty entry)
+    {
+        var text = entry.Value.GetString() ?? throw new FormatException($"{ServiceText.Quote(entry.Name)} is null");
+        if (!ValidUnicode(text)) throw new FormatException($"the text of {ServiceText.Quote(entry.Name)} is not valid Unicode");
+        return text;
     }
 
     /// <summary>Renames the unreadable file to preferences.json.corrupt (then .corrupt.1, .corrupt.2 ...), keeping every earlier one.</summary>
@@ -240,9 +302,10 @@ public sealed class PreferenceStore : IPreferences
         {
             AtomicFile.Write(path, Serialize(), BeforeReplace);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            // The old file is intact; the value stays in memory and the next change tries again.
+            // The old file is intact; the value stays in memory and the next change tries again. Nothing a save meets
+            // may reach the scene that changed a preference.
             log.Error($"Preferences: cannot save {path}: {e.Message}");
         }
     }

@@ -72,7 +72,7 @@ public sealed class RemoteSettings : IRemoteSettings
         }
         else
         {
-            try { (text, error) = (await File.ReadAllTextAsync(source).ConfigureAwait(false), null); }
+            try { (text, error) = (await Task.Run(() => BoundedFile.ReadText(source, BoundedFile.SmallFileLimit)).ConfigureAwait(false), null); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 (text, error) = (null, e.Message);

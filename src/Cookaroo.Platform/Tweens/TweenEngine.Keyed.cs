@@ -27,6 +27,83 @@ public sealed partial class TweenEngine
     /// <summary>Jumps along arcs to a position (<c>height</c>, <c>jumps</c>). Keys: see <see cref="TweenArgs"/>.</summary>
     public Tween JumpTo(SceneObject target, TweenArgs args) => Keyed(nameof(JumpTo), TweenKind.Jump, false, target, args);
 
+    /// <summary>Moves to a world (or, with <c>Local</c>, local) position. Typed keys: see <see cref="TweenKeys"/>.</summary>
+    public Tween MoveTo(SceneObject target, in TweenKeys keys) => Keyed(nameof(MoveTo), TweenKind.Move, false, target, keys);
+
+    /// <summary>Moves by an amount from where the object is when the tween starts. Typed keys: see <see cref="TweenKeys"/>.</summary>
+    public Tween MoveBy(SceneObject target, in TweenKeys keys) => Keyed(nameof(MoveBy), TweenKind.Move, true, target, keys);
+
+    /// <summary>Tweens the local scale. Typed keys: see <see cref="TweenKeys"/>.</summary>
+    public Tween ScaleTo(SceneObject target, in TweenKeys keys) => Keyed(nameof(ScaleTo), TweenKind.Scale, false, target, keys);
+
+    /// <summary>Adds an amount to the local scale. Typed keys: see <see cref="TweenKeys"/>.</summary>
+    public Tween ScaleBy(SceneObject target, in TweenKeys keys) => Keyed(nameof(ScaleBy), TweenKind.Scale, true, target, keys);
+
+    /// <summary>Rotates to Euler angles in degrees. Typed keys: see <see cref="TweenKeys"/>.</summary>
+    public Tween RotateTo(SceneObject target, in TweenKeys keys) => Keyed(nameof(RotateTo), TweenKind.Rotate, false, target, keys);
+
+    /// <summary>Turns by an amount in degrees. Typed keys: see <see cref="TweenKeys"/>.</summary>
+    public Tween RotateBy(SceneObject target, in TweenKeys keys) => Keyed(nameof(RotateBy), TweenKind.Rotate, true, target, keys);
+
+    /// <summary>Jumps along arcs to a position (<c>Height</c>, <c>Jumps</c>). Typed keys: see <see cref="TweenKeys"/>.</summary>
+    public Tween JumpTo(SceneObject target, in TweenKeys keys) => Keyed(nameof(JumpTo), TweenKind.Jump, false, target, keys);
+
+    private Tween Keyed(string call, TweenKind kind, bool relative, SceneObject target, in TweenKeys k)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (!target.IsAlive)
+        {
+            host.Log.Warning($"{call} on '{target.Name}' not started: the object is destroyed.");
+            return default;
+        }
+        var s = Rent(kind, target, TweenForm.Keyed);
+        s.Relative = relative;
+        s.Ease = k.Ease ?? EaseCurve.EaseOutExpo;
+        s.Seconds = 1;
+        if (kind == TweenKind.Jump) s.Height = 1;
+
+        if (k.To is { } to) { s.Goal = to; s.Axes = TweenState.AllAxes; }
+        if (k.X is { } x && float.IsFinite(x)) { s.Goal.X = x; s.Axes |= TweenState.AxisX; }
+        if (k.Y is { } y && float.IsFinite(y)) { s.Goal.Y = y; s.Axes |= TweenState.AxisY; }
+        if (k.Z is { } z && float.IsFinite(z)) { s.Goal.Z = z; s.Axes |= TweenState.AxisZ; }
+        if (k.Time is { } time) { if (time >= 0) s.Seconds = time; else Wrong(call, target, "Time", "0 or more seconds", time); }
+        if (k.Speed is { } speed) { if (speed > 0) s.Speed = speed; else Wrong(call, target, "Speed", "a number above 0", speed); }
+        if (k.Delay is { } delay) { if (delay >= 0) s.Delay = delay; else Wrong(call, target, "Delay", "0 or more seconds", delay); }
+        if (k.Loop is { } loop) s.Loop = loop;
+        if (k.Cycles is { } cycles) { if (cycles >= 1) s.Cycles = cycles; else Wrong(call, target, "Cycles", "1 or more", cycles); }
+        if (k.Local) { if (kind == TweenKind.Scale) NotHere($"Tween error: {call} on '{target.Path}'", "Local", call); else s.Local = true; }
+        s.RealTime = k.RealTime;
+        if (k.Height is { } height) { if (kind == TweenKind.Jump) s.Height = height; else NotHere($"Tween error: {call} on '{target.Path}'", "Height", call); }
+        if (k.Jumps is { } jumps)
+        {
+            if (kind != TweenKind.Jump) NotHere($"Tween error: {call} on '{target.Path}'", "Jumps", call);
+            else if (jumps >= 1) s.Jumps = jumps;
+            else Wrong(call, target, "Jumps", "1 or more", jumps);
+        }
+        if (k.OnDoneAction is { } action) s.Done = action;
+        else if (!string.IsNullOrEmpty(k.OnDone))
+        {
+            s.DoneMethod = k.OnDone;
+            s.DoneTarget = k.OnDoneTarget;
+            if (k.OnDoneArgument is int or float or double or bool or string or null) s.DoneArgument = k.OnDoneArgument;
+            else Wrong(call, target, "OnDoneArgument", "an int, float, bool or string", k.OnDoneArgument);
+        }
+        else if (k.OnDoneTarget is not null || k.OnDoneArgument is not null)
+            host.Log.Error($"Tween error: {call} on '{target.Path}': OnDoneTarget or OnDoneArgument without an OnDone method name; nothing will be called.");
+
+        if (s.Axes == 0)
+        {
+            host.Log.Error($"Tween error: {call} on '{target.Path}': no target given (To, X, Y or Z); no tween started.");
+            s.Clear();
+            spare.Push(s);
+            return default;
+        }
+        return Start(s);
+    }
+
+    private void Wrong(string call, SceneObject target, string key, string wanted, object? value) =>
+        host.Log.Error($"Tween error: {call} on '{target.Path}': {key} wants {wanted}, got {TweenArgs.Describe(value)}; left out.");
+
     private Tween Keyed(string call, TweenKind kind, bool relative, SceneObject target, TweenArgs args)
     {
         ArgumentNullException.ThrowIfNull(target);

@@ -146,6 +146,17 @@ public sealed partial class TweenEngine
         }
     }
 
+    /// <summary>Stops, in one pass, every tween whose object has been destroyed (a whole scene at once when it is left).</summary>
+    internal void StopAllOfDestroyed()
+    {
+        if (live == 0) return;
+        for (var i = 0; i < running.Count; i++)
+        {
+            var s = running[i];
+            if (s.Live && s.Target is { IsAlive: false }) Kill(s);
+        }
+    }
+
     /// <summary>Stops the tweens of an object that one front door made.</summary>
     public void StopAll(SceneObject target, TweenForm form)
     {

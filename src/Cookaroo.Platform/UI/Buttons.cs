@@ -31,7 +31,7 @@ public sealed class Button : Behaviour
     {
         if (!armed || !Interactable) return;
         armed = false;
-        var log = Host!.Log;
+        var log = Host.Log;
         foreach (var binding in ClickBindings) binding.Invoke(log);
         Clicked?.Invoke();
     }
@@ -77,7 +77,7 @@ public sealed class SpriteButton : Behaviour
     {
         armed = IsUsable;
         if (!armed) return;
-        var log = Host!.Log;
+        var log = Host.Log;
         foreach (var binding in PressBindings) binding.Invoke(log);
         Pressed?.Invoke();
     }
@@ -86,7 +86,7 @@ public sealed class SpriteButton : Behaviour
     {
         if (!armed || !IsUsable) return;
         armed = false;
-        var log = Host!.Log;
+        var log = Host.Log;
         foreach (var binding in ClickBindings) binding.Invoke(log);
         Clicked?.Invoke();
     }

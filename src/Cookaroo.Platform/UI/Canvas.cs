@@ -26,7 +26,7 @@ public sealed class Canvas : Component
     /// <summary>Canvases draw, and take presses, in increasing order; ties in scene order.</summary>
     public int SortingOrder { get; set; }
 
-    private Screen Display => (Host ?? throw new InvalidOperationException($"The canvas on '{Object?.Name}' is not part of a running scene.")).Screen;
+    private Screen Display => Host.Screen;
 
     /// <summary>Screen pixels per reference pixel (screen-space canvases).</summary>
     public float ScaleFactor
@@ -44,7 +44,7 @@ public sealed class Canvas : Component
         var display = Display;
         if (Space == CanvasSpace.World)
         {
-            var camera = Camera.Main(Host!);
+            var camera = Camera.Main(Host);
             var world = Transform.TransformPoint(new Vector3(canvas, 0));
             return camera?.WorldToScreen(world, display) ?? new Vector2(world.X, world.Y);
         }
@@ -58,7 +58,7 @@ public sealed class Canvas : Component
         var display = Display;
         if (Space == CanvasSpace.World)
         {
-            var camera = Camera.Main(Host!);
+            var camera = Camera.Main(Host);
             if (camera is null) return screen;
             var world = camera.ScreenToWorld(new Vector3(screen, 0), display);
             var local = Transform.InverseTransformPoint(new Vector3(world.X, world.Y, Transform.Position.Z));
@@ -79,7 +79,7 @@ public sealed class Canvas : Component
             var local = Transform.InverseTransformPoint(world);
             return new Vector2(local.X, local.Y);
         }
-        var camera = Camera.Main(Host ?? throw new InvalidOperationException("The canvas is not part of a running scene."));
+        var camera = Camera.Main(Host);
         return camera is null ? new Vector2(world.X, world.Y) : ScreenToCanvas(camera.WorldToScreen(world, Display));
     }
 
@@ -87,7 +87,7 @@ public sealed class Canvas : Component
     public Vector3 CanvasToWorld(Vector2 canvas, float depth = 0)
     {
         if (Space == CanvasSpace.World) return Transform.TransformPoint(new Vector3(canvas, 0));
-        var camera = Camera.Main(Host ?? throw new InvalidOperationException("The canvas is not part of a running scene."));
+        var camera = Camera.Main(Host);
         var screen = CanvasToScreen(canvas);
         return camera?.ScreenToWorld(new Vector3(screen, depth), Display) ?? new Vector3(canvas, depth);
     }

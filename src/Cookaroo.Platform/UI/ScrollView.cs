@@ -69,7 +69,7 @@ public sealed class ScrollView : Behaviour
 
     protected internal override void OnStep()
     {
-        if (dragging || Velocity == Vector2.Zero || Content?.Object is not { IsAlive: true } content || Host is not { } host) return;
+        if (dragging || Velocity == Vector2.Zero || Content?.Object is not { IsAlive: true } content || HostOrNull is not { } host) return;
         var dt = host.Time.RealDelta;
         if (dt <= 0) return;
         var before = Content.CanvasCenter;

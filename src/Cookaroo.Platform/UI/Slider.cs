@@ -103,7 +103,7 @@ public sealed class Slider : Behaviour
 
     private void FollowPointer()
     {
-        if (!Interactable || Host is not { } host || GetComponent<RectTransform>() is not { Canvas: not null } rect) return;
+        if (!Interactable || HostOrNull is not { } host || GetComponent<RectTransform>() is not { Canvas: not null } rect) return;
         var local = rect.ScreenToLocal(host.Input.Position);
         Vector2 lo = rect.LocalMin, size = rect.Size;
         var t = Horizontal ? (size.X == 0 ? 0 : (local.X - lo.X) / size.X) : (size.Y == 0 ? 0 : (local.Y - lo.Y) / size.Y);

@@ -10,6 +10,23 @@ public sealed class InterstitialTests
     private const string ShowFails = """{ "first": { "units": { "int": { "showFailure": "Renderer lost." } } } }""";
 
     [Fact]
+    public void An_interstitial_loaded_before_the_ads_were_removed_is_never_shown_afterwards()
+    {
+        var w = new AdsWorld().Started();
+        w.Manager.LoadInterstitialAd();
+        w.Run(1);
+        Assert.True(w.Manager.IsInterstitialAdReady());
+
+        w.AdsRemoved = true;
+        w.Manager.ShowInterstitialAd();
+        w.Run(2);
+
+        Assert.Null(w.Shown);
+        Assert.Equal(0, w.Count("Admob_iAd_WillDisplay_H_Ecpm"));
+        Assert.Equal(0, w.Count("Interstitial ad full screen content opened."));
+    }
+
+    [Fact]
     public void A_first_network_interstitial_loads_on_demand_shows_once_and_leaves_the_kind_idle()
     {
         var w = new AdsWorld().Started();

@@ -136,6 +136,8 @@ public sealed class WorkerThreadStressTests
     public void Callbacks_racing_the_frame_loop_are_neither_lost_nor_doubled()
     {
         var w = new AdsWorld(Busy);
+        // As on a device: callbacks are not settled at the frame's end.
+        w.Networks.SettlesCallbacks = false;
         var (opened, closed) = Count(w);
         w.Run(1);
 

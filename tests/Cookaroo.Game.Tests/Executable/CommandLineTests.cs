@@ -73,3 +73,39 @@ public class CommandLineTests
         }
     }
 }
+
+public class VersionTests
+{
+    /// <summary>The one place the version is written: Directory.Build.props at the repository's root.</summary>
+    private static string DeclaredVersion()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var props = Path.Combine(dir.FullName, "Directory.Build.props");
+            if (!File.Exists(Path.Combine(dir.FullName, "Cookaroo.slnx")) || !File.Exists(props)) continue;
+            var m = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(props), "<Version>([^<]+)</Version>");
+            Assert.True(m.Success, "Directory.Build.props declares no <Version>");
+            return m.Groups[1].Value;
+        }
+        throw new InvalidOperationException("the repository root (Cookaroo.slnx) was not found above the test's folder");
+    }
+
+    [Fact]
+    public void Version_prints_the_declared_version_and_exits_with_0()
+    {
+        using var run = new ProgramRun();
+
+        Assert.Equal(0, run.Run("--version"));
+        Assert.Equal($"Cookaroo {DeclaredVersion()}", run.Output.Trim());
+        Assert.Matches(@"^\d+\.\d+\.\d+$", DeclaredVersion());
+    }
+
+    [Fact]
+    public void The_report_names_the_version()
+    {
+        using var run = new ProgramRun();
+
+        Assert.Equal(0, run.Headless("--frames", "2"));
+        Assert.Equal(DeclaredVersion(), run.Report().GetProperty("version").GetString());
+    }
+}

@@ -30,6 +30,9 @@ internal sealed class ProgramRun : IDisposable
 
     public Dictionary<string, string?> Environment { get; } = [];
 
+    /// <summary>The log's terminal lines go to <see cref="Output"/> and <see cref="Errors"/> as in a real run.</summary>
+    public bool Terminal { get; init; }
+
     public string Output => output.ToString();
 
     public string Errors => errors.ToString();
@@ -39,7 +42,7 @@ internal sealed class ProgramRun : IDisposable
         SceneSource = Scenes is { } s ? _ => s : Program.CreateSceneSource,
         Window = Window,
         Autoplay = Autoplay,
-        ConsoleLog = false,
+        ConsoleLog = Terminal,
         Out = output,
         Error = errors,
         Environment = k => Environment.GetValueOrDefault(k),

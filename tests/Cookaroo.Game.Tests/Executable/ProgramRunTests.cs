@@ -27,7 +27,7 @@ public class ProgramRunTests
             Assert.Equal(0, code);
             using var doc = JsonDocument.Parse(File.ReadAllBytes(report));
             var r = doc.RootElement;
-            Assert.Equal(["scenes", "preferences", "analytics", "errors", "frames", "simulatedSeconds", "wallSeconds", "exit", "performance"],
+            Assert.Equal(["version", "scenes", "preferences", "analytics", "errors", "frames", "simulatedSeconds", "wallSeconds", "exit", "performance"],
                 r.EnumerateObject().Select(p => p.Name));
             Assert.Equal(120, r.GetProperty("frames").GetInt64());
             Assert.Equal(2.0, r.GetProperty("simulatedSeconds").GetDouble());
@@ -97,14 +97,15 @@ public class ProgramRunTests
     }
 
     [Fact]
-    public void Without_verbose_the_end_prints_only_its_one_line()
+    public void Without_verbose_no_figures_are_printed()
     {
         using var run = new ProgramRun { Scenes = Story() };
 
         Assert.Equal(0, run.Headless("--frames", "200"));
 
         Assert.DoesNotContain("Scene Splash:", run.Output);
-        Assert.StartsWith("Cookaroo: 200 frames", run.Output.Trim());
+        Assert.DoesNotContain("Start-up ", run.Output);
+        Assert.StartsWith("Cookaroo: 200 frames", run.Output.Trim().Split('\n')[^1]);
     }
 
     [Fact]
@@ -128,8 +129,10 @@ public class ProgramRunTests
 
         Assert.Equal(1, run.Headless("--until", "Checkout", "--frames", "30"));
 
-        Assert.Equal("frames-done", run.Report().GetProperty("exit").GetString());
+        Assert.Equal("until-not-reached", run.Report().GetProperty("exit").GetString());
         Assert.Contains("30 frames, 0.5 s of game", run.Output);
+        Assert.Contains("until-not-reached.", run.Output);
+        Assert.Equal("Cookaroo: --until Checkout: the game did not arrive in that scene within 30 frames.", run.Errors.Trim());
     }
 
     [Fact]
@@ -326,5 +329,27 @@ public class LocationsTests
         {
             Directory.Delete(root, recursive: true);
         }
+    }
+}
+
+[Collection(Cookaroo.Game.Tests.Ads.AdStatics.Name)]
+public class AdsRemovedStartTests
+{
+    public AdsRemovedStartTests() => Cookaroo.Game.Tests.Ads.AdStatics.ResetAll();
+
+    [Fact]
+    public void A_fresh_start_after_the_ads_were_removed_shows_no_app_open_ad()
+    {
+        using var run = new ProgramRun();
+        Directory.CreateDirectory(run.DataDir);
+        File.WriteAllText(Path.Combine(run.DataDir, "preferences.json"), """{ "ints": { "RemoveAds": 1 } }""");
+
+        // Past the splash's 0.85 (4.25 s) into the main menu.
+        Assert.Equal(0, run.Headless("--frames", "400", "--content", Cookaroo.Game.Tests.Content.BuildTests.ContentRoot()));
+
+        var debug = File.ReadAllText(Path.Combine(run.DataDir, "logs", "debug.log"));
+        Assert.Contains("App open ad not shown: the ads are removed", debug, StringComparison.Ordinal);
+        Assert.DoesNotContain("Displayed app open ad", debug, StringComparison.Ordinal);
+        Assert.Contains(run.Report().GetProperty("scenes").EnumerateArray(), s => s.GetProperty("name").GetString() == "Menu");
     }
 }

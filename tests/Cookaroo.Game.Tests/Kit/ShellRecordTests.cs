@@ -47,7 +47,7 @@ public sealed class ShellRecordTests
     }
 
     [Fact]
-    public void The_router_does_not_check_the_name_and_an_absent_name_reads_as_empty()
+    public void A_stored_name_the_build_lacks_is_passed_on_for_its_load_to_fail_and_an_absent_name_reads_as_empty()
     {
         var world = new KitWorld(scenes: new EmptyScenes("FakeLoading"));
         Assert.Equal("", SceneRouter.StoredScene(world.Host));
@@ -57,5 +57,31 @@ public sealed class ShellRecordTests
 
         Assert.Equal("NoSuchScene", SceneRouter.StoredScene(world.Host));
         Assert.Equal("FakeLoading", world.Host.Scenes.Active.Name);
+    }
+
+    [Theory]
+    // The preference file is anyone's to edit: a path in it must never be tried as a scene file.
+    [InlineData("../../etc/passwd")]
+    [InlineData("/etc/passwd")]
+    [InlineData("content/scenes/Factory1.scene.json")]
+    [InlineData("Factory1.scene.json")]
+    [InlineData("..")]
+    [InlineData("file:Factory1")]
+    public void A_stored_path_reads_as_empty_with_an_error_line(string stored)
+    {
+        var world = new KitWorld(scenes: new EmptyScenes("FakeLoading", "Factory1"));
+        var log = new MemoryLogSink();
+        world.Host.Log.AddSink(log);
+        Assert.Equal("", SceneRouter.StoredScene(world.Host));
+        Assert.Empty(log.Errors);
+
+        SceneRouter.GoTo(world.Host, stored);
+        world.Step();
+
+        Assert.Equal("FakeLoading", world.Host.Scenes.Active.Name);
+        Assert.Equal("", SceneRouter.StoredScene(world.Host));
+        Assert.Equal([$"Preferences: \"sceneName\" holds \"{stored}\", which is a path, not a scene of the build; not loading it"], log.Errors);
+        world.Host.Services.Preferences.SetString("sceneName", "Factory1");
+        Assert.Equal("Factory1", SceneRouter.StoredScene(world.Host));
     }
 }

@@ -189,7 +189,10 @@ internal sealed class PromoRig : IAsyncDisposable
         {
             var entries = links.Select(l => new Dictionary<string, string?>
             {
-                ["name"] = l.name, ["TextUrl"] = l.TextUrl, ["ImageUrl"] = l.ImageUrl, ["Link"] = l.Link,
+                ["name"] = l.name,
+                ["TextUrl"] = l.TextUrl,
+                ["ImageUrl"] = l.ImageUrl,
+                ["Link"] = l.Link,
             });
             overrides["PromoHub/LinkManager#cpManager._links"] = JsonSerializer.SerializeToElement(entries);
         }

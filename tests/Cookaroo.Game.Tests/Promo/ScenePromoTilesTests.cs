@@ -82,7 +82,8 @@ public sealed class ScenePromoTilesTests : IAsyncLifetime
     }
 
     private static int FailedFetches(PromoRun run) =>
-        run.Log.Warnings.Count(w => w.StartsWith("Promo tiles: cannot fetch", StringComparison.Ordinal));
+        // The first failure of a kind is a warning, its repeats debug lines.
+        run.Log.All.Count(w => w.StartsWith("Promo tiles: cannot fetch", StringComparison.Ordinal));
 
     private static RawImage ImageOf(PromoRun run, int i) => run.Test.Get(Tile(i)).GetComponent<RawImage>()!;
 

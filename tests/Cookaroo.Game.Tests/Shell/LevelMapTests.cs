@@ -20,9 +20,9 @@ public sealed class LevelMapTests
         world.Run(6);
 
         // It stops at the first step that is no longer below 3.4: 48 steps give 3.3999977.
-        Assert.Equal(49, (int)Math.Round((camera.Zoom - 1f) / SelectionJ.ZoomStep));
+        Assert.Equal(49, (int)Math.Round((camera.Zoom - 1f) / 0.05f));
         Assert.InRange(camera.Zoom, 3.4f, 3.46f);
-        Assert.True(camera.Zoom - SelectionJ.ZoomStep < 3.4f);
+        Assert.True(camera.Zoom - 0.05f < 3.4f);
         Assert.Equal(new Vector3(-3.16f, 2.02f, -10f), world.Position("tk2dCamera"));
         Assert.Equal(1, world.Count("zoom start"));
         Assert.Equal(0, world.Count("zoom start2"));
@@ -45,6 +45,22 @@ public sealed class LevelMapTests
 
         world.Run(1.1);
         Assert.NotEqual(0f, world.Position("tk2dCamera").X);
+    }
+
+    [Theory]
+    [InlineData("Level3Lock", 0.58f, 1.49f)]
+    [InlineData("Level4Lock", 2.77f, 1.67f)]
+    public void The_second_and_third_stops_pan_the_camera_to_their_own_places(string key, float x, float y)
+    {
+        var world = new ShellWorld();
+        world.Prefs.SetInt(key, 1);
+        world.Load("Shopping");
+        world.Run(8);
+
+        var at = world.Position("tk2dCamera");
+        Assert.Equal(x, at.X, 3);
+        Assert.Equal(y, at.Y, 3);
+        world.AssertNoErrors();
     }
 
     /// <summary>Level keys and which level buttons open; every open level adds its own centre call.</summary>

@@ -56,7 +56,7 @@ public sealed class LoadingScreenTests
         // The app-open manager writes "show" for every request, with or without an ad to show.
         Assert.Equal(1, world.Count("show"));
         var (from, to) = Assert.Single(asked);
-        Assert.True(from < splashSceen.AppOpenAt && to >= splashSceen.AppOpenAt, $"asked when the bar went from {from} to {to}");
+        Assert.True(from < 0.85f && to >= 0.85f, $"asked when the bar went from {from} to {to}");
     }
 
     [Fact]
@@ -113,12 +113,13 @@ public sealed class LoadingScreenTests
         Assert.Equal(["ShowMediumBanner(BottomLeft)"], ads.Calls);
 
         var hideFill = -1f;
+        var fillBeforeHide = -1f;
         var loads = new List<float>();
         for (var i = 0; i < 1000 && loads.Count == 0; i++)
         {
             var before = bar.FillAmount;
             world.Host.Step(frame);
-            if (ads.Calls.Count == 2 && hideFill < 0) hideFill = bar.FillAmount;
+            if (ads.Calls.Count == 2 && hideFill < 0) (hideFill, fillBeforeHide) = (bar.FillAmount, before);
             if (world.Host.Scenes.PendingLoad == "Level2") loads.Add(before);
         }
         world.Step(30);
@@ -127,6 +128,7 @@ public sealed class LoadingScreenTests
         // Hidden before the load was asked for, also when one frame crosses both marks.
         Assert.Null(ads.PendingAtCall[1]);
         Assert.True(hideFill >= 0.95f);
+        Assert.True(fillBeforeHide < 0.95f, $"hidden only after the bar passed {fillBeforeHide}");
         Assert.Single(loads);
         Assert.True(loads[0] < 1f);
         Assert.Equal(["Level2"], world.Scenes.Refused);
@@ -160,6 +162,48 @@ public sealed class LoadingScreenTests
 
         Assert.Equal("FakeLoading", world.Active);
         Assert.Equal(1f, world.Get<Image>("Canvas/Bar/Fill").FillAmount);
+        Assert.Equal(["Cannot load scene '': it is not in the build."], world.Log.Errors);
+    }
+
+    [Fact]
+    public void FakeLoading_whose_scene_does_not_come_offers_the_home_button_three_seconds_after_asking_and_it_leads_to_selection()
+    {
+        var world = new ShellWorld("Broken");
+        SceneRouter.GoTo(world.Host, "Broken");
+        world.Step();
+        Assert.False(world.Any("HomeButton").ActiveSelf);
+
+        // Full at about 3.33 s; the request fails; three seconds later the way back appears.
+        world.Run(3.4 + 2.8);
+        Assert.False(world.Any("HomeButton").ActiveSelf);
+        world.Run(0.3);
+        Assert.True(world.Usable("HomeButton"), "the home button can be pressed");
+        Assert.True(world.Get<SpriteRenderer>("HomeButton/Arrow").Visible, "an arrow points at it");
+        Assert.Equal(1f, world.Get<Image>("Canvas/Bar/Fill").FillAmount);
+        world.Run(5);
+        Assert.Equal(["Broken"], world.Scenes.Refused);
+
+        world.Test.Click("HomeButton");
+        world.Step();
+
+        Assert.Equal("selection", world.Active);
+    }
+
+    [Fact]
+    public void FakeLoading_whose_scene_does_not_come_lets_the_back_key_lead_to_selection_once_the_way_back_shows()
+    {
+        var world = new ShellWorld().Load("FakeLoading");
+        world.Run(4);
+        world.Host.Input.PressBack();
+        world.Step(2);
+        Assert.Equal("FakeLoading", world.Active);
+
+        world.Run(3);
+        world.Host.Input.PressBack();
+        world.Step(2);
+
+        Assert.Equal("selection", world.Active);
+        // The empty stored name was refused once, and said once.
         Assert.Equal(["Cannot load scene '': it is not in the build."], world.Log.Errors);
     }
 
@@ -206,7 +250,7 @@ public sealed class LoadingScreenTests
 
         for (var i = 0; i < 10; i++) world.Host.Step(frame);
 
-        Assert.Equal(start + 10 * Loading.StepPerFrame, slider.Value, 4);
+        Assert.Equal(start + 10 * 0.006f, slider.Value, 4);
     }
 
     [Fact]

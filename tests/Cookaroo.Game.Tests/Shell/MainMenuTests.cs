@@ -32,6 +32,31 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public void Rate_pulses_to_1_1_and_spins_three_whole_turns_again_and_again_once_it_has_landed()
+    {
+        var world = new ShellWorld().Load("Menu");
+        var rate = world.Any("rate").Transform;
+        var scales = new List<float>();
+        var angles = new List<float>();
+        for (var frame = 0; frame < 60 * 11; frame++)
+        {
+            world.Run(1.0 / 60);
+            scales.Add(rate.LocalScale.X);
+            angles.Add(rate.LocalEulerAngles.Z);
+        }
+
+        // The pulse: elastic in and out around 1.1, back to 1 each half second.
+        Assert.InRange(scales.Max(), 1.1f, 1.16f);
+        Assert.Contains(scales.Skip(6 * 60), s => Math.Abs(s - 1f) < 0.01f);
+        // The spin: to -1080 degrees in 4 s with an elastic overshoot, then from 0 again.
+        var deepest = angles.IndexOf(angles.Min());
+        Assert.InRange(angles[deepest], -1080f * 1.4f, -1080f);
+        Assert.Contains(angles.Skip(deepest), a => Math.Abs(a + 1080f) < 1f);
+        Assert.Contains(angles.Skip(deepest), a => a > -30f);
+        world.AssertNoErrors();
+    }
+
+    [Fact]
     public void The_menu_starts_its_music_and_asks_for_both_small_banners()
     {
         var world = new ShellWorld();

@@ -43,13 +43,13 @@ public sealed class CheckoutTests
         for (var i = 0; i < goods.Length; i++)
         {
             served.Add(TakeNextGood(test));
-            test.Advance(TrollyTriggerScript.SlideSeconds + 0.05);
+            test.Advance(2 + 0.05);
             if (i == goods.Length - 1) break;
             Assert.Equal(-10f, wallet.Transform.LocalPosition.X);
             Assert.True(test.Get<BoxCollider>("TrollyTrigger").Enabled);
         }
         Assert.Equal(goods.AsEnumerable().Reverse(), served);
-        test.RunUntil("the wallet has come", () => Math.Abs(wallet.Transform.LocalPosition.X - TrollyTriggerScript.WalletStopX) < 1e-4, atMostSeconds: 1.1);
+        test.RunUntil("the wallet has come", () => Math.Abs(wallet.Transform.LocalPosition.X - 0.15f) < 1e-4, atMostSeconds: 1.1);
         test.RunFrames(1);
         Assert.Equal(1f, test.Alpha("Arrow4"));
         Assert.False(test.Get<BoxCollider>("TrollyTrigger").Enabled);
@@ -68,7 +68,7 @@ public sealed class CheckoutTests
             var good = test.Get(TakeNextGood(test));
             Assert.Null(good.GetComponent<kfs.Drag>());
             Assert.False(good.GetComponent<BoxCollider>()!.Enabled);
-            test.Advance(TrollyTriggerScript.SlideSeconds);
+            test.Advance(2);
 
             Assert.Same(trolley.Transform, good.Transform.Parent);
             Assert.Equal(1, good.GetComponent<SpriteRenderer>()!.SortingOrder);
@@ -87,12 +87,12 @@ public sealed class CheckoutTests
         var good = test.Get(TakeNextGood(test));
         test.Advance(1);
         Assert.NotSame(test.Get("Troly").Transform, good.Transform.Parent);
-        Assert.InRange(good.Transform.LocalEulerAngles.Z, TrollyTriggerScript.TumbleZ * 0.6f, TrollyTriggerScript.TumbleZ * 0.4f);
+        Assert.InRange(good.Transform.LocalEulerAngles.Z, -2100f * 0.6f, -2100f * 0.4f);
         test.Advance(1.05);
         var world = good.Transform.Position;
         var belt = test.Get("Belt").Transform.Position;
-        Assert.InRange(world.X - belt.X, TrollyTriggerScript.BasketMinX - 1e-4f, TrollyTriggerScript.BasketMaxX + 1e-4f);
-        Assert.Equal(TrollyTriggerScript.BasketY, world.Y - belt.Y, 4);
+        Assert.InRange(world.X - belt.X, 6.5f - 1e-4f, 8f + 1e-4f);
+        Assert.Equal(0.5f, world.Y - belt.Y, 4);
     }
 
     [Fact]
@@ -100,7 +100,7 @@ public sealed class CheckoutTests
     {
         var test = Checkout("P2");
         var scanner = test.Get("Scanner");
-        test.RunUntil("the good is on the counter", () => Math.Abs(test.Local("P2").X - Shopping2.CounterX) < 1e-4, atMostSeconds: 3.5);
+        test.RunUntil("the good is on the counter", () => Math.Abs(test.Local("P2").X - 6.85f) < 1e-4, atMostSeconds: 3.5);
         Assert.Equal(1f, test.Alpha("Arrow1"));
         test.SoundsStarted();
         test.Advance(0.95);
@@ -148,13 +148,13 @@ public sealed class CheckoutTests
         TakeNextGood(test);
         test.Get<SpriteRenderer>("Arrow4").Color = Color.Hidden;
         test.RunUntil("the guide arrow shows the wallet", () => test.Alpha("Arrow4") == 1f, atMostSeconds: 3.2);
-        Assert.Equal(TrollyTriggerScript.WalletStopX, test.Local("Wallet").X, 4);
+        Assert.Equal(0.15f, test.Local("Wallet").X, 4);
         test.Click("WalletClosed");
         Assert.False(test.Host.Scenes.FindIncludingInactive("WalletClosed")!.ActiveSelf);
         Assert.Equal(1f, test.Alpha("Arrow4"));
         test.RunUntilUsable("WalletOpen", atMostSeconds: 0.1);
 
-        var till = new Vector3(Shopping2.TillX, Shopping2.TillY, 0);
+        var till = new Vector3(3.44f, -2.27f, 0);
         var notes = new[] { "Cash", "Cash2", "Cash3" };
         var starts = notes.Select(n => test.Local(n)).ToArray();
         test.Click("WalletOpen");
@@ -170,7 +170,7 @@ public sealed class CheckoutTests
             Assert.Equal(-180f, test.Get(notes[i]).Transform.LocalEulerAngles.Z, 3);
         }
         test.Advance(1.05);
-        Assert.Equal(Shopping2.WalletLeavesToX, test.Get("Wallet").Transform.Position.X, 3);
+        Assert.Equal(20f, test.Get("Wallet").Transform.Position.X, 3);
         Assert.Equal(0f, test.Alpha("Arrow4"));
         Assert.False(SceneProbe.IsUsable(test.Get("Nextbtn")));
         test.RunUntilUsable("Nextbtn", atMostSeconds: 2.1);
@@ -183,15 +183,36 @@ public sealed class CheckoutTests
     }
 
     [Fact]
+    public void The_paid_wallet_hops_back_and_forth_then_leaps_out_to_x_20_in_one_second()
+    {
+        var test = Checkout();
+        var wallet = test.Get("Wallet").Transform;
+        var start = wallet.Position.X;
+        Controller(test).disableVollet();
+        var xs = new List<float>();
+        for (var frame = 0; frame < 62; frame++)
+        {
+            test.Advance(1.0 / 60);
+            xs.Add(wallet.Position.X);
+        }
+
+        // easeInBounce: three little hops that come back towards the start, then the leap.
+        var backwards = Enumerable.Range(1, 40).Count(i => xs[i] < xs[i - 1] - 1e-4f);
+        Assert.True(backwards >= 3, $"the wallet went back {backwards} times");
+        Assert.InRange((xs[29] - start) / (20f - start), 0.2f, 0.27f);
+        Assert.Equal(20f, xs[^1], 3);
+    }
+
+    [Fact]
     public void Tapping_the_cash_before_the_wallet_is_open_still_pays()
     {
         var test = Checkout();
         Controller(test).OnCashClick();
-        test.Advance(3 * Shopping2.NoteSeconds + 0.05);
+        test.Advance(3 * 2 + 0.05);
         foreach (var note in new[] { "Cash", "Cash2", "Cash3" })
         {
             var obj = test.Host.Scenes.FindIncludingInactive(note)!;
-            Near(new Vector3(Shopping2.TillX, Shopping2.TillY, 0), obj.Transform.LocalPosition with { Z = 0 });
+            Near(new Vector3(3.44f, -2.27f, 0), obj.Transform.LocalPosition with { Z = 0 });
         }
         test.RunUntilUsable("Nextbtn", atMostSeconds: 3.1);
         test.AssertNoErrors();
@@ -226,7 +247,7 @@ public sealed class CheckoutTests
         Assert.Equal(0, test.LinesEqual("Here Move First"));
         Assert.Equal(14f, test.Local("P5").X);
         test.Advance(0.15);
-        Assert.Equal(Shopping2.TrolleyStopX, test.Local("Troly").X, 4);
+        Assert.Equal(0.7f, test.Local("Troly").X, 4);
         Assert.Equal(1, test.LinesEqual("Here Move First"));
         Assert.Equal(3, Controller(test).count);
         Assert.True(test.Local("P5").X < 14f);

@@ -198,8 +198,8 @@ public class RunLimitsTests
     }
 
     [Theory]
-    [InlineData("nothing", RunExit.FramesDone, 20)]          // the visit the run started with does not count
-    [InlineData("load Bakery", RunExit.FramesDone, 20)]      // nor does another scene
+    [InlineData("nothing", RunExit.UntilNotReached, 20)]     // the visit the run started with does not count
+    [InlineData("load Bakery", RunExit.UntilNotReached, 20)] // nor does another scene
     [InlineData("load Start again", RunExit.UntilReached, 5)] // a new visit of the awaited scene does
     public void Only_loads_of_the_awaited_scene_after_the_start_count(string what, RunExit expected, int frames)
     {

@@ -143,6 +143,38 @@ public class WalkthroughTests
         Assert.Contains(log.Errors, e => e.Contains("Walkthrough Shop step 1 (wait until Ghost is usable) failed: there is no active object 'Ghost'", StringComparison.Ordinal));
         Assert.Equal("Shop", host.Scenes.Active.Name);
         Assert.Equal(0, host.Find("Next")!.GetComponent<Counter>()!.Clicks);
+        // The step could not be done, so the run as a whole has failed.
+        Assert.Equal("Walkthrough Shop step 1 (wait until Ghost is usable) failed: there is no active object 'Ghost'", host.RunFailure);
+        Assert.Equal(RunExit.Failed, new RunLimits(host, 1000, null).Check());
+    }
+
+    [Theory]
+    // "Go" has no collider until 1 s has passed: a click at once would tap empty space.
+    [InlineData("""{ "steps": [ { "click": "Go" }, { "click": "Next" } ] }""", "Walkthrough Shop step 1 (click Go) failed: a press at (", ") hits nothing")]
+    [InlineData("""{ "steps": [ { "drag": "Go", "onto": "Trolley" } ] }""", "Walkthrough Shop step 1 (drag Go onto Trolley) failed: a press at (", ") hits nothing")]
+    // A sheet laid over "Next" takes the press.
+    [InlineData("""{ "steps": [ { "click": "Next" } ] }""", "Walkthrough Shop step 1 (click Next) failed: a press at (", ") hits 'Sheet' instead")]
+    public void A_press_that_would_not_reach_the_steps_object_fails_the_run_instead_of_finishing(string walk, string starts, string ends)
+    {
+        var (host, log) = Story();
+        host.Scenes.LoadNow("Shop");
+        var sheet = host.CreateObject("Sheet");
+        sheet.Transform.Position = new Vector3(6, 4, 0);
+        sheet.AddComponent<BoxCollider2D>().Size = new Vector2(3, 3);
+        sheet.AddComponent<Counter>();
+        var player = Player(host, ("Shop", walk));
+
+        Run(host, player, 30);
+
+        var failure = host.RunFailure;
+        Assert.NotNull(failure);
+        Assert.StartsWith(starts, failure, StringComparison.Ordinal);
+        Assert.EndsWith(ends, failure, StringComparison.Ordinal);
+        Assert.Equal([failure], log.Errors);
+        Assert.False(player.Finished);
+        Assert.False(log.Contains("done"));
+        Assert.Equal(0, host.Find("Next")!.GetComponent<Counter>()!.Clicks);
+        Assert.Equal(0, sheet.GetComponent<Counter>()!.Clicks);
     }
 
     [Fact]
@@ -181,6 +213,165 @@ public class WalkthroughTests
         Assert.Empty(log.Errors);
     }
 
+    // The same walkthrough takes a different road depending on what the run has stored when the step is reached.
+    private const string ChoosingWalk = """
+        { "steps": [
+            { "ifPreference": "mode", "is": 1,
+              "then": [ { "ifPreference": "name", "is": "till",
+                          "then": [ { "click": "Pay" } ],
+                          "else": [ { "click": "Next" } ] } ],
+              "else": [ { "click": "Go" }, { "click": "Go" } ] },
+            { "click": "Pay" }
+          ] }
+        """;
+
+    [Theory]
+    [InlineData(null, null, 2, 0, 0, 1)]
+    [InlineData(0, "till", 2, 0, 0, 1)] // 0 is not 1: the text is never looked at
+    [InlineData(1, null, 0, 1, 0, 1)]
+    [InlineData(1, "shop", 0, 1, 0, 1)]
+    [InlineData(1, "till", 0, 0, 1, 1)]
+    public void AConditionalStep_PlaysTheBranchThePreferenceStoreAsksFor(int? mode, string? name, int goClicks, int nextClicks, int payClicks, int laterPayClicks)
+    {
+        var (host, log) = Story();
+        host.Scenes.LoadNow("Shop");
+        if (mode is { } m) host.Services.Preferences.SetInt("mode", m);
+        if (name is not null) host.Services.Preferences.SetString("name", name);
+        host.Find("Next")!.GetComponent<Counter>()!.Then = null;
+        host.Find("Go")!.GetComponent<BoxCollider2D>()!.Enabled = true;
+        var pay = Box(host.Scenes.Active, "Pay", new Vector2(0, 3)).AddComponent<Counter>();
+        var player = Player(host, ("Shop", ChoosingWalk));
+
+        Run(host, player, 30);
+
+        Assert.Equal(goClicks, host.Find("Go")!.GetComponent<Counter>()!.Clicks);
+        Assert.Equal(nextClicks, host.Find("Next")!.GetComponent<Counter>()!.Clicks);
+        Assert.Equal(payClicks + laterPayClicks, pay.Clicks);
+        Assert.True(player.Finished);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void AConditionalStep_IsDecidedWhenReached_SoItSeesWhatAnEarlierStepStored()
+    {
+        var (host, log) = Story();
+        host.Scenes.LoadNow("Till");
+        var store = host.Find("Pay")!.AddComponent<StoreOnClick>();
+        var other = Box(host.Scenes.Active, "Other", new Vector2(3, 0)).AddComponent<Counter>();
+        var player = Player(host, ("Till", """
+            { "steps": [
+                { "click": "Pay" },
+                { "ifPreference": "paid", "is": 1, "then": [ { "click": "Other" } ] }
+              ] }
+            """));
+
+        Run(host, player, 20);
+
+        Assert.Equal(1, store.Clicks);
+        Assert.Equal(1, other.Clicks);
+        Assert.True(player.Finished);
+        Assert.Empty(log.Errors);
+    }
+
+    private sealed class StoreOnClick : Behaviour
+    {
+        public int Clicks { get; private set; }
+        protected internal override void OnPointerClick()
+        {
+            Clicks++;
+            Host.Services.Preferences.SetInt("paid", 1);
+        }
+    }
+
+    /// <summary>Moves its object along -x at a steady speed, as a road carries its stones towards a bus.</summary>
+    private sealed class Drift : Behaviour
+    {
+        protected internal override void OnStep() => Transform.Position += new Vector3(3f * Host.Time.Delta, 0, 0);
+    }
+
+    /// <summary>A lane button: moves the mover to its lane at once and counts its presses.</summary>
+    private sealed class LaneButton : Behaviour
+    {
+        public float Y { get; set; }
+        public int Clicks { get; private set; }
+        protected internal override void OnPointerClick()
+        {
+            Clicks++;
+            var mover = Host.Find("Bus")!;
+            mover.Transform.Position = new Vector3(mover.Transform.Position.X, Y, 0);
+        }
+    }
+
+    private static (GameHost Host, MemoryLogSink Log, LaneButton Up, LaneButton Down) Road(params (float X, float Y)[] stones)
+    {
+        var scenes = new CodeScenes().Add("Road", s =>
+        {
+            var cam = s.CreateObject("Main Camera");
+            cam.Tag = "MainCamera";
+            cam.AddComponent<Camera>();
+            s.CreateObject("Bus").Transform.Position = new Vector3(3, -1, 0);
+            Box(s, "Up", new Vector2(6, 3)).AddComponent(new LaneButton { Y = 1 });
+            Box(s, "Down", new Vector2(6, -3)).AddComponent(new LaneButton { Y = -1 });
+            var done = Box(s, "Done", new Vector2(-6, 4));
+            done.GetComponent<BoxCollider2D>()!.Enabled = false;
+            done.AddComponent<Counter>();
+            foreach (var (x, y) in stones)
+            {
+                var stone = s.CreateObject("Stone");
+                stone.Tag = "stone";
+                stone.Transform.Position = new Vector3(x, y, 0);
+                stone.AddComponent<Drift>();
+            }
+        });
+        var host = new GameHost(new HostOptions { Scenes = scenes });
+        var log = new MemoryLogSink();
+        host.Log.AddSink(log);
+        host.Scenes.LoadNow("Road");
+        return (host, log, host.Find("Up")!.GetComponent<LaneButton>()!, host.Find("Down")!.GetComponent<LaneButton>()!);
+    }
+
+    private const string DodgeWalk = """
+        { "steps": [ { "dodge": "stone", "mover": "Bus", "ahead": "-x", "within": 2, "beside": 1,
+                       "lanes": [ { "at": 1, "button": "Up" }, { "at": -1, "button": "Down" } ],
+                       "until": "Done", "atMost": 3 } ] }
+        """;
+
+    [Fact]
+    public void ADodgeStep_PressesTheOtherLanesButton_OnlyWhenAStoneComesWithinReachInTheMoversLane()
+    {
+        // A stone in the bus's lane 5 ahead, one in the other lane far ahead; the stones come at 3 a second.
+        var (host, log, up, down) = Road((-2, -1), (-30, 1));
+        var player = Player(host, ("Road", DodgeWalk));
+
+        Run(host, player, 30); // 0.5 s: the stone is still 3.5 ahead
+        Assert.Equal(0, up.Clicks);
+        Run(host, player, 40); // it comes within 2 after 1 s
+        Assert.Equal(1, up.Clicks);
+        Assert.Equal(0, down.Clicks);
+        Assert.Equal(1f, host.Find("Bus")!.Transform.Position.Y);
+
+        host.Find("Done")!.GetComponent<BoxCollider2D>()!.Enabled = true;
+        Run(host, player, 5);
+        Assert.True(player.Finished);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void ADodgeStep_WaitsWhileTheOtherLaneHasAStoneBesideTheMover_AndFailsWhenItsGoalNeverComes()
+    {
+        // The bus's lane is blocked 1.5 ahead; in the other lane a stone sits right beside the bus for a while.
+        var (host, log, up, _) = Road((1.5f, -1), (3.5f, 1));
+        var player = Player(host, ("Road", DodgeWalk));
+
+        Run(host, player, 6);
+        Assert.Equal(0, up.Clicks); // moving up now would hit the stone beside
+        Run(host, player, 30); // that stone has drifted on behind the bus
+        Assert.Equal(1, up.Clicks);
+
+        Run(host, player, 200);
+        Assert.Contains(log.Errors, e => e.Contains("step 1 (steer Bus round 'stone' until Done is usable) failed: 'Done' did not become usable in 3 s", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("{ \"steps\": [ { \"jump\": \"x\" } ] }", "step 1: unknown step")]
     [InlineData("{ \"steps\": [ { \"click\": \"\" } ] }", "step 1: an object name is a non-empty string")]
@@ -188,6 +379,15 @@ public class WalkthroughTests
     [InlineData("{ \"steps\": [ { \"tap\": [1] } ] }", "step 1: a tap is a world point")]
     [InlineData("{ \"walk\": [] }", "a walkthrough is an object with a \"steps\" array")]
     [InlineData("{ \"steps\": [ ", "malformed walkthrough")]
+    [InlineData("{ \"steps\": [ { \"ifPreference\": \"cook\", \"then\": [] } ] }", "step 1: a conditional step needs \"is\"")]
+    [InlineData("{ \"steps\": [ { \"dodge\": \"stone\", \"mover\": \"bus\", \"ahead\": \"left\", \"within\": 1, \"lanes\": [], \"until\": \"n\" } ] }", "step 1: \"ahead\" is \"+x\"")]
+    [InlineData("{ \"steps\": [ { \"dodge\": \"stone\", \"mover\": \"bus\", \"ahead\": \"-x\", \"within\": 1, \"lanes\": [ { \"at\": 1, \"button\": \"a\" } ], \"until\": \"n\" } ] }", "step 1: \"lanes\" lists at least two lanes")]
+    [InlineData("{ \"steps\": [ { \"dodge\": \"stone\", \"mover\": \"bus\", \"ahead\": \"-x\", \"within\": 0, \"lanes\": [], \"until\": \"n\" } ] }", "step 1: \"within\" is a distance above 0")]
+    [InlineData("{ \"steps\": [ { \"dodge\": \"stone\", \"ahead\": \"-x\", \"within\": 1, \"lanes\": [ { \"at\": 1, \"button\": \"a\" }, { \"at\": -1, \"button\": \"b\" } ], \"until\": \"n\" } ] }", "step 1: a dodge step needs \"mover\"")]
+    [InlineData("{ \"steps\": [ { \"ifPreference\": \"cook\", \"is\": 1 } ] }", "step 1: a conditional step needs \"then\"")]
+    [InlineData("{ \"steps\": [ { \"ifPreference\": \"cook\", \"is\": 1.5, \"then\": [] } ] }", "step 1: \"is\" is a whole number or a text")]
+    [InlineData("{ \"steps\": [ { \"ifPreference\": \"cook\", \"is\": 1, \"then\": {} } ] }", "step 1: \"then\" is a list of steps")]
+    [InlineData("{ \"steps\": [ { \"ifPreference\": \"cook\", \"is\": 1, \"then\": [], \"else\": [ { \"wait\": 1 }, { \"click\": 3 } ] } ] }", "step 1: else step 2: an object name is a non-empty string")]
     public void BrokenWalkthroughs_SayWhichFileAndStep(string json, string expected)
     {
         var e = Assert.Throws<FormatException>(() => Walkthrough.Parse("Shop", json, "walkthroughs/Shop.json"));

@@ -72,8 +72,12 @@ public sealed class AnalyticsTests : IDisposable
 
         var path = dir.File(Analytics.FileName);
         using var onDisk = new Analytics(log.Log, path);
-        var host2 = new GameHost(new HostOptions { Log = log.Log, Services = new HostServices(log.Log, GameSettings.Default,
-            services.Files, services.Preferences, services.RemoteSettings, services.Http, services.Links, services.Reachability, onDisk) });
+        var host2 = new GameHost(new HostOptions
+        {
+            Log = log.Log,
+            Services = new HostServices(log.Log, GameSettings.Default, services.Files, services.Preferences,
+                services.RemoteSettings, services.Http, services.Links, services.Reachability, onDisk),
+        });
         for (var i = 0; i < 3; i++) host2.Step(1f / 60);
         onDisk.Record("third frame");
         using var doc = JsonDocument.Parse(File.ReadAllLines(path).Single());

@@ -85,7 +85,8 @@ public sealed partial class GameSettingsTests : IDisposable
         AssertDefaults(s);
         var error = Assert.Single(log.Lines.Errors);
         Assert.StartsWith($"Settings {path}: ", error, StringComparison.Ordinal);
-        Assert.EndsWith("using the defaults", error, StringComparison.Ordinal);
+        // The program refuses to run on such a file, so the line must not promise the defaults.
+        Assert.Equal(error, s.Problem);
         Assert.Empty(log.Lines.Warnings);
     }
 
@@ -152,14 +153,14 @@ public sealed partial class GameSettingsTests : IDisposable
     }
 
     [Fact]
-    public void Unknown_keys_are_warned_about_so_typos_show()
+    public void Unknown_keys_are_errors_so_typos_show()
     {
+        // A misspelt "links" would otherwise quietly open real links: an unknown key is an error line, like a bad value.
         var s = GameSettings.Parse("{\"link\": \"dry-run\", \"app\": {\"packageID\": \"x\"}}", "s.json", log.Log);
         AssertDefaults(s);
-        Assert.Equal(2, log.Lines.Warnings.Count);
-        Assert.Contains(log.Lines.Warnings, l => l.Contains("\"link\"", StringComparison.Ordinal));
-        Assert.Contains(log.Lines.Warnings, l => l.Contains("\"app.packageID\"", StringComparison.Ordinal));
-        Assert.Empty(log.Lines.Errors);
+        Assert.Equal(["Settings s.json: unknown key \"link\" ignored", "Settings s.json: unknown key \"app.packageID\" ignored"], log.Lines.Errors);
+        Assert.Empty(log.Lines.Warnings);
+        Assert.Null(s.Problem);
     }
 
     [Fact]

@@ -77,6 +77,32 @@ public sealed class HostServicesTests : IDisposable
     }
 
     [Fact]
+    public void A_second_instance_on_one_data_directory_says_so_and_saves_no_preferences()
+    {
+        var data = Path.Combine(dir.Path, "data");
+        var settings = GameSettings.Default;
+        using (var first = HostServices.Create(settings, data, log.Log))
+        {
+            first.Preferences.SetInt("cook", 1);
+            using var second = HostServices.Create(settings, data, log.Log);
+
+            var line = Assert.Single(log.Lines.Errors);
+            Assert.StartsWith($"Services: the data directory {Path.GetFullPath(data)} is in use by another instance of the game (", line, StringComparison.Ordinal);
+            Assert.EndsWith("); this run starts from its saved preferences and saves none", line, StringComparison.Ordinal);
+            Assert.Equal(1, second.Preferences.GetInt("cook"));
+            second.Preferences.SetInt("cook", 5);
+            first.Preferences.SetInt("RemoveAds", 1);
+        }
+
+        // The first instance's values are what was saved; once it has gone, the next instance saves again.
+        using var third = HostServices.Create(settings, data, log.Log);
+        Assert.Equal(1, third.Preferences.GetInt("cook"));
+        Assert.Equal(1, third.Preferences.GetInt("RemoveAds"));
+        Assert.Single(log.Lines.Errors);
+        Assert.True(((PreferenceStore)third.Preferences).Saves);
+    }
+
+    [Fact]
     public async Task InMemory_touches_no_disk_opens_no_link_and_uses_no_network()
     {
         var settings = new GameSettings { RemoteValues = new Dictionary<string, bool> { ["showallAds"] = true } };

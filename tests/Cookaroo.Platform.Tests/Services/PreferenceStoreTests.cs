@@ -118,15 +118,15 @@ public sealed class PreferenceStoreTests : IDisposable
         prefs.SetString("sceneName", "Factory1");
         var before = File.ReadAllBytes(PrefsFile);
 
-        // A directory where the temporary file should go makes its creation fail.
-        var blocker = PrefsFile + ".tmp";
-        Directory.CreateDirectory(blocker);
+        // The disk refuses the temporary file once.
+        prefs.BeforeReplace = _ => throw new IOException("No space left on device");
         prefs.SetString("sceneName", "Factory2");
         Assert.Equal(before, File.ReadAllBytes(PrefsFile));
-        Assert.Single(log.Lines.Errors);
+        Assert.Equal([$"Preferences: cannot save {PrefsFile}: No space left on device"], log.Lines.Errors);
         Assert.Equal("Factory2", prefs.GetString("sceneName"));
+        Assert.Equal([PreferenceStore.FileName], Directory.GetFiles(dir.Path).Select(Path.GetFileName));
 
-        Directory.Delete(blocker);
+        prefs.BeforeReplace = null;
         prefs.SetInt("cook", 1);
         var reread = PreferenceStore.Open(dir.Path, log.Log);
         Assert.Equal("Factory2", reread.GetString("sceneName"));
@@ -157,11 +157,15 @@ public sealed class PreferenceStoreTests : IDisposable
         { "fraction where an int belongs", "{\"ints\":{\"RemoveAds\":1.5}}" },
         { "unknown section", "{\"bools\":{\"x\":true}}" },
         { "one key in two sections", "{\"ints\":{\"k\":1},\"strings\":{\"k\":\"a\"}}" },
+        // Values that read but could never be written back: every later save would fail.
+        { "float beyond the float range", "{\"floats\":{\"volume\":1e39}}" },
+        { "text with half a surrogate pair", "{\"strings\":{\"sceneName\":\"\\ud800\"}}" },
+        { "key with half a surrogate pair", "{\"ints\":{\"\\udc00\":1}}" },
     };
 
     [Theory]
     [MemberData(nameof(CorruptFiles))]
-    public void A_corrupt_file_is_moved_aside_with_one_warning_and_the_store_starts_from_defaults(string what, string content)
+    public void A_corrupt_file_is_moved_aside_with_one_error_line_and_the_store_starts_from_defaults(string what, string content)
     {
         _ = what;
         File.WriteAllText(PrefsFile, content);
@@ -170,9 +174,9 @@ public sealed class PreferenceStoreTests : IDisposable
 
         Assert.Empty(prefs.Snapshot());
         Assert.Equal(0, prefs.GetInt("RemoveAds"));
-        var warning = Assert.Single(log.Lines.Warnings);
-        Assert.Contains("corrupt", warning, StringComparison.Ordinal);
-        Assert.Contains(PreferenceStore.FileName + PreferenceStore.CorruptSuffix, warning, StringComparison.Ordinal);
+        var error = Assert.Single(log.Lines.Errors);
+        Assert.Contains("corrupt", error, StringComparison.Ordinal);
+        Assert.Contains(PreferenceStore.FileName + PreferenceStore.CorruptSuffix, error, StringComparison.Ordinal);
         Assert.False(File.Exists(PrefsFile));
         Assert.Equal(content, File.ReadAllText(PrefsFile + PreferenceStore.CorruptSuffix));
 
@@ -191,7 +195,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
         Assert.Equal("first{", File.ReadAllText(PrefsFile + ".corrupt"));
         Assert.Equal("second{", File.ReadAllText(PrefsFile + ".corrupt.1"));
-        Assert.Equal(2, log.Lines.Warnings.Count);
+        Assert.Equal(2, log.Lines.Errors.Count);
     }
 
     [Fact]
@@ -222,5 +226,92 @@ public sealed class PreferenceStoreTests : IDisposable
         var reread = PreferenceStore.Open(dir.Path, log.Log);
         Assert.Equal(1.5f, reread.GetFloat("speed"));
         Assert.False(reread.HasKey("other"));
+    }
+
+    [Fact]
+    public void A_float_beyond_the_float_range_is_named_in_the_error_line()
+    {
+        File.WriteAllText(PrefsFile, "{\"floats\":{\"volume\":1e39}}");
+
+        var prefs = PreferenceStore.Open(dir.Path, log.Log);
+
+        Assert.Equal([$"Preferences: {PrefsFile} is corrupt (\"volume\" is 1e39, beyond the range of a float); moved it to {PrefsFile}.corrupt and starting from defaults"],
+            log.Lines.Errors);
+        // Before, the value read as infinity and every later save threw: now saving works from the first change.
+        prefs.SetInt("RemoveAds", 1);
+        Assert.Equal(1, PreferenceStore.Open(dir.Path, log.Log).GetInt("RemoveAds"));
+        Assert.Single(log.Lines.Errors);
+    }
+
+    [SkippableFact]
+    public void A_fifo_or_an_oversized_file_as_the_preferences_is_moved_aside_unread()
+    {
+        Skip.IfNot(SpecialFiles.Available, "needs FIFOs");
+        SpecialFiles.MakeFifo(PrefsFile);
+
+        // Nothing writes to the FIFO: reading it would hang here.
+        var prefs = PreferenceStore.Open(dir.Path, log.Log);
+        Assert.Equal([$"Preferences: {PrefsFile} is corrupt (it is a FIFO, not a regular file); moved it to {PrefsFile}.corrupt and starting from defaults"],
+            log.Lines.Errors);
+        prefs.SetInt("cook", 1);
+        Assert.True(new FileInfo(PrefsFile).Length > 0);
+
+        using (var big = File.Create(PrefsFile)) big.SetLength(BoundedFile.SmallFileLimit + 1);
+        PreferenceStore.Open(dir.Path, log.Log);
+        Assert.Equal($"Preferences: {PrefsFile} is corrupt (it is larger than the limit of 4194304 bytes (4194305 bytes)); moved it to {PrefsFile}.corrupt.1 and starting from defaults",
+            log.Lines.Errors[1]);
+    }
+
+    [Fact]
+    public void Text_that_cannot_be_written_as_UTF8_is_refused_and_saving_goes_on()
+    {
+        var prefs = PreferenceStore.Open(dir.Path, log.Log);
+        prefs.SetString("sceneName", "Race");
+        prefs.SetString("sceneName", "Ra\ud800ce");
+        prefs.SetInt("\udc00", 1);
+        prefs.SetInt("cook", 1);
+
+        Assert.Equal(2, log.Lines.Warnings.Count);
+        Assert.Empty(log.Lines.Errors);
+        var reread = PreferenceStore.Open(dir.Path, log.Log);
+        Assert.Equal("Race", reread.GetString("sceneName"));
+        Assert.Equal(1, reread.GetInt("cook"));
+    }
+
+    [Fact]
+    public void Two_writers_on_one_directory_never_share_a_temporary_file()
+    {
+        var a = PreferenceStore.Open(dir.Path, log.Log);
+        var b = PreferenceStore.Open(dir.Path, log.Log);
+        // While a's new file waits for its rename, b saves: with one temporary name for both, b would take a's file away.
+        a.BeforeReplace = _ =>
+        {
+            a.BeforeReplace = null;
+            b.SetInt("b", 2);
+        };
+        a.SetInt("a", 1);
+
+        Assert.Empty(log.Lines.Errors);
+        Assert.Equal(1, PreferenceStore.Open(dir.Path, log.Log).GetInt("a"));
+        Assert.Equal([PreferenceStore.FileName], Directory.GetFiles(dir.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_read_only_store_reads_the_file_and_never_writes_or_moves_it()
+    {
+        PreferenceStore.Open(dir.Path, log.Log).SetInt("cook", 1);
+        var before = File.ReadAllBytes(PrefsFile);
+
+        var prefs = PreferenceStore.Open(dir.Path, log.Log, readOnly: true);
+        Assert.Equal(1, prefs.GetInt("cook"));
+        Assert.False(prefs.Saves);
+        prefs.SetInt("cook", 0);
+        Assert.Equal(0, prefs.GetInt("cook"));
+        Assert.Equal(before, File.ReadAllBytes(PrefsFile));
+
+        File.WriteAllText(PrefsFile, "{broken");
+        PreferenceStore.Open(dir.Path, log.Log, readOnly: true);
+        Assert.Equal("{broken", File.ReadAllText(PrefsFile));
+        Assert.False(File.Exists(PrefsFile + ".corrupt"));
     }
 }

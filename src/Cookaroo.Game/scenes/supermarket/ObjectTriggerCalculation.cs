@@ -27,10 +27,10 @@ public sealed class ObjectTriggerCalculation : Behaviour
     public void Count(Collider other)
     {
         ArgumentNullException.ThrowIfNull(other);
-        Host!.Log.Debug("Triiger");
+        Host.Log.Debug("Triiger");
         if (PriceTable.TryGetPrice(other.Object.Tag, out var price)) Totalamount += price;
         Named.Get<TextMesh>(Display.Object, nameof(textMesh)).Text = Totalamount.ToString(CultureInfo.InvariantCulture);
     }
 
-    private TextMesh Display => textMesh ?? throw new InvalidOperationException($"Scene data error: '{Object.Path}' has no {nameof(textMesh)}.");
+    private TextMesh Display => Named.Field(textMesh, this, nameof(textMesh));
 }

@@ -50,20 +50,18 @@ public sealed class Shopping2() : StoryController(FanfareRows.Shopping2)
 
     protected override void OnStarted()
     {
-        var host = Host!;
-        StoryStart.Display(host);
+        var host = Host;
+        SceneDisplay.Prepare(this);
         SoundParticlesStart();
         count = products.Count - 1;
-        host.Tweens.MoveTo(Required(troly, nameof(troly)), TweenArgs.Of(
-            "x", TrolleyStopX, "time", TrolleySeconds, "ease", EaseCurve.Linear, "local", true,
-            "onDone", nameof(MoveFirst), "onDoneTarget", Object));
+        host.Tweens.MoveTo(Named.Field(troly, this, nameof(troly)), new TweenKeys { X = TrolleyStopX, Time = TrolleySeconds, Ease = EaseCurve.Linear, Local = true, OnDone = nameof(MoveFirst), OnDoneTarget = Object });
         StoryStart.Interstitial(host);
     }
 
     /// <summary>The trolley has arrived: serving starts.</summary>
     public void MoveFirst()
     {
-        Host!.Log.Debug("Here Move First");
+        Host.Log.Debug("Here Move First");
         Ismove = true;
     }
 
@@ -71,9 +69,7 @@ public sealed class Shopping2() : StoryController(FanfareRows.Shopping2)
     protected override void OnFrameWork()
     {
         if (!Ismove || count < 0) return;
-        Host!.Tweens.MoveTo(products[count], TweenArgs.Of(
-            "x", CounterX, "time", ServeSeconds, "ease", EaseCurve.Linear, "local", true,
-            "onDone", nameof(AddDrag), "onDoneTarget", Object));
+        Host.Tweens.MoveTo(products[count], new TweenKeys { X = CounterX, Time = ServeSeconds, Ease = EaseCurve.Linear, Local = true, OnDone = nameof(AddDrag), OnDoneTarget = Object });
         Ismove = false;
         count--;
     }
@@ -81,15 +77,15 @@ public sealed class Shopping2() : StoryController(FanfareRows.Shopping2)
     /// <summary>A good is on the counter: the guide arrow points at it and the scan begins.</summary>
     public void AddDrag()
     {
-        GuideArrow.Show(Host!, "Arrow1");
+        GuideArrow.Show(Host, "Arrow1");
         StartRoutine(Scan());
     }
 
     private IEnumerator Scan()
     {
         yield return Wait.Seconds(ScanWaitSeconds);
-        var host = Host!;
-        var beam = Required(scaner, nameof(scaner));
+        var host = Host;
+        var beam = Named.Field(scaner, this, nameof(scaner));
         SwitchScanner(beam, true);
         Named.PlaySound(host, "ScannerSound");
         yield return Wait.Seconds(ScanSeconds);
@@ -109,50 +105,43 @@ public sealed class Shopping2() : StoryController(FanfareRows.Shopping2)
     /// <summary>The wallet button: the wallet opens and the guide arrow points at the cash.</summary>
     public void OnVolletBtnClick()
     {
-        Required(vallotOpen, nameof(vallotOpen)).SetActive(true);
-        Required(vallotClose, nameof(vallotClose)).SetActive(false);
-        GuideArrow.Show(Host!, "Arrow4");
+        Named.Field(vallotOpen, this, nameof(vallotOpen)).SetActive(true);
+        Named.Field(vallotClose, this, nameof(vallotClose)).SetActive(false);
+        GuideArrow.Show(Host, "Arrow4");
     }
 
     /// <summary>The cash button: the first note goes to the till, and each note sends the next.</summary>
     public void OnCashClick()
     {
-        GuideArrow.Hide(Host!, "Arrow4");
-        SendNote(Required(cash, nameof(cash)), nameof(CashoMove2));
+        GuideArrow.Hide(Host, "Arrow4");
+        SendNote(Named.Field(cash, this, nameof(cash)), nameof(CashoMove2));
     }
 
-    public void CashoMove2() => SendNote(Required(cash2, nameof(cash2)), nameof(CashoMove3));
+    public void CashoMove2() => SendNote(Named.Field(cash2, this, nameof(cash2)), nameof(CashoMove3));
 
-    public void CashoMove3() => SendNote(Required(cash3, nameof(cash3)), nameof(disableVollet));
+    public void CashoMove3() => SendNote(Named.Field(cash3, this, nameof(cash3)), nameof(disableVollet));
 
     private void SendNote(SceneObject note, string then)
     {
-        var tweens = Host!.Tweens;
-        tweens.MoveTo(note, TweenArgs.Of("x", TillX, "y", TillY, "time", NoteSeconds, "ease", EaseCurve.Linear, "local", true,
-            "onDone", then, "onDoneTarget", Object));
-        tweens.ScaleTo(note, TweenArgs.Of("to", System.Numerics.Vector3.Zero, "time", NoteSeconds, "ease", EaseCurve.Linear));
-        tweens.RotateTo(note, TweenArgs.Of("z", -180f, "time", NoteSeconds, "ease", EaseCurve.Linear, "local", true));
+        var tweens = Host.Tweens;
+        tweens.MoveTo(note, new TweenKeys { X = TillX, Y = TillY, Time = NoteSeconds, Ease = EaseCurve.Linear, Local = true, OnDone = then, OnDoneTarget = Object });
+        tweens.ScaleTo(note, new TweenKeys { To = System.Numerics.Vector3.Zero, Time = NoteSeconds, Ease = EaseCurve.Linear });
+        tweens.RotateTo(note, new TweenKeys { Z = -180f, Time = NoteSeconds, Ease = EaseCurve.Linear, Local = true });
     }
 
     /// <summary>Paid: the wallet leaves, and after a pause of the trolley's the Next button comes.</summary>
     public void disableVollet()
     {
-        var tweens = Host!.Tweens;
-        var wallet = Required(vallotOpen, nameof(vallotOpen)).Transform.Parent?.Object
-            ?? throw new InvalidOperationException("Scene data error: the open wallet (vallotOpen) has no parent wallet.");
-        tweens.MoveTo(wallet, TweenArgs.Of("x", WalletLeavesToX, "time", 1f, "ease", EaseCurve.EaseInBounce));
+        var tweens = Host.Tweens;
+        var wallet = Named.Field(vallotOpen, this, nameof(vallotOpen)).Transform.Parent?.Object
+            ?? throw Named.Error(this, "the open wallet (vallotOpen) has no parent wallet");
+        tweens.MoveTo(wallet, new TweenKeys { X = WalletLeavesToX, Time = 1f, Ease = EaseCurve.EaseInBounce });
         // The trolley already stands there: this is a two-second pause before the Next button.
-        tweens.MoveTo(Required(troly, nameof(troly)), TweenArgs.Of(
-            "x", TrolleyStopX, "time", TrolleySeconds, "ease", EaseCurve.Linear, "local", true,
-            "onDone", nameof(NextbtnEnable), "onDoneTarget", Object));
+        tweens.MoveTo(Named.Field(troly, this, nameof(troly)), new TweenKeys { X = TrolleyStopX, Time = TrolleySeconds, Ease = EaseCurve.Linear, Local = true, OnDone = nameof(NextbtnEnable), OnDoneTarget = Object });
     }
 
     /// <summary>The checkout's name for bringing in the Next button.</summary>
     public void NextbtnEnable() => NextCome();
 
-    internal static BoxCollider BoxOf(SceneObject obj) =>
-        obj.GetComponent<BoxCollider>() ?? throw new InvalidOperationException($"Scene data error: '{obj.Path}' has no BoxCollider.");
-
-    private static SceneObject Required(SceneObject? obj, string field) =>
-        obj ?? throw new InvalidOperationException($"Scene data error: the field '{field}' of {nameof(Shopping2)} is not set.");
+    internal static BoxCollider BoxOf(SceneObject obj) => Named.Get<BoxCollider>(obj);
 }

@@ -8,8 +8,8 @@ public sealed class ShoppingScene() : StoryController(FanfareRows.ShoppingScene)
 {
     protected override void OnStarted()
     {
-        var host = Host!;
-        StoryStart.Display(host);
+        var host = Host;
+        SceneDisplay.Prepare(this);
         SoundParticlesStart();
         StoryStart.Interstitial(host);
     }

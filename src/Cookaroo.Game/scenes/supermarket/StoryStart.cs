@@ -5,14 +5,6 @@ namespace Cookaroo.Game;
 /// <summary>What a supermarket controller does first when its scene starts, around its own steps.</summary>
 internal static class StoryStart
 {
-    /// <summary>The display leaves full screen and the main camera goes to the game's 1.5 aspect.</summary>
-    public static void Display(GameHost host)
-    {
-        host.Screen.FullScreen = false;
-        var camera = Camera.Main(host) ?? throw new InvalidOperationException("Scene data error: the scene has no main camera.");
-        camera.Aspect = 1.5f;
-    }
-
     /// <summary>The interstitial presenter, when one is alive in this game, puts up its overlay while an ad is prepared.</summary>
     public static void Interstitial(GameHost host)
     {

@@ -23,7 +23,7 @@ public sealed class TriggerObjectScript : Behaviour
 
     protected override void OnContactBegin(Collider other)
     {
-        var host = Host!;
+        var host = Host;
         var item = other.Object;
         // The good stays where the trolley puts it: with the handle gone, its release does nothing.
         item.RemoveComponent<s1_Drag1>();
@@ -32,7 +32,7 @@ public sealed class TriggerObjectScript : Behaviour
         // The 2D kit's sprite scale is the object's own scale here.
         item.Transform.LocalScale = Vector3.One;
         item.Transform.LocalPosition = Transform.LocalPosition;
-        host.Tweens.MoveTo(item, TweenArgs.Of("x", SlideToX, "time", SlideSeconds, "ease", EaseCurve.Linear, "local", true));
+        host.Tweens.MoveTo(item, new TweenKeys { X = SlideToX, Time = SlideSeconds, Ease = EaseCurve.Linear, Local = true });
 
         count++;
         if (count != GoodsForNext) return;

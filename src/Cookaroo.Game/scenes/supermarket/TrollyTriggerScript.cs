@@ -34,11 +34,11 @@ public sealed class TrollyTriggerScript : Behaviour
 
     protected override void OnContactBegin(Collider other)
     {
-        var host = Host!;
+        var host = Host;
         var item = other.Object;
         Other = item;
         Named.Get<SpriteRenderer>(item, item.Name).SortingOrder = sort;
-        if (item.Transform.ChildCount == 0) throw new InvalidOperationException($"Scene data error: the good '{item.Path}' has no child with a sprite.");
+        if (item.Transform.ChildCount == 0) throw Named.Error(this, $"the good '{item.Path}' has no child with a sprite");
         Named.Get<SpriteRenderer>(item.Transform.GetChild(0).Object, item.Name + "'s first child").SortingOrder = sort + 1;
         // It stays with the trolley: no handle, no collider.
         item.RemoveComponent<kfs.Drag>();
@@ -46,36 +46,33 @@ public sealed class TrollyTriggerScript : Behaviour
         GuideArrow.Hide(host, TargetArrow.Name);
         GuideArrow.Hide(host, "Arrow1");
         Named.Get<Shopping2>(host, "BG").SoundParticles1();
-        (partical ?? throw new InvalidOperationException($"Scene data error: '{Object.Path}' has no {nameof(partical)}.")).Play();
+        Named.Field(partical, this, nameof(partical)).Play();
 
         // The three run together and end in the same frame, in the order they were made. The move, whose
         // completion stands the good upright in the trolley, is made last, so that the tumble's last turn
         // (-2100 degrees rests at 60) cannot tip it over again after that.
         var tweens = host.Tweens;
-        tweens.ScaleTo(item, TweenArgs.Of("to", new Vector3(1, 1, 0.5f), "time", SlideSeconds, "ease", EaseCurve.Linear));
-        tweens.RotateTo(item, TweenArgs.Of("z", TumbleZ, "time", SlideSeconds, "ease", EaseCurve.Linear, "local", true));
-        tweens.MoveTo(item, TweenArgs.Of(
-            "x", host.Random.Range(BasketMinX, BasketMaxX), "y", BasketY, "time", SlideSeconds, "ease", EaseCurve.Linear, "local", true,
-            "onDone", nameof(waitForNextProduct), "onDoneTarget", Object));
+        tweens.ScaleTo(item, new TweenKeys { To = new Vector3(1, 1, 0.5f), Time = SlideSeconds, Ease = EaseCurve.Linear });
+        tweens.RotateTo(item, new TweenKeys { Z = TumbleZ, Time = SlideSeconds, Ease = EaseCurve.Linear, Local = true });
+        tweens.MoveTo(item, new TweenKeys { X = host.Random.Range(BasketMinX, BasketMaxX), Y = BasketY, Time = SlideSeconds, Ease = EaseCurve.Linear, Local = true, OnDone = nameof(waitForNextProduct), OnDoneTarget = Object });
     }
 
     /// <summary>The good is in the basket: it rides with the trolley, and the next good is served or the wallet comes.</summary>
     public void waitForNextProduct()
     {
-        var host = Host!;
+        var host = Host;
         var item = Other ?? throw new InvalidOperationException("No good has been received yet.");
         item.Transform.SetParent(Named.Object(host, "Troly").Transform);
         item.Transform.Rotation = Quaternion.Identity;
-        var controller = boolForMove ?? throw new InvalidOperationException($"Scene data error: '{Object.Path}' has no {nameof(boolForMove)}.");
+        var controller = Named.Field(boolForMove, this, nameof(boolForMove));
         controller.Ismove = true;
         if (controller.count >= 0) return;
 
         Shopping2.BoxOf(Object).Enabled = false;
-        host.Tweens.MoveTo(vallot ?? throw new InvalidOperationException($"Scene data error: '{Object.Path}' has no {nameof(vallot)}."),
-            TweenArgs.Of("x", WalletStopX, "time", 1f, "ease", EaseCurve.Linear, "local", true,
-                "onDone", nameof(VolletCame), "onDoneTarget", Object));
+        host.Tweens.MoveTo(Named.Field(vallot, this, nameof(vallot)),
+            new TweenKeys { X = WalletStopX, Time = 1f, Ease = EaseCurve.Linear, Local = true, OnDone = nameof(VolletCame), OnDoneTarget = Object });
     }
 
     /// <summary>The wallet has come: the guide arrow points at it.</summary>
-    public void VolletCame() => GuideArrow.Show(Host!, "Arrow4");
+    public void VolletCame() => GuideArrow.Show(Host, "Arrow4");
 }

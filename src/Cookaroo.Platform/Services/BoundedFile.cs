@@ -1,0 +1,113 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
+using Microsoft.Win32.SafeHandles;
+
+namespace Cookaroo.Platform;
+
+/// <summary>
+/// Reads a whole file the safe way for files a user (or anyone with access to the data folder) can replace:
+/// only a regular file is read, never a FIFO, a device or a socket (a FIFO would hang the game, /dev/zero would
+/// fill the memory), and never more than a size limit. Failures are <see cref="IOException"/>s whose message says
+/// what is wrong, ready to follow the file's name in a log line.
+/// </summary>
+public static class BoundedFile
+{
+    /// <summary>Settings, preferences, build lists, walkthroughs: small text files.</summary>
+    public const long SmallFileLimit = 4L * 1024 * 1024;
+
+    /// <summary>Scene files and art sources.</summary>
+    public const long ContentFileLimit = 64L * 1024 * 1024;
+
+    /// <summary>Reads the file; throws <see cref="IOException"/> (or <see cref="UnauthorizedAccessException"/>) when it cannot.</summary>
+    public static byte[] ReadBytes(string path, long maxBytes)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
+        using var handle = OpenRegular(path);
+        var length = RandomAccess.GetLength(handle);
+        if (length > maxBytes) throw TooLarge(length, maxBytes);
+        // Read one byte past the limit, so a file that grows while it is read is caught too.
+        var buffer = new byte[(int)Math.Min(maxBytes + 1, Math.Max(length, 0) + 1)];
+        var total = 0;
+        while (true)
+        {
+            if (total == buffer.Length)
+            {
+                if (total > maxBytes) throw TooLarge(total, maxBytes);
+                Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1, (long)buffer.Length * 2));
+            }
+            var read = RandomAccess.Read(handle, buffer.AsSpan(total), total);
+            if (read == 0) break;
+            total += read;
+        }
+        if (total > maxBytes) throw TooLarge(total, maxBytes);
+        return total == buffer.Length ? buffer : buffer.AsSpan(0, total).ToArray();
+    }
+
+    /// <summary>Reads the file as UTF-8 text (a byte order mark is skipped); throws as <see cref="ReadBytes"/> does.</summary>
+    public static string ReadText(string path, long maxBytes)
+    {
+        var bytes = ReadBytes(path, maxBytes);
+        var span = bytes.AsSpan();
+        if (span.StartsWith("\uFEFF"u8)) span = span[3..];
+        return Encoding.UTF8.GetString(span);
+    }
+
+    /// <summary>Null for a regular file (or one that does not exist); else what it is ("a FIFO", "a device", "a folder").</summary>
+    public static string? NotRegular(string path)
+    {
+        if (Directory.Exists(path)) return "a folder";
+        if (!OperatingSystem.IsLinux()) return null;
+        var fd = Posix.open(path, Posix.OpenReadNonBlocking);
+        if (fd < 0) return null;
+        using var handle = new SafeFileHandle((IntPtr)fd, ownsHandle: true);
+        return KindOf(handle);
+    }
+
+    private static SafeFileHandle OpenRegular(string path)
+    {
+        if (Directory.Exists(path)) throw new IOException("it is a folder, not a file");
+        if (OperatingSystem.IsLinux())
+        {
+            // Opened without blocking: opening a FIFO for reading would otherwise wait for a writer for ever.
+            var fd = Posix.open(path, Posix.OpenReadNonBlocking);
+            if (fd >= 0)
+            {
+                var handle = new SafeFileHandle((IntPtr)fd, ownsHandle: true);
+                if (KindOf(handle) is { } kind)
+                {
+                    handle.Dispose();
+                    throw new IOException($"it is {kind}, not a regular file");
+                }
+                return handle;
+            }
+            // Let the framework say why (no such file, no permission) in its own words.
+        }
+        var opened = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (!OperatingSystem.IsLinux() && (File.GetAttributes(path) & FileAttributes.Device) != 0)
+        {
+            opened.Dispose();
+            throw new IOException("it is a device, not a regular file");
+        }
+        return opened;
+    }
+
+    private static string? KindOf(SafeFileHandle handle)
+    {
+        var mode = Posix.FileMode(handle);
+        if (mode is not { } m) return null;
+        return (m & Posix.TypeMask) switch
+        {
+            Posix.Regular => null,
+            Posix.Fifo => "a FIFO",
+            Posix.CharacterDevice or Posix.BlockDevice => "a device",
+            Posix.Socket => "a socket",
+            Posix.DirectoryType => "a folder",
+            _ => "not a regular file",
+        };
+    }
+
+    private static IOException TooLarge(long size, long limit) => new(string.Create(CultureInfo.InvariantCulture,
+        $"it is larger than the limit of {limit} bytes{(size > limit && size < long.MaxValue ? $" ({size} bytes)" : "")}"));
+}

@@ -1,0 +1,204 @@
+using System.Numerics;
+using Cookaroo.Game.Tests.Kit;
+using Cookaroo.Platform;
+using Xunit;
+using Cookaroo.Game.Tests.Supermarket;
+using static Cookaroo.Game.Tests.BakeryScenes.BakeryStage;
+
+namespace Cookaroo.Game.Tests.BakeryScenes;
+
+/// <summary>The bakery scene as it ships, played step by step.</summary>
+[Collection(KitStatics.Name)]
+public sealed class BakingSceneTests
+{
+    public BakingSceneTests() => KitStatics.Reset();
+
+    private static SceneTest UntilFirstLayer()
+    {
+        var test = Open("BakingScene");
+        test.RunUntilUsable("Dough1", atMostSeconds: 7.2);
+        return test;
+    }
+
+    private static void Layer(SceneTest test, int n)
+    {
+        test.RunUntilUsable("Dough" + n, 12).Drag("Dough" + n, onto: "CakeCollider");
+        test.RunUntilUsable("Bottle1", 1).Drag("Bottle1", onto: "DoughCollider" + n);
+        test.RunUntilUsable("Bottle2", 8).Drag("Bottle2", onto: "DoughCollider" + n);
+    }
+
+    [Fact]
+    public void The_plates_grow_one_after_another_then_the_first_layer_rides_the_belt_to_its_place()
+    {
+        var test = Open("BakingScene");
+        test.Advance(1.0);
+        Assert.Equal(0.01f, test.Get("PlateBtn1").Transform.LocalScale.X, 3);
+        test.Advance(0.52);
+        Assert.Equal(1f, test.Get("PlateBtn1").Transform.LocalScale.X, 3);
+        Assert.True(test.Get("PlateBtn2").Transform.LocalScale.X < 0.2f);
+        test.Advance(2.5);
+        Assert.Equal(1f, test.Get("PlateBtn6").Transform.LocalScale.X, 3);
+        Assert.False(test.Usable("PlateBtn6")); // the plates open only after the layers
+
+        test.Advance(1.0 + 1.9);
+        Assert.False(test.Usable("Dough1"));
+        test.Advance(0.15);
+        Assert.True(test.Usable("Dough1"));
+        Near(new Vector3(-2.75f, -1.6f, 0), test.Position("Dough1"));
+        Assert.Equal(1f, test.Get<SpriteRenderer>("Arrow01").Color.A);
+        Assert.True(GameManager.Instance.DoughCome);
+        Assert.Equal("00", test.Get<TextMesh>("NumberText2").Text);
+        test.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_layer_let_go_away_from_the_stand_springs_back_and_its_arrow_shows_again()
+    {
+        var test = UntilFirstLayer();
+        test.Drag("Dough1", onto: "OvenBody");
+
+        Near(new Vector3(-2.75f, -1.6f, 0), test.Position("Dough1"));
+        Assert.Equal(1f, test.Get<SpriteRenderer>("Arrow01").Color.A);
+        Assert.Equal(0f, test.Get<SpriteRenderer>("Arrow").Color.A);
+        Assert.True(test.Usable("Dough1"));
+        Assert.False(test.Usable("Bottle1"));
+    }
+
+    [Fact]
+    public void Each_layer_stacks_higher_on_the_stand_and_gets_both_sauces_before_the_next_comes()
+    {
+        var test = UntilFirstLayer();
+        test.Drag("Dough1", onto: "CakeCollider");
+        Near(new Vector3(-0.2f, -2.2f, 0), test.Get("Dough1").Transform.LocalPosition);
+        Assert.Equal(1, test.Log.All.Count(l => l == " Dough and Cake Collides "));
+        Assert.True(test.Usable("Bottle1"));
+        Assert.Equal(1f, test.Get<SpriteRenderer>("Arrow1").Color.A);
+        Assert.Equal(0f, test.Get<SpriteRenderer>("Arrow01").Color.A);
+
+        test.Drag("Bottle1", onto: "DoughCollider1");
+        Assert.Equal(1, test.Log.All.Count(l => l == " Bottle 1 and Dough Collides "));
+        Assert.False(test.Get<BoxCollider>("DoughCollider1").Enabled);
+        test.Advance(1 + 1.5 + 0.05);
+        Near(new Vector3(0.3f, -0.8f, 0), test.Position("Bottle1"));
+        Assert.Equal(130f, test.Get("Bottle1").Transform.LocalEulerAngles.Z, 1);
+        test.Advance(2.5 + 0.5 + 1 + 1);
+        Assert.Equal(1f, test.Get("Dough1").Transform.GetChild(0).LocalScale.X, 3);
+        Assert.True(test.Get("Dough1").Transform.GetChild(1).LocalScale.X < 0.02f);
+        Near(new Vector3(1.45f, 0, 0), test.Position("Bottle1"));
+        Assert.Equal(0f, test.Get("Bottle1").Transform.LocalEulerAngles.Z, 1);
+        Assert.True(test.Usable("Bottle2"));
+        Assert.True(test.Get<BoxCollider>("DoughCollider1").Enabled);
+
+        test.Drag("Bottle2", onto: "DoughCollider1");
+        test.RunUntilUsable("Dough2", 12);
+        Near(new Vector3(2f, 0, 0), test.Position("Bottle2"));
+        Assert.Equal(1f, test.Get("Dough1").Transform.GetChild(1).LocalScale.X, 3);
+        Assert.Equal(2, GameManager.Instance.Counter);
+
+        test.Drag("Dough2", onto: "CakeCollider");
+        Near(new Vector3(-0.2f, -1.8f, 0), test.Get("Dough2").Transform.LocalPosition);
+        test.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_bottle_reaches_only_the_current_layer_whose_trigger_then_switches_off()
+    {
+        var test = UntilFirstLayer();
+        Layer(test, 1);
+        test.RunUntilUsable("Dough2", 12).Drag("Dough2", onto: "CakeCollider");
+        Assert.False(test.Get<BoxCollider>("DoughCollider1").Enabled);
+        Assert.True(test.Get<BoxCollider>("DoughCollider2").Enabled);
+
+        // All three triggers sit over the stand: the drop reaches the second layer only.
+        test.Drag("Bottle1", onto: "DoughCollider1");
+        test.Advance(1.1);
+        Near(new Vector3(0.3f, -0.4f, 0), test.Position("Bottle1")); // over the second layer: raised by 0.4
+        test.Advance(7);
+        Assert.Equal(1f, test.Get("Dough2").Transform.GetChild(0).LocalScale.X, 3);
+        Assert.Equal(2, test.Log.All.Count(l => l == " Bottle 1 and Dough Collides "));
+        test.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Plates_work_in_any_order_and_once_each_and_the_lid_opens_only_after_the_sixth_ingredient()
+    {
+        var test = Open("BakingScene");
+        test.Advance(4.2);
+        // Straight to the plates: the layer phase leaves the record's counter at 1.
+        GameManager.Instance.Counter = 1;
+        var scene = test.Get<BakingScene>("BakingScene");
+        scene.PlateBtnsTrue();
+        test.RunFrames(2);
+
+        foreach (var k in new[] { 4, 2, 6, 1, 5 })
+        {
+            test.Click("PlateBtn" + k);
+            Assert.False(test.Usable("PlateBtn" + k));
+            Assert.Null(test.Get("PlateBtn" + k).GetComponent<ScaleBtnEffect>());
+        }
+        test.Click("PlateBtn4"); // used already: nothing
+        test.Advance(1.2);
+        Assert.Equal(5, scene.IngredientCounter);
+        Assert.Equal("Dough3", test.Get("Ingredient14").Transform.Parent!.Object.Name);
+        Near(test.Position("Dough3/ingr"), test.Position("Ingredient14"));
+        test.Advance(2);
+        Assert.False(test.Usable("OvenLid"));
+        Assert.Equal(0f, test.Get<SpriteRenderer>("Arrow3").Color.A);
+
+        test.Click("PlateBtn3");
+        Assert.Equal(3 + 15 + 2, test.Get<SpriteRenderer>("Ingredient13").SortingOrder); // five landed: sorting 20
+        test.Advance(1.05);
+        Assert.Equal(0, scene.IngredientCounter);
+        Assert.False(test.Usable("OvenLid"));
+        test.Advance(1.0);
+        Assert.True(test.Usable("OvenLid"));
+        Assert.Equal(1f, test.Get<SpriteRenderer>("Arrow3").Color.A);
+        test.AssertNoErrors();
+    }
+
+    [Fact]
+    public void The_time_reading_shows_00_until_the_lid_is_down_then_climbs_every_0_4_s_to_between_10_and_14()
+    {
+        var targets = new HashSet<int>();
+        for (var seed = 1; seed <= 40; seed++)
+        {
+            KitStatics.Reset();
+            targets.Add(Open("BakingScene", seed).Get<BakingScene>("BakingScene").TimeTarget);
+        }
+        Assert.Equal([10, 11, 12, 13, 14], targets.Order());
+
+        KitStatics.Reset();
+        var test = Open("BakingScene");
+        var target = test.Get<BakingScene>("BakingScene").TimeTarget;
+        test.Advance(3);
+        Assert.Equal("00", test.Get<TextMesh>("NumberText2").Text);
+        GameManager.Instance.OvenBool = true;
+        test.RunFrames(1);
+        test.Advance(0.38);
+        Assert.Equal("00", test.Get<TextMesh>("NumberText2").Text);
+        test.Advance(0.05);
+        test.RunFrames(1);
+        Assert.Equal("01", test.Get<TextMesh>("NumberText2").Text);
+        test.Advance(0.4 * 20);
+        Assert.Equal(target.ToString("00", System.Globalization.CultureInfo.InvariantCulture), test.Get<TextMesh>("NumberText2").Text);
+        Assert.Equal(target, test.Log.All.Count(l => l == "Number Text 2 ... Time wala "));
+    }
+
+    [Fact]
+    public void Played_by_its_walkthrough_the_cake_bakes_rides_away_and_Next_goes_to_the_race()
+    {
+        var test = Open("BakingScene");
+        Assert.True(test.PlayUntil(() => test.Host.Scenes.PendingLoad == "FakeLoading", atMostSeconds: 120));
+
+        Assert.Equal("Race", test.Host.Services.Preferences.GetString("sceneName"));
+        Assert.False(test.Host.Scenes.FindIncludingInactive("Dough1")!.ActiveSelf);
+        Assert.Equal(1f, test.Get<SpriteRenderer>("DoughDrag").Color.A);
+        Assert.Equal(7f, test.Position("DoughDrag").X, 3);
+        Assert.Equal(1.06f, test.Position("OvenLid").Y, 3);
+        Near(new Vector3(4.1f, -2.22f, 0), test.Position("NextBtn"));
+        Assert.True(test.Get<Animator>("GreatAnim").Enabled);
+        Assert.False(test.Get<Animator>("ConveyerBelt").Enabled);
+        Assert.Equal(1, GameManager.Instance.DragNum);
+        test.AssertNoErrors();
+    }
+}

@@ -1,0 +1,165 @@
+using System.Numerics;
+using Cookaroo.Game.Tests.Kit;
+using Cookaroo.Game.Tests.Supermarket;
+using Cookaroo.Platform;
+using Xunit;
+using static Cookaroo.Game.Tests.BakeryScenes.BakeryStage;
+
+namespace Cookaroo.Game.Tests.BakeryScenes;
+
+/// <summary>The delivery race as it ships: the pop-up, the lanes, the score, a crash, a win and the replay.</summary>
+[Collection(KitStatics.Name)]
+public sealed class RaceTests
+{
+    public RaceTests() => KitStatics.Reset();
+
+    private static SceneTest Started()
+    {
+        var test = Open("Race");
+        test.RunUntilUsable("ok", 1).Click("ok");
+        test.RunUntilUsable("left", 0.2);
+        return test;
+    }
+
+    /// <summary>Moves every stone far off the road, so a race runs to its end untouched.</summary>
+    private static void ClearTheRoad(SceneTest test)
+    {
+        foreach (var stone in test.Host.Scenes.FindAllWithTag("stone")) stone.Transform.LocalPosition = new Vector3(stone.Transform.LocalPosition.X, 40, 0);
+    }
+
+    [Fact]
+    public void The_lane_buttons_do_nothing_before_ok_and_ok_works_once()
+    {
+        var test = Open("Race");
+        Assert.False(test.Usable("left"));
+        test.Click("right").Click("left");
+        test.Advance(0.3);
+        Assert.False(test.Usable("ok"));
+        test.Advance(0.32);
+        Assert.True(test.Usable("ok"));
+        Assert.Equal(1f, test.Get("pop").Transform.LocalScale.X, 3);
+        Near(new Vector3(2.7f, -0.9f, 0), test.Position("bus"));
+
+        test.Click("ok");
+        Assert.False(test.Usable("ok"));
+        test.Click("ok");
+        test.RunFrames(2);
+        Assert.Equal(0f, test.Get("pop").Transform.LocalScale.X, 3);
+        Assert.True(test.Usable("left"));
+        Assert.False(GameManager.Instance.startt);
+        test.Advance(1.0);
+        Assert.True(GameManager.Instance.startt);
+
+        test.Click("left").Advance(0.12);
+        Near(new Vector3(2.7f, 0.9f, 0), test.Position("bus"));
+        test.Click("right").Advance(0.12);
+        Near(new Vector3(2.7f, -0.9f, 0), test.Position("bus"));
+        test.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_clear_road_is_won_at_100_and_the_Next_button_slides_in_and_leads_to_packing()
+    {
+        var test = Started();
+        ClearTheRoad(test);
+        test.RunUntil("the score is 100", () => GameManager.Instance.ss >= 100, 16);
+        Assert.Equal("100", test.Get<TextMesh>("ScoreBadge/Score").Text);
+        test.RunFrames(1);
+        Assert.False(test.Get<SpriteButton>("left").Enabled);
+        Assert.Equal(0f, test.Get<bgScroll>("Road").scrollSpeed);
+        test.Advance(0.5 + 1 + 1.9);
+        Assert.False(test.Usable("next"));
+        test.Advance(0.15);
+        Assert.True(test.Usable("next"));
+        Near(new Vector3(3.8f, -2.52f, 0), test.Position("next"));
+        Assert.Equal(1, test.Log.All.Count(l => l == " Succeed "));
+        Assert.Contains("Score = 100", test.Log.All);
+
+        test.Click("next");
+        Assert.Equal("PackingScene", test.Host.Services.Preferences.GetString("sceneName"));
+        Assert.False(GameManager.Instance.startt);
+        Assert.Equal(0, GameManager.Instance.ss);
+        test.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_stone_at_99_still_loses_the_score_text_keeps_its_last_value_and_replay_pulses_in()
+    {
+        var test = Started();
+        ClearTheRoad(test);
+        test.RunUntil("the score is 99", () => GameManager.Instance.ss == 99, 16);
+        var stone = test.Host.Scenes.FindAllWithTag("stone")[0];
+        stone.Transform.Position = test.Position("bus");
+        test.RunFrames(2);
+
+        Assert.True(GameManager.Instance.BusStone);
+        Assert.Equal(0, GameManager.Instance.ss);
+        Assert.Equal("99", test.Get<TextMesh>("ScoreBadge/Score").Text);
+        Assert.False(stone.GetComponent<BoxCollider>()!.Enabled);
+        Assert.Equal(1, test.Log.All.Count(l => l == "  Bus Collision With Stone  "));
+        test.Advance(1.1);
+        Assert.True(test.Usable("replay"));
+        Near(new Vector3(0, 0, 0), test.Position("replay"));
+        Assert.True(test.Host.Tweens.IsTweening(test.Get("replay"))); // the pulse goes on
+        test.Advance(5);
+        Assert.False(test.Usable("next"));
+        Assert.Equal(9.5f, test.Position("next").X, 3);
+        Assert.DoesNotContain(" Succeed ", test.Log.All);
+
+        test.Click("replay");
+        Assert.Equal("0", test.Get<TextMesh>("ScoreBadge/Score").Text);
+        Assert.Equal("Race", test.Host.Services.Preferences.GetString("sceneName"));
+        Assert.Equal("FakeLoading", test.Host.Scenes.PendingLoad);
+        Assert.False(GameManager.Instance.BusStone);
+        Assert.False(GameManager.Instance.startt);
+    }
+
+    [Fact]
+    public void A_second_race_in_the_same_run_shows_the_pop_up_again_and_waits_for_ok()
+    {
+        var test = Started();
+        test.Advance(1.5);
+        test.Get<bgScroll>("Road").replayBtn();
+        test.RunFrames(2);
+        Assert.Equal("FakeLoading", test.Host.Scenes.Active.Name);
+        test.RunUntil("the race again", () => test.Host.Scenes.Active.Name == "Race", 5);
+        test.Advance(3);
+
+        Assert.True(test.Usable("ok"));
+        Assert.False(test.Usable("left"));
+        Assert.False(GameManager.Instance.startt);
+        Assert.Equal("0", test.Get<TextMesh>("ScoreBadge/Score").Text);
+        Assert.DoesNotContain(" In Call FUnction ", test.Log.All.SkipWhile(l => l != "Scene loaded: Race").Skip(1));
+    }
+
+    [Fact]
+    public void The_road_wraps_at_its_tile_length()
+    {
+        Assert.Equal(0f, bgScroll.Repeat(30f, 30f), 4);
+        Assert.Equal(5f, bgScroll.Repeat(35f, 30f), 4);
+        Assert.Equal(29.5f, bgScroll.Repeat(-0.5f, 30f), 4);
+        Assert.Equal(0f, bgScroll.Repeat(12f, 0f));
+    }
+
+    [Fact]
+    public void The_bot_steers_round_the_stones_by_the_lane_buttons_and_wins_while_a_bus_left_alone_crashes()
+    {
+        var test = Open("Race");
+        var lanesTaken = new HashSet<float>();
+        Assert.True(test.PlayUntil(() =>
+        {
+            lanesTaken.Add(MathF.Round(test.Position("bus").Y, 1));
+            return test.Host.Scenes.PendingLoad == "FakeLoading";
+        }, atMostSeconds: 40));
+        Assert.Equal("PackingScene", test.Host.Services.Preferences.GetString("sceneName"));
+        Assert.Contains(0.9f, lanesTaken);
+        Assert.Contains(-0.9f, lanesTaken);
+        Assert.DoesNotContain("  Bus Collision With Stone  ", test.Log.All);
+        test.AssertNoErrors();
+
+        KitStatics.Reset();
+        var idle = Started();
+        idle.RunUntil("the bus hits a stone", () => GameManager.Instance.BusStone, 20);
+        Assert.True(GameManager.Instance.ss < 100);
+    }
+}

@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using System.Text;
+using Cookaroo.Platform;
+using Xunit;
+
+namespace Cookaroo.Game.Tests.Executable;
+
+/// <summary>
+/// The program given broken content, settings and special files: one clear line that names the file and what is
+/// wrong, a failing exit code where the run cannot go on, a report all the same, and never a hang.
+/// </summary>
+public sealed class BadInputTests : IDisposable
+{
+    private readonly ProgramRun run = new();
+
+    public BadInputTests() => SceneLoader.RegisterAssembly(typeof(BadInputTests).Assembly);
+
+    public void Dispose() => run.Dispose();
+
+    private string Content => Path.Combine(run.Dir, "content");
+
+    /// <summary>A content folder with two scenes: Start loads Next after 30 frames.</summary>
+    private void WriteContent(string? build = null, string? start = null, string? next = null)
+    {
+        Directory.CreateDirectory(Path.Combine(Content, "scenes"));
+        Directory.CreateDirectory(Path.Combine(Content, "prefabs"));
+        File.WriteAllText(Path.Combine(Content, "build.json"), build ?? """{ "scenes": ["Start", "Next"] }""");
+        File.WriteAllText(Path.Combine(Content, "scenes", "Start.scene.json"), start ?? """{ "objects": [ { "name": "Cook" } ] }""");
+        File.WriteAllText(Path.Combine(Content, "scenes", "Next.scene.json"), next ?? """{ "objects": [ { "include": "prefabs/pan.object.json" } ] }""");
+        File.WriteAllText(Path.Combine(Content, "prefabs", "pan.object.json"), """{ "name": "Pan" }""");
+    }
+
+    private static byte[] Utf8WithBadByte(string before, string after) =>
+        [.. Encoding.UTF8.GetBytes(before), 0xFF, .. Encoding.UTF8.GetBytes(after)];
+
+    private string[] ErrorsOfReport() => run.Report().GetProperty("errors").EnumerateArray().Select(e => e.GetString()!).ToArray();
+
+    private static void MakeFifo(string path)
+    {
+        using var p = Process.Start(new ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    [Fact]
+    public void A_broken_build_list_is_one_error_that_names_the_file_and_the_run_fails_with_a_report()
+    {
+        WriteContent(build: """{ "scenes": ["Start", "Start"], "scenez": [] }""");
+
+        var code = run.Headless("--content", Content, "--frames", "10");
+
+        Assert.Equal(1, code);
+        Assert.Equal(["The build list content/build.json is broken:\n  content/build.json line 1: the scene 'Start' is listed twice\n" +
+            "  content/build.json line 1: unknown key 'scenez' (the build list has scenes, scenesDirectory)"], ErrorsOfReport());
+        Assert.Equal("error", run.Report().GetProperty("exit").GetString());
+        Assert.Equal(0, run.Report().GetProperty("frames").GetInt64());
+    }
+
+    [Fact]
+    public void A_build_list_that_is_not_UTF8_names_the_line_and_column_of_the_bad_byte()
+    {
+        WriteContent();
+        File.WriteAllBytes(Path.Combine(Content, "build.json"), Utf8WithBadByte("{\n  \"scenes\": [\"St", "art\"] }"));
+
+        Assert.Equal(1, run.Headless("--content", Content, "--frames", "10"));
+
+        Assert.Equal(["content/build.json line 2, column 17: not UTF-8 text (byte 0xFF)"], ErrorsOfReport());
+    }
+
+    [Fact]
+    public void A_scene_or_an_included_file_that_is_not_UTF8_is_a_scene_error_naming_the_file_and_line_even_mid_run()
+    {
+        WriteContent(start: """{ "objects": [ { "name": "Cook", "components": [ { "AfterLoad": { "Frames": 30, "Scene": "Next" } } ] } ] }""");
+        File.WriteAllBytes(Path.Combine(Content, "prefabs", "pan.object.json"), Utf8WithBadByte("{\n\n  \"name\": \"Pa", "n\" }"));
+
+        // Next is loaded in the middle of the run; before, the transcoding exception escaped the frame loop.
+        Assert.Equal(0, run.Headless("--content", Content, "--frames", "60"));
+
+        Assert.Equal(["Scene 'Next' (content/scenes/Next.scene.json) cannot be loaded: 1 error\n" +
+            "  content/scenes/Next.scene.json line 1: object '(root object 1)': \"include\" of 'prefabs/pan.object.json': line 3, column 14: not UTF-8 text (byte 0xFF)"],
+            ErrorsOfReport());
+        Assert.Equal(["Start"], run.Report().GetProperty("scenes").EnumerateArray().Select(v => v.GetProperty("name").GetString()));
+
+        File.WriteAllBytes(Path.Combine(Content, "scenes", "Start.scene.json"), Utf8WithBadByte("{ \"objects\": [ { \"name\": \"Co", "ok\" } ] }"));
+        Assert.Equal(1, run.Headless("--content", Content, "--frames", "60"));
+        Assert.Equal(["Scene 'Start' (content/scenes/Start.scene.json) cannot be loaded: 1 error\n  content/scenes/Start.scene.json line 1, column 29: not UTF-8 text (byte 0xFF)"],
+            ErrorsOfReport());
+    }
+
+    [Fact]
+    public void A_malformed_settings_file_stops_the_run_and_its_one_line_reaches_the_console_the_log_files_and_the_report()
+    {
+        WriteContent();
+        var settings = Path.Combine(run.Dir, "settings.json");
+        // A missing comma: on the defaults the run would open real links although the file asks for a dry run.
+        File.WriteAllText(settings, "{\n  \"links\": \"dry-run\"\n  \"reachability\": \"none\"\n}");
+
+        Assert.Equal(1, run.Headless("--content", Content, "--settings", settings));
+
+        var line = Assert.Single(ErrorsOfReport());
+        Assert.StartsWith($"Settings {settings}: not valid JSON at line 3", line, StringComparison.Ordinal);
+        Assert.Contains(line, File.ReadAllText(Path.Combine(run.DataDir, "logs", "error.log")), StringComparison.Ordinal);
+        Assert.Equal(0, run.Report().GetProperty("frames").GetInt64());
+        Assert.Empty(run.Report().GetProperty("scenes").EnumerateArray());
+    }
+
+    [Fact]
+    public void Messages_from_reading_the_settings_and_the_preferences_reach_the_report_and_the_log_files()
+    {
+        WriteContent();
+        var settings = Path.Combine(run.Dir, "settings.json");
+        File.WriteAllText(settings, """
+            {
+              "link": "dry-run",
+              "http": { "timeoutSeconds": -1 },
+              "overrides": { "splash/Splash#splashSceen.speed": 0.4 },
+            }
+            """);
+        Directory.CreateDirectory(run.DataDir);
+        File.WriteAllText(Path.Combine(run.DataDir, "preferences.json"), """{ "floats": { "volume": 1e39 } }""");
+
+        Assert.Equal(0, run.Headless("--content", Content, "--settings", settings, "--frames", "5"));
+
+        var errors = ErrorsOfReport();
+        var prefs = Path.Combine(run.DataDir, "preferences.json");
+        Assert.Equal([
+            $"Settings {settings}: unknown key \"link\" ignored",
+            $"Settings {settings}: http.timeoutSeconds must be a number of seconds above 0 and at most 600; using the default",
+            $"Preferences: {prefs} is corrupt (\"volume\" is 1e39, beyond the range of a float); moved it to {prefs}.corrupt and starting from defaults",
+        ], errors);
+        var errorLog = File.ReadAllLines(Path.Combine(run.DataDir, "logs", "error.log"));
+        Assert.Equal(errors, errorLog);
+        // An override of a scene the build does not have is a warning in the debug log.
+        Assert.Contains($"warning: Settings {settings}: overrides: \"splash/Splash#splashSceen.speed\" names the scene 'splash', which is not in the build (Start, Next); it never applies",
+            File.ReadAllLines(Path.Combine(run.DataDir, "logs", "debug.log")));
+    }
+
+    public static TheoryData<string, string> SpecialFileArguments => new()
+    {
+        { "--settings", "cannot read the file: it is a FIFO, not a regular file" },
+        { "--scene", "the file cannot be read: it is a FIFO, not a regular file" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(SpecialFileArguments))]
+    public void A_fifo_given_on_the_command_line_is_refused_at_once_with_a_message(string flag, string expected)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "needs FIFOs");
+        WriteContent();
+        var fifo = Path.Combine(run.Dir, flag == "--scene" ? "fifo.scene.json" : "fifo.json");
+        MakeFifo(fifo);
+
+        // Nothing writes to the FIFO: a blocking read would hang the test here.
+        Assert.Equal(1, run.Headless("--content", Content, flag, fifo, "--frames", "5"));
+
+        var line = Assert.Single(ErrorsOfReport());
+        Assert.Contains(fifo, line, StringComparison.Ordinal);
+        Assert.Contains(expected, line, StringComparison.Ordinal);
+    }
+}
+
+/// <summary>Loads <see cref="Scene"/> after <see cref="Frames"/> of its own frame steps: a scene change in the middle of a run.</summary>
+public sealed class AfterLoad : Behaviour
+{
+    public int Frames;
+    public string Scene = "";
+    private int seen;
+
+    protected override void OnStep()
+    {
+        if (++seen == Frames) Host!.Scenes.Load(Scene);
+    }
+}

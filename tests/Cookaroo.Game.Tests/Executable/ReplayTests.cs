@@ -1,0 +1,94 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Cookaroo.Game.Tests.Kit;
+using Cookaroo.Game.Tests.Shell;
+using Xunit;
+using static Cookaroo.Game.Tests.Supermarket.SupermarketStage;
+
+namespace Cookaroo.Game.Tests.Executable;
+
+/// <summary>A recorded session played again: the same scenes on the same frames, the same preferences, the same report.</summary>
+[Collection(ShellStatics.Name)]
+public sealed class ReplayTests
+{
+    private static void ResetProcessState()
+    {
+        ShellStatics.Reset();
+        KitStatics.Reset();
+        SelfCrossPromotionHandler.ResetForTests();
+        cpManager.ResetForTests();
+    }
+
+    /// <summary>The report without what measures the machine.</summary>
+    private static string Comparable(JsonElement report)
+    {
+        var node = JsonSerializer.SerializeToNode(report)!.AsObject();
+        node.Remove("wallSeconds");
+        node.Remove("performance");
+        return node.ToJsonString();
+    }
+
+    [Fact]
+    public void A_recorded_run_replayed_headless_gives_the_same_report()
+    {
+        using var run = new ProgramRun { Autoplay = Cookaroo.Program.CreateAutoplay };
+        var session = Path.Combine(run.Dir, "session.json");
+        ResetProcessState();
+        // The bot's pointer is input like a child's: from the menus into the aisle, where goods go into the trolley.
+        var recorded = run.Headless("--autoplay", "--frames", "1900", "--content", GameContent, "--record", session);
+        Assert.True(recorded == 0, run.Output + run.Errors);
+        var original = run.Report();
+
+        ResetProcessState();
+        using var replay = new ProgramRun();
+        var replayed = replay.Headless("--replay", session, "--content", GameContent);
+        Assert.True(replayed == 0, replay.Output + replay.Errors);
+
+        Assert.Equal(Comparable(original), Comparable(replay.Report()));
+        var scenes = original.GetProperty("scenes").EnumerateArray().Select(s => s.GetProperty("name").GetString()).ToList();
+        Assert.Contains("ShoppingScene", scenes);
+        Assert.Equal(1900, replay.Report().GetProperty("frames").GetInt64());
+        Assert.Empty(replay.Report().GetProperty("errors").EnumerateArray());
+
+        var file = JsonNode.Parse(File.ReadAllText(session))!.AsObject();
+        Assert.Equal("cookaroo-session", (string?)file["format"]);
+        Assert.Equal(1900, file["steps"]!.AsArray().Count);
+        Assert.Contains(file["events"]!.AsArray(), e => (string?)e![1] == "p" && (int)e[4]! == 1);
+    }
+
+    [Fact]
+    public void A_replay_starts_from_the_recorded_preferences_and_leaves_the_players_own_alone()
+    {
+        using var run = new ProgramRun();
+        Directory.CreateDirectory(run.DataDir);
+        File.WriteAllText(Path.Combine(run.DataDir, "preferences.json"), """{ "ints": { "ShoppingMode": 1 } }""");
+        var session = Path.Combine(run.Dir, "session.json");
+        ResetProcessState();
+        Assert.Equal(0, run.Headless("--frames", "30", "--content", GameContent, "--record", session));
+
+        ResetProcessState();
+        using var replay = new ProgramRun();
+        var other = Path.Combine(replay.Dir, "other-data");
+        Directory.CreateDirectory(other);
+        File.WriteAllText(Path.Combine(other, "preferences.json"), """{ "ints": { "cook": 1 } }""");
+        Assert.Equal(0, replay.Run("--headless", "--replay", session, "--content", GameContent, "--data-dir", other, "--report", replay.ReportPath));
+
+        var prefs = replay.Report().GetProperty("preferences");
+        Assert.Equal(1, prefs.GetProperty("ShoppingMode").GetInt32());
+        Assert.False(prefs.TryGetProperty("cook", out _));
+    }
+
+    [Theory]
+    [InlineData("{}", "is not a recorded session")]
+    [InlineData("not json", "not valid JSON")]
+    [InlineData("""{ "format": "cookaroo-session", "seed": 1 }""", "is a damaged recorded session")]
+    public void A_file_that_is_not_a_session_is_refused_with_one_line(string content, string says)
+    {
+        using var run = new ProgramRun();
+        var path = Path.Combine(run.Dir, "bad.json");
+        File.WriteAllText(path, content);
+        Assert.Equal(1, run.Run("--headless", "--replay", path));
+        Assert.Contains(says, run.Errors, StringComparison.Ordinal);
+        Assert.Single(run.Errors.Trim().Split('\n'));
+    }
+}
