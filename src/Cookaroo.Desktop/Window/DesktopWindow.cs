@@ -252,6 +252,7 @@ public sealed class DesktopWindow : IDisposable
             library.WaitFinished(TimeSpan.FromSeconds(10));
             art.AcceptAllFinished();
         }
+        var artActivity = art.Activity;
         art.BeginFrame();
         var background = world.Collect(game);
         Raylib.BeginDrawing();
@@ -277,6 +278,8 @@ public sealed class DesktopWindow : IDisposable
             game.Log.Debug($"Screenshot saved: {file}");
         }
         audio.Play(game.Audio);
+        // Pictures asked for or arrived are the window's events: that frame is not a steady one.
+        if (art.Activity != artActivity) game.NoteEvent();
         // The present waits for the frame pacing: the measured frame ends before it.
         if (Meter is { } meter && meter.FrameOpen) meter.EndFrame();
         Raylib.EndDrawing();
