@@ -161,7 +161,7 @@ internal sealed class ArtTextures : IDisposable
         return true;
     }
 
-    /// <summary>Pictures asked for, arrived or broken so far: a frame in which this changes had art events.</summary>
+    /// <summary>Pictures asked for, arrived, broken or unloaded so far: a frame in which this changes had art events.</summary>
     public long Activity { get; private set; }
 
     private void Ask(string path, Entry entry, ArtKey key)
@@ -229,6 +229,7 @@ internal sealed class ArtTextures : IDisposable
             {
                 var s = entry.Sizes[i];
                 if (frame - s.LastUsed < EvictAfterFrames) continue;
+                Activity++;
                 Raylib.UnloadTexture(s.Texture);
                 entry.Sizes.RemoveAt(i);
                 entry.Asked.Remove(((long)s.Texture.Width << 32) | (uint)s.Texture.Height);
@@ -243,6 +244,7 @@ internal sealed class ArtTextures : IDisposable
         }
         foreach (var image in decodedScratch)
         {
+            Activity++;
             Raylib.UnloadTexture(decoded[image].Texture);
             decoded.Remove(image);
         }
