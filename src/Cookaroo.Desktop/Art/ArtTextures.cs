@@ -19,9 +19,10 @@ internal sealed class ArtTextures : IDisposable
     private readonly ArtLibrary library;
     private Log log;
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
-    private readonly List<string> evictScratch = [];
+    // Room for a scene's worth of pictures, so that unloading them allocates nothing.
+    private readonly List<string> evictScratch = new(64);
     private readonly Dictionary<DecodedImage, Sized> decoded = new(ReferenceEqualityComparer.Instance);
-    private readonly List<DecodedImage> decodedScratch = [];
+    private readonly List<DecodedImage> decodedScratch = new(16);
     private long frame;
     private long syncSpentTicks;
     private readonly long syncBudgetTicks = Stopwatch.Frequency * 6 / 1000;
