@@ -148,6 +148,8 @@ internal static class DesktopBench
         long total = 0, most = 0;
         for (var f = 0; f < Measured; f++)
         {
+            var happenings = host.Happenings;
+            var art = window.Textures.Activity;
             var before = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             Frame(window, host);
@@ -155,6 +157,8 @@ internal static class DesktopBench
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             total += bytes;
             most = Math.Max(most, bytes);
+            if (bytes > 0 && host.Happenings == happenings && window.Textures.Activity == art)
+                throw new InvalidOperationException($"bench: a steady frame of {spots.Length} sprites allocated {bytes} bytes");
         }
         return (Median(times), total / (double)Measured, most);
     }
