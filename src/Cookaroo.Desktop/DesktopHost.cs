@@ -39,7 +39,7 @@ public static class DesktopHost
         DesktopWindow window;
         try
         {
-            window = new DesktopWindow(options);
+            window = new DesktopWindow(options, host.Services.DataDirectory);
         }
         catch (InvalidOperationException e)
         {
@@ -66,6 +66,8 @@ public static class DesktopHost
         long frames = 0;
         var artComplete = false;
         var last = Stopwatch.GetTimestamp();
+        // Nobody plays a window in the background; the bot and a replay play on whatever the window does.
+        var mayPause = options.BeforeFrame is null && host.Services.Play.PauseWhenUnfocused;
         while (true)
         {
             window.PollInput();
@@ -73,6 +75,13 @@ public static class DesktopHost
             {
                 host.Log.Debug("Window closed");
                 return RunExit.Quit;
+            }
+            if (window.UpdatePause(mayPause))
+            {
+                // Game time, routines, tweens and sound stand still; the picture is kept up at a low rate.
+                window.DrawPaused();
+                last = Stopwatch.GetTimestamp();
+                continue;
             }
             options.BeforeFrame?.Invoke();
             var now = Stopwatch.GetTimestamp();

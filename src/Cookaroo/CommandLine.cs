@@ -61,7 +61,7 @@ internal static class CommandLine
             (o, _) => o with { Autoplay = true }),
         new("--until", "SCENE", "Stop when the game arrives in this scene; a scene not in the build stops the run as soon as it is asked for.",
             (o, v) => o with { Until = v }),
-        new("--frames", "N", "Stop after N frames (default for --headless without --until: 600; with --until: 216000, an hour of game time).",
+        new("--frames", "N", "Stop after N frames (default for --headless without --until or --autoplay: 600; with either: 216000, an hour of game time).",
             (o, v) => o with { Frames = ParseFrames(v) }),
         new("--screenshot", "FILE", "Save a PNG of the window after the last frame (needs the window).",
             (o, v) => o with { Screenshot = v }),

@@ -126,8 +126,8 @@ public static class Program
         // The terminal is quiet: warnings and errors only, unless --verbose. Every line also goes to the
         // data folder's logs/debug.log.
         if (wiring.ConsoleLog) log.AddSink(new TerminalLogSink(output, error, options.Verbose ? LogLevel.Debug : LogLevel.Warning));
-        // The settings file, the preferences and the build list are read before the console, the log files and the
-        // report's capture are attached; their lines wait until all three are there.
+        // The settings file, the preferences and the build list are read before the log files and the report's
+        // capture are attached; their lines wait until both are there, and then reach the terminal too.
         var held = log.Hold();
         GameHost host;
         var errors = new MemoryLogSink();
@@ -191,13 +191,15 @@ public static class Program
             }
             if (cannotRun is null && (start is null || meter.MeasureLoad(() => host.Scenes.LoadNow(Locations.SceneArgument(start)))))
             {
-                var frames = options.Frames ?? (options.Until is not null ? DefaultUntilFrames : options.Headless ? DefaultHeadlessFrames : null);
+                // The bot plays until its walkthroughs say the game is played (or the awaited scene comes): up to an hour.
+                var frames = options.Frames ?? (options.Until is not null || (options.Autoplay && player is null) ? DefaultUntilFrames
+                    : options.Headless ? DefaultHeadlessFrames : null);
                 var limits = new RunLimits(host, frames, options.Until);
                 var driver = player is not null ? player.BeforeFrame : options.Autoplay ? wiring.Autoplay!(host, content) : null;
                 if (options.Headless)
                 {
                     // Clip lengths as the window plays them, so audio sources keep honest playing states.
-                    if (content is not null) host.Audio.Sounds = new Cookaroo.Desktop.SoundLibrary(Path.Combine(content, "sound"));
+                    if (content is not null) host.Audio.Sounds = new SoundCatalog(Path.Combine(content, "sound"));
                     var runner = new HeadlessRunner(host);
                     exit = runner.Run(limits, driver, meter, player is null ? null : player.NextStep);
                     // A window's run counts the host's real time; its replay counts the same.
@@ -205,7 +207,7 @@ public static class Program
                 }
                 else
                 {
-                    exit = wiring.Window!.Run(host, new WindowRun(limits, options.Mute, options.Screenshot, dataDir, content, driver, meter,
+                    exit = wiring.Window!.Run(host, new WindowRun(limits, options.Mute, options.Screenshot, content, driver, meter,
                         player is null ? null : player.NextStep));
                     simulated = host.Time.RealTime;
                 }
@@ -274,7 +276,7 @@ public static class Program
             error.WriteLine($"Cookaroo: the run failed: {host.RunFailure}");
         }
 
-        var asked = options.Until is not null ? exit == RunExit.UntilReached : exit is RunExit.FramesDone or RunExit.Quit;
+        var asked = options.Until is not null ? exit == RunExit.UntilReached : exit is RunExit.FramesDone or RunExit.Quit or RunExit.Finished;
         return asked ? ExitOk : ExitFailed;
     }
 
@@ -335,7 +337,9 @@ public static class Program
         var settings = options.ReplaySession is { Settings: { } text } session ? GameSettings.Parse(text, session.SettingsPath, log)
             : options.Settings is { } file ? GameSettings.Load(file, log)
             : GameSettings.Default;
-        return HostServices.Create(settings, dataDirectory, log);
+        var services = HostServices.Create(settings, dataDirectory, log);
+        services.Images = new SkiaImageDecoder();
+        return services;
     }
 
     /// <summary>From the first frame on, the session is written down for --replay.</summary>
@@ -351,7 +355,7 @@ public static class Program
         };
         if (options.Settings is { } settingsFile)
         {
-            try { recording.Settings = File.ReadAllText(settingsFile); }
+            try { recording.Settings = BoundedFile.ReadText(settingsFile, BoundedFile.SmallFileLimit); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { host.Log.Warning($"--record: cannot keep the settings file: {e.Message}"); }
         }
         foreach (var (key, value) in host.Services.Preferences.Snapshot()) recording.Preferences[key] = value;

@@ -129,6 +129,32 @@ public sealed class ArtPipelineTests : IDisposable
         Assert.Null(disk.TryRead(key, hashA));
     }
 
+    [SkippableFact]
+    public void A_fifo_or_an_oversized_file_in_the_cache_is_refused_unread_with_a_message_and_replaced_by_the_next_write()
+    {
+        Skip.IfNot(Cookaroo.Testing.SpecialFiles.Available, "needs FIFOs");
+        var refused = new List<string>();
+        var disk = new ArtDiskCache(cache) { Refused = refused.Add };
+        var key = new ArtKey("x", 8, 8);
+        var hash = ArtDiskCache.HashOf("<svg/>"u8);
+        var file = disk.FileFor(hash, 8, 8);
+        Directory.CreateDirectory(cache);
+        Cookaroo.Testing.SpecialFiles.MakeFifo(file);
+
+        // Nothing writes to the FIFO: a blocking read would hang here.
+        Assert.Null(disk.TryRead(key, hash));
+        Assert.Equal([$"Art cache: {file} refused: it is a FIFO, not a regular file; drawing the art anew"], refused);
+
+        var pixels = new byte[ArtDiskCache.HeaderSize + 8 * 8 * 4];
+        pixels[ArtDiskCache.HeaderSize] = 9;
+        Assert.Null(disk.Write(ArtRaster.Pixels(key, pixels, ArtDiskCache.HeaderSize), hash));
+        Assert.Equal(9, disk.TryRead(key, hash)!.Buffer![ArtDiskCache.HeaderSize]);
+
+        using (var big = File.Create(file)) big.SetLength(64L * 1024 * 1024);
+        Assert.Null(disk.TryRead(key, hash));
+        Assert.StartsWith($"Art cache: {file} refused: it is larger than the limit of 272 bytes", refused[1], StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("art/missing.svg", "not found")]
     [InlineData("art/broken.svg", "SVG")]

@@ -55,4 +55,38 @@ public sealed class ProgramWindowTests : IDisposable
         // The art cache was filled in the data folder.
         Assert.NotEmpty(Directory.GetFiles(Path.Combine(dir, "data", "art-cache"), "*.rgba"));
     }
+
+    /// <summary>The report without what measures the machine.</summary>
+    private static string Comparable(string reportPath)
+    {
+        var node = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(reportPath))!.AsObject();
+        node.Remove("wallSeconds");
+        node.Remove("performance");
+        return node.ToJsonString();
+    }
+
+    [SkippableFact]
+    public void A_session_recorded_in_the_window_replays_headless_to_the_same_report()
+    {
+        Skip.If(!DesktopWindow.DisplayAvailable, "window tests need a display (DISPLAY is not set)");
+        var session = Path.Combine(dir, "session.json");
+        var recorded = Path.Combine(dir, "recorded.json");
+        var replayed = Path.Combine(dir, "replayed.json");
+        // In the window, on real time: the bot's pointer drags goods into the trolley; every frame's length and input is kept.
+        var (exit, output) = Run("--content", TestScenes.GameContent, "--scene", "ShoppingScene", "--autoplay", "--mute", "--frames", "420",
+            "--record", session, "--report", recorded, "--data-dir", Path.Combine(dir, "data1"));
+        Assert.True(exit == 0, output);
+
+        var (again, replayOutput) = Run("--content", TestScenes.GameContent, "--headless", "--replay", session,
+            "--report", replayed, "--data-dir", Path.Combine(dir, "data2"));
+        Assert.True(again == 0, replayOutput);
+
+        Assert.Equal(Comparable(recorded), Comparable(replayed));
+        using var json = JsonDocument.Parse(File.ReadAllText(replayed));
+        Assert.Equal(420, json.RootElement.GetProperty("frames").GetInt64());
+        // Real frames are not all 1/60 s long, so the replay followed the recorded lengths, not its own.
+        using var file = JsonDocument.Parse(File.ReadAllText(session));
+        Assert.True(file.RootElement.GetProperty("inWindow").GetBoolean());
+        Assert.Contains(file.RootElement.GetProperty("events").EnumerateArray(), e => e[1].GetString() == "p" && e[4].GetInt32() == 1);
+    }
 }

@@ -70,6 +70,15 @@ internal sealed partial class RealInput : IDisposable
 
     public const uint Escape = 0xFF1B;
 
+    /// <summary>Takes the keyboard focus away from every window, as switching to another program does.</summary>
+    public void FocusNowhere()
+    {
+        XSetInputFocus(display, IntPtr.Zero, 0, 0);
+        XSync(display, false);
+    }
+
+
+
     /// <summary>
     /// Lets the window system hand the window what was sent, without a frame of the game: raylib's event
     /// poll, again until <paramref name="until"/> holds (a bounded number of tries).
@@ -91,6 +100,7 @@ internal sealed partial class RealInput : IDisposable
     [LibraryImport(X11)] private static partial int XCloseDisplay(IntPtr display);
     [LibraryImport(X11)] private static partial int XSync(IntPtr display, [MarshalAs(UnmanagedType.Bool)] bool discard);
     [LibraryImport(X11)] private static partial byte XKeysymToKeycode(IntPtr display, nuint keysym);
+    [LibraryImport(X11)] private static partial int XSetInputFocus(IntPtr display, IntPtr window, int revertTo, nuint time);
 
     [LibraryImport(XTest)]
     [return: MarshalAs(UnmanagedType.Bool)]

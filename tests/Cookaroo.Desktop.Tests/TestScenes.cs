@@ -20,6 +20,19 @@ internal sealed class TestScenes : ISceneSource
 
     public void Build(string nameOrPath, Scene scene) => builders[nameOrPath](scene);
 
+    /// <summary>The game's own content folder, next to Cookaroo.slnx.</summary>
+    public static string GameContent
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "Cookaroo.slnx"))) return Path.Combine(dir.FullName, "content");
+            }
+            throw new DirectoryNotFoundException("content/ not found above " + AppContext.BaseDirectory);
+        }
+    }
+
     /// <summary>The fixture content folder (scenes and art of the window tests).</summary>
     public static string FixtureContent => Path.Combine(AppContext.BaseDirectory, "Fixtures", "content");
 

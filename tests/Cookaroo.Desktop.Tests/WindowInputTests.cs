@@ -122,6 +122,47 @@ public sealed class WindowInputTests(WindowFixture window)
     }
 
     [SkippableFact]
+    public void Losing_the_focus_pauses_the_game_and_getting_it_back_resumes_it()
+    {
+        using var input = RealInput.Open(out var why);
+        Skip.If(input is null, $"needs real input: {why}");
+        var host = Fixture("Click");
+        var (focusedAtStart, away, pausedAway, back, resumed) = window.Run(w =>
+        {
+            w.Attach(host);
+            try
+            {
+                // Other tests may have moved the focus: the window takes it as it would when clicked.
+                Raylib.SetWindowFocused();
+                RealInput.Deliver(() => !DesktopWindow.InBackground);
+                Frame(w, host, null);
+                var atStart = !DesktopWindow.InBackground && !w.UpdatePause(true);
+                input!.FocusNowhere();
+                var gone = RealInput.Deliver(() => DesktopWindow.InBackground);
+                var paused = w.UpdatePause(true) && w.Paused;
+                // Not allowed (the setting is off): never paused, even in the background.
+                var offStaysOn = !w.UpdatePause(false);
+                w.UpdatePause(true);
+                Raylib.SetWindowFocused();
+                var returned = RealInput.Deliver(() => !DesktopWindow.InBackground);
+                var again = !w.UpdatePause(true) && !w.Paused;
+                return (atStart, gone, paused && offStaysOn, returned, again);
+            }
+            finally
+            {
+                Raylib.SetWindowFocused();
+                RealInput.Deliver(() => !DesktopWindow.InBackground);
+                w.UpdatePause(false);
+            }
+        });
+        Assert.True(focusedAtStart, "the window should start with the focus and unpaused");
+        Assert.True(away, "the window never heard that it lost the focus");
+        Assert.True(pausedAway, "the game did not pause in the background (or paused with the setting off)");
+        Assert.True(back, "the window never got the focus back");
+        Assert.True(resumed, "the game did not resume");
+    }
+
+    [SkippableFact]
     public void A_real_escape_tap_within_one_frame_is_the_back_key()
     {
         using var input = RealInput.Open(out var why);

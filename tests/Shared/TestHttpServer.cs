@@ -56,6 +56,14 @@ internal sealed class TestHttpServer : IAsyncDisposable
 
     public void RespondText(string path, string text) => Respond(path, 200, "OK", Encoding.UTF8.GetBytes(text));
 
+    /// <summary>Answers <paramref name="path"/> with a redirect (302 unless said) to <paramref name="location"/>, as written.</summary>
+    public void Redirect(string path, string location, int status = 302) =>
+        Route(path, async (s, token) =>
+        {
+            var head = $"HTTP/1.1 {status} Found\r\nLocation: {location}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n";
+            await s.WriteAsync(Encoding.ASCII.GetBytes(head), token);
+        });
+
     public static async Task Write(Stream s, int status, string reason, byte[] body, string contentType, CancellationToken token)
     {
         var head = $"HTTP/1.1 {status} {reason}\r\nContent-Type: {contentType}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";

@@ -47,7 +47,7 @@ internal static class DesktopBench
     private static void Sprites(string content)
     {
         var data = TempDir();
-        using var window = new DesktopWindow(new DesktopOptions { ContentDirectory = content, DataDirectory = data, FixedStep = 1f / 60f, Audio = false, Title = "Cookaroo bench" });
+        using var window = new DesktopWindow(new DesktopOptions { ContentDirectory = content, FixedStep = 1f / 60f, Audio = false, Title = "Cookaroo bench" }, new DataDirectory(data));
         // Both sides draw the same picture from a texture of the same size: the one our host picks for a 64 px sprite.
         var size = HostTextureSize(window);
         var raster = new SvgRasterizer().Rasterize(new ArtKey(SpriteArt, size, size), File.ReadAllText(Path.Combine(content, SpriteArt)));

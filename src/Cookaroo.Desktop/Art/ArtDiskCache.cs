@@ -18,6 +18,9 @@ public sealed class ArtDiskCache
 
     public string Directory { get; }
 
+    /// <summary>Told (any thread) about a cache file that is refused unread: a FIFO, a device, a file far too large.</summary>
+    public Action<string>? Refused { get; set; }
+
     /// <summary>The hash that names a picture's rasters: of its bytes, so an edited file misses.</summary>
     public static string HashOf(ReadOnlySpan<byte> content) => Convert.ToHexStringLower(SHA256.HashData(content).AsSpan(0, 16));
 
@@ -34,7 +37,12 @@ public sealed class ArtDiskCache
             // A raster has exactly this size; anything else (a FIFO, a device, a file grown by hand) is a miss, unread.
             bytes = BoundedFile.ReadBytes(file, HeaderSize + (long)key.Width * key.Height * 4);
         }
-        catch (IOException) { return null; }
+        catch (IOException e)
+        {
+            // A miss: the art is drawn anew, and its write replaces what is there.
+            Refused?.Invoke($"Art cache: {file} refused: {e.Message}; drawing the art anew");
+            return null;
+        }
         catch (UnauthorizedAccessException) { return null; }
         if (bytes.Length != HeaderSize + key.Width * key.Height * 4 || !bytes.AsSpan(0, 4).SequenceEqual(Magic)) return null;
         var w = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4));

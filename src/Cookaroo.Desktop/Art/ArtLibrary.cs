@@ -36,6 +36,13 @@ public sealed class ArtLibrary : IDisposable
         }
     }
 
+    /// <summary>Told about disk cache files that are refused unread (see <see cref="ArtDiskCache.Refused"/>).</summary>
+    public Action<string>? CacheRefused
+    {
+        get => disk?.Refused;
+        set { if (disk is not null) disk.Refused = value; }
+    }
+
     /// <summary>Half the machine's cores, 1 to 4: a scene's pictures in parallel, and cores left for the game.</summary>
     public static int DefaultWorkers => Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
 

@@ -31,6 +31,7 @@ internal sealed class ArtTextures : IDisposable
     {
         this.library = library;
         this.log = log;
+        library.CacheRefused = problem => this.log.Warning(problem);
         Placeholder = BuiltinTextures.Checker();
     }
 

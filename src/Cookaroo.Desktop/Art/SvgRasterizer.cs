@@ -4,7 +4,8 @@ using Svg.Skia;
 namespace Cookaroo.Desktop;
 
 /// <summary>
-/// Turns SVG text into premultiplied RGBA pixels with Svg.Skia. Parsed pictures are kept per path, so a
+/// Turns SVG text into premultiplied RGBA pixels with Svg.Skia. Only what the file itself holds is drawn: every
+/// reference to anything outside it is taken out first (<see cref="SelfContainedSvg"/>). Parsed pictures are kept per path, so a
 /// second size of the same art skips the parse. Not thread-safe: one rasterizer belongs to one worker.
 /// </summary>
 public sealed class SvgRasterizer : IDisposable
@@ -62,7 +63,7 @@ public sealed class SvgRasterizer : IDisposable
             if (!parsed.TryGetValue(id, out var svg))
             {
                 svg = new SKSvg();
-                if (svg.FromSvg(svgText) is null)
+                if (svg.FromSvg(SelfContainedSvg.Of(svgText)) is null)
                 {
                     svg.Dispose();
                     return ArtRaster.Failed(key, "not a drawable SVG");
@@ -71,7 +72,7 @@ public sealed class SvgRasterizer : IDisposable
             }
             picture = svg.Picture;
         }
-        catch (Exception e) when (e is System.Xml.XmlException or FormatException or ArgumentException or InvalidOperationException or NullReferenceException or IndexOutOfRangeException)
+        catch (Exception e) when (e is System.Xml.XmlException or System.Xml.Schema.XmlSchemaException or FormatException or ArgumentException or InvalidOperationException or NullReferenceException or IndexOutOfRangeException)
         {
             return ArtRaster.Failed(key, $"not a valid SVG ({FirstLine(e.Message)})");
         }
@@ -132,4 +133,75 @@ public sealed class SvgRasterizer : IDisposable
         var i = s.IndexOf('\n', StringComparison.Ordinal);
         return i < 0 ? s : s[..i];
     }
+}
+
+/// <summary>
+/// An SVG without any way out of itself. Art is a file of ours or of a downloaded promo, drawn on a worker: an
+/// <c>&lt;image href="http://..."&gt;</c> would make a request (and a slow server would hold up all art), a
+/// <c>file:</c> or relative one would open a file, an external DTD or entity would be fetched. Kept: references inside
+/// the file (<c>#id</c>) and embedded <c>data:</c> content. Dropped: every other <c>href</c>, <c>url(...)</c> and
+/// <c>@import</c>, the DTD, scripts and foreign objects.
+/// </summary>
+internal static partial class SelfContainedSvg
+{
+    private static readonly System.Xml.XmlReaderSettings Reading = new()
+    {
+        DtdProcessing = System.Xml.DtdProcessing.Ignore,
+        XmlResolver = null,
+        IgnoreProcessingInstructions = true,
+    };
+
+    private static readonly HashSet<string> Removed = new(StringComparer.OrdinalIgnoreCase) { "script", "foreignObject", "iframe", "audio", "video" };
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"url\(\s*(['""]?)(?<ref>[^)'""]*)\1\s*\)", System.Text.RegularExpressions.RegexOptions.IgnoreCase)]
+    private static partial System.Text.RegularExpressions.Regex UrlReference();
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"@import[^;]*;?", System.Text.RegularExpressions.RegexOptions.IgnoreCase)]
+    private static partial System.Text.RegularExpressions.Regex Import();
+
+    /// <summary>The SVG text without external references; throws <see cref="System.Xml.XmlException"/> when it is not XML.</summary>
+    public static string Of(string svgText)
+    {
+        System.Xml.Linq.XDocument doc;
+        using (var text = new StringReader(svgText))
+        using (var reader = System.Xml.XmlReader.Create(text, Reading))
+        {
+            doc = System.Xml.Linq.XDocument.Load(reader);
+        }
+        doc.DocumentType?.Remove();
+        foreach (var element in doc.Descendants().ToList())
+        {
+            if (Removed.Contains(element.Name.LocalName))
+            {
+                element.Remove();
+                continue;
+            }
+            foreach (var attribute in element.Attributes().ToList())
+            {
+                if (attribute.IsNamespaceDeclaration) continue;
+                if (attribute.Name.LocalName.Equals("href", StringComparison.OrdinalIgnoreCase) || attribute.Name.LocalName.Equals("src", StringComparison.OrdinalIgnoreCase))
+                {
+                    if (!Internal(attribute.Value)) attribute.Remove();
+                }
+                else if (attribute.Value.Contains("url(", StringComparison.OrdinalIgnoreCase) || attribute.Value.Contains("@import", StringComparison.OrdinalIgnoreCase))
+                {
+                    attribute.Value = Clean(attribute.Value);
+                }
+            }
+            if (element.Name.LocalName.Equals("style", StringComparison.OrdinalIgnoreCase))
+            {
+                foreach (var node in element.Nodes().OfType<System.Xml.Linq.XText>()) node.Value = Clean(node.Value);
+            }
+        }
+        return doc.ToString(System.Xml.Linq.SaveOptions.DisableFormatting);
+    }
+
+    private static bool Internal(string reference)
+    {
+        var r = reference.AsSpan().Trim();
+        return r.StartsWith("#") || r.StartsWith("data:", StringComparison.OrdinalIgnoreCase);
+    }
+
+    private static string Clean(string css) =>
+        UrlReference().Replace(Import().Replace(css, ""), m => Internal(m.Groups["ref"].Value) ? m.Value : "none");
 }

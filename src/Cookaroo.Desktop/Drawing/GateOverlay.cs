@@ -87,8 +87,10 @@ internal sealed class GateOverlay
         Raylib.DrawRectangleRounded(Grow(panel, 2), 0.04f, 6, Edge);
         Raylib.DrawRectangleRounded(panel, 0.04f, 6, Panel);
         text.Draw("For grown-ups", unit * 4.6f, new Vector2(centreX, panel.Y + unit * 8), new Vector2(0.5f, 0.5f), TextAlign.Center, 0, Ink);
-        text.Draw($"Hold the button for {ParentalGate.HoldSeconds:0} seconds to {gate.What}.", unit * 2.6f,
-            new Vector2(centreX, panel.Y + unit * 16), new Vector2(0.5f, 0.5f), TextAlign.Center, 0, Faint);
+        text.Draw($"Hold the button for {ParentalGate.HoldSeconds:0} seconds", unit * 2.8f,
+            new Vector2(centreX, panel.Y + unit * 15), new Vector2(0.5f, 0.5f), TextAlign.Center, 0, Faint);
+        text.Draw($"to {gate.What}.", unit * 2.8f,
+            new Vector2(centreX, panel.Y + unit * 20), new Vector2(0.5f, 0.5f), TextAlign.Center, 0, Faint);
 
         Raylib.DrawRectangleRounded(hold, 0.2f, 6, Button);
         if (gate.Progress > 0)

@@ -20,6 +20,13 @@ internal sealed class AudioPlayer : IDisposable
 
     public ISoundDevice Device => device;
 
+    /// <summary>Every voice holds where it is (the game is paused), then goes on.</summary>
+    public bool Paused
+    {
+        get => device.Paused;
+        set => device.Paused = value;
+    }
+
     /// <summary>Reports to a host's log (sound that cannot play).</summary>
     public void Attach(Log hostLog) => log = hostLog;
 

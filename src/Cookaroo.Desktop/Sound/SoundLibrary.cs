@@ -9,51 +9,25 @@ namespace Cookaroo.Desktop;
 /// </summary>
 public sealed class SoundLibrary : Cookaroo.Platform.ISoundCatalog
 {
-    /// <summary>Every synthesized sound: its name, how long it plays, and its recipe. Short effects come first (they are made first).</summary>
-    private static readonly (string Name, float Seconds, Func<SoundClip> Make)[] Recipes =
-    [
-        ("click", 0.06f, Click), ("pop", 0.12f, Pop), ("beep", 0.16f, Beep), ("tick", 0.04f, Tick), ("drop", 0.16f, Drop),
-        ("chop", 0.12f, Chop), ("crack", 0.16f, Crack), ("scan", 0.14f, Scan), ("bite", 0.22f, Bite), ("squish", 0.24f, Squish),
-        ("bubble", 0.32f, Bubble), ("coin", 0.45f, Coin), ("whoosh", 0.5f, Whoosh), ("oops", 0.5f, Oops), ("horn", 0.62f, Horn),
-        ("splash", 0.7f, Splash), ("kaching", 0.9f, Kaching), ("sparkle", 0.95f, Sparkle), ("tada", 1.1f, Tada), ("ding", 1.3f, Ding),
-        ("cheer", 1.5f, Cheer), ("pour", 1.6f, Pour), ("engine", 1f, Engine), ("sizzle", 2f, Sizzle), ("music", MusicSeconds, Music),
-    ];
-
-    private static readonly Dictionary<string, (float Seconds, Func<SoundClip> Make)> Makers =
-        Recipes.ToDictionary(r => r.Name, r => (r.Seconds, r.Make), StringComparer.Ordinal);
+    /// <summary>The recipe of every synthesized sound of the catalogue (<see cref="Platform.SoundCatalog.Synthesized"/>).</summary>
+    private static readonly Dictionary<string, Func<SoundClip>> Makers = new (string Name, Func<SoundClip> Make)[]
+    {
+        ("click", Click), ("pop", Pop), ("beep", Beep), ("tick", Tick), ("drop", Drop),
+        ("chop", Chop), ("crack", Crack), ("scan", Scan), ("bite", Bite), ("squish", Squish),
+        ("bubble", Bubble), ("coin", Coin), ("whoosh", Whoosh), ("oops", Oops), ("horn", Horn),
+        ("splash", Splash), ("kaching", Kaching), ("sparkle", Sparkle), ("tada", Tada), ("ding", Ding),
+        ("cheer", Cheer), ("pour", Pour), ("engine", Engine), ("mixer", Mixer), ("roll", Roll), ("sizzle", Sizzle), ("music", Music),
+        ("crunch", Crunch), ("hum", Hum),
+    }.ToDictionary(r => r.Name, r => r.Make, StringComparer.Ordinal);
 
     private readonly ConcurrentDictionary<string, Lazy<SoundClip?>> made = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> files = new(StringComparer.Ordinal);
+    // Names and lengths (the recorded sounds' from their headers: an audio source asks when it plays, and decoding
+    // the whole file then would cost a frame its time and its memory).
+    private readonly Platform.SoundCatalog catalog;
     private readonly object gate = new();
 
     /// <param name="soundDirectory">content/sound (may be missing).</param>
-    public SoundLibrary(string? soundDirectory)
-    {
-        if (soundDirectory is null || !Directory.Exists(soundDirectory)) return;
-        foreach (var file in Directory.EnumerateFiles(soundDirectory, "*.wav"))
-        {
-            var name = Path.GetFileNameWithoutExtension(file);
-            files[name] = file;
-            if (HeaderSeconds(file) is { } seconds) fileSeconds[name] = seconds;
-        }
-    }
-
-    // How long each recorded sound plays, from its header alone: an audio source asks when it plays, and
-    // decoding the whole file then would cost a frame its time and its memory.
-    private readonly Dictionary<string, float> fileSeconds = new(StringComparer.Ordinal);
-
-    private static float? HeaderSeconds(string file)
-    {
-        try
-        {
-            using var stream = File.OpenRead(file);
-            Span<byte> head = stackalloc byte[512];
-            var read = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
-            return SoundClip.WavSeconds(head[..read], stream.Length);
-        }
-        catch (IOException) { return null; }
-        catch (UnauthorizedAccessException) { return null; }
-    }
+    public SoundLibrary(string? soundDirectory) => catalog = new Platform.SoundCatalog(soundDirectory);
 
     /// <summary>The names of the synthesized sounds.</summary>
     public static IReadOnlyCollection<string> SynthesizedNames => Makers.Keys;
@@ -66,16 +40,16 @@ public sealed class SoundLibrary : Cookaroo.Platform.ISoundCatalog
     {
         var worker = new Thread(() =>
         {
-            foreach (var r in Recipes) Get(r.Name);
+            foreach (var (name, _) in Platform.SoundCatalog.Synthesized) Get(name);
             // Recorded sounds too, so that the first play of one reads no file in a frame.
-            foreach (var name in files.Keys) Get(name);
+            foreach (var name in catalog.Files.Keys) Get(name);
         })
         { IsBackground = true, Name = "sound synthesis", Priority = ThreadPriority.BelowNormal };
         worker.Start();
     }
 
     /// <summary>Every name the library answers to.</summary>
-    public IEnumerable<string> Names => Makers.Keys.Concat(files.Keys).Distinct();
+    public IEnumerable<string> Names => Makers.Keys.Concat(catalog.Files.Keys).Distinct();
 
     private readonly List<string> problems = [];
 
@@ -95,16 +69,15 @@ public sealed class SoundLibrary : Cookaroo.Platform.ISoundCatalog
     /// How long a clip plays at pitch 1, for the host's audio sources; null for an unknown name. Known without
     /// making the sound, so asking never waits for the synthesizer.
     /// </summary>
-    public float? DurationOf(string clip) =>
-        Makers.TryGetValue(clip, out var m) ? m.Seconds : fileSeconds.TryGetValue(clip, out var seconds) ? seconds : Get(clip)?.Seconds;
+    public float? DurationOf(string clip) => catalog.DurationOf(clip) ?? Get(clip)?.Seconds;
 
     /// <summary>The clip called <paramref name="name"/>, made or read on first use; null when there is none. Thread-safe.</summary>
     public SoundClip? Get(string name) => made.GetOrAdd(name, static (n, self) => new Lazy<SoundClip?>(() => self.Make(n)), this).Value;
 
     private SoundClip? Make(string name)
     {
-        if (Makers.TryGetValue(name, out var maker)) return maker.Make();
-        if (!files.TryGetValue(name, out var file)) return null;
+        if (Makers.TryGetValue(name, out var make)) return make();
+        if (!catalog.Files.TryGetValue(name, out var file)) return null;
         try
         {
             var clip = SoundClip.FromWav(name, Cookaroo.Platform.BoundedFile.ReadBytes(file, Cookaroo.Platform.BoundedFile.ContentFileLimit), out var problem);
@@ -275,9 +248,48 @@ public sealed class SoundLibrary : Cookaroo.Platform.ISoundCatalog
         return new SoundClip("engine", s.FinishLoop(loop, 0.35f), loops: true);
     }
 
+    /// <summary>An electric hand mixer: a high whirr with the whisks' rattle, looping.</summary>
+    private static SoundClip Mixer()
+    {
+        const float loop = 1f;
+        var s = new Synth(loop + 0.5f, 17);
+        s.Tone(0, loop + 0.5f, 220, Waveform.Saw, new Envelope(0, 0, 1, 0), 0.35f, vibratoHz: 11, vibratoDepth: 0.02f);
+        s.Tone(0, loop + 0.5f, 440, Waveform.Triangle, new Envelope(0, 0, 1, 0), 0.25f, vibratoHz: 11, vibratoDepth: 0.02f);
+        s.Noise(0, loop + 0.5f, new Envelope(0, 0, 1, 0), 0.25f, 2200, highPass: 600, crackle: 1f);
+        return new SoundClip("mixer", s.FinishLoop(loop, 0.3f), loops: true);
+    }
+
+    /// <summary>A rolling pin on dough: a soft low rumble, looping.</summary>
+    private static SoundClip Roll()
+    {
+        const float loop = 1.2f;
+        var s = new Synth(loop + 0.5f, 18);
+        s.Noise(0, loop + 0.5f, new Envelope(0, 0, 1, 0), 0.6f, 420, highPass: 60);
+        s.Tone(0, loop + 0.5f, 70, Waveform.Sine, new Envelope(0, 0, 1, 0), 0.25f, vibratoHz: 3, vibratoDepth: 0.05f);
+        return new SoundClip("roll", s.FinishLoop(loop, 0.35f), loops: true);
+    }
+
     private static SoundClip Bite() => new("bite", new Synth(0.22f, 15)
         .Noise(0, 0.2f, Envelope.Pluck(0.16f), 1f, 3500, 1500, highPass: 300, crackle: 2f)
         .Finish(0.6f));
+
+    /// <summary>A bite into a crisp crust: two quick crackling crunches.</summary>
+    private static SoundClip Crunch() => new("crunch", new Synth(0.34f, 21)
+        .Noise(0, 0.12f, Envelope.Pluck(0.1f), 1f, 5000, 1800, highPass: 400, crackle: 3f)
+        .Noise(0.13f, 0.16f, Envelope.Pluck(0.13f), 0.8f, 4200, 1500, highPass: 350, crackle: 3f)
+        .Tone(0, 0.08f, 180, Waveform.Sine, Envelope.Pluck(0.06f), 0.4f, toFrequency: 120)
+        .Finish(0.65f));
+
+    /// <summary>A warm oven's hum with a soft fan hiss (loop).</summary>
+    private static SoundClip Hum()
+    {
+        const float loop = 2f;
+        var s = new Synth(loop + 0.5f, 22);
+        s.Tone(0, loop + 0.5f, 98, Waveform.Triangle, new Envelope(0, 0, 1, 0), 0.5f, vibratoHz: 0.5f, vibratoDepth: 0.01f);
+        s.Tone(0, loop + 0.5f, 196, Waveform.Sine, new Envelope(0, 0, 1, 0), 0.15f);
+        s.Noise(0, loop + 0.5f, new Envelope(0, 0, 1, 0), 0.25f, 1200, highPass: 200);
+        return new SoundClip("hum", s.FinishLoop(loop, 0.3f), loops: true);
+    }
 
     private static SoundClip Squish() => new("squish", new Synth(0.24f, 16)
         .Tone(0, 0.2f, 300, Waveform.Sine, new Envelope(0.02f, 0.15f, 0, 0.03f), 0.7f, toFrequency: 140)
@@ -301,8 +313,7 @@ public sealed class SoundLibrary : Cookaroo.Platform.ISoundCatalog
         .Tone(0.22f, 0.26f, Synth.Note("E4"), Waveform.Triangle, new Envelope(0.01f, 0.05f, 0.8f, 0.12f), 0.8f, toFrequency: Synth.Note("D4"))
         .Finish(0.55f));
 
-    private const float MusicBpm = 112f;
-    private const float MusicSeconds = 8 * 4 * 60f / MusicBpm;
+    private const float MusicBpm = Platform.SoundCatalog.MusicBpm;
 
     /// <summary>A cheerful loop: C, A minor, F, G twice over, with bass, plucked chords, a bell melody and light drums.</summary>
     private static SoundClip Music()

@@ -16,6 +16,7 @@ public sealed class DesktopWindow : IDisposable
     private static readonly Raylib_cs.Color BarColour = Painter.Premultiplied(24, 18, 30);
 
     private readonly DesktopOptions options;
+    private readonly DataDirectory? data;
     private readonly ArtLibrary library;
     private readonly ArtTextures art;
     private readonly WorldDrawer world;
@@ -41,15 +42,18 @@ public sealed class DesktopWindow : IDisposable
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
 
     /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> when there is no display.</summary>
-    public DesktopWindow(DesktopOptions options)
+    /// <param name="data">The data directory of the host's services: the art cache and F12 screenshots go there. Without
+    /// one, rasters stay in memory and F12 saves nothing.</param>
+    public DesktopWindow(DesktopOptions options, DataDirectory? data)
     {
         this.options = options;
+        this.data = data;
         if (!DisplayAvailable) throw new InvalidOperationException("There is no display to open a window on (DISPLAY is not set).");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         NativeLogs.Install();
         // What needs no window starts first, so that it runs while the window opens.
         FontAtlas.Prepare();
-        library = new ArtLibrary(options.ContentDirectory, Path.Combine(options.DataDirectory, "art-cache"));
+        library = new ArtLibrary(options.ContentDirectory, data?.PathOf("art-cache"));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
@@ -233,6 +237,45 @@ public sealed class DesktopWindow : IDisposable
 
     private bool saveScreenshotAfterFrame;
 
+    /// <summary>The game stands still because the window is in the background.</summary>
+    public bool Paused { get; private set; }
+
+    /// <summary>The window has lost the focus or is minimised.</summary>
+    public static bool InBackground => !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
+
+    /// <summary>
+    /// Pauses the game while the window is in the background (when <paramref name="allowed"/>) and resumes it when the
+    /// window comes back: sound holds, the frame rate drops to a few frames a second. True while paused.
+    /// </summary>
+    public bool UpdatePause(bool allowed)
+    {
+        var pause = allowed && InBackground;
+        if (pause == Paused) return Paused;
+        Paused = pause;
+        audio.Paused = pause;
+        Raylib.SetTargetFPS(pause ? 8 : options.FixedStep is null ? 60 : 0);
+        host?.Log.Debug(pause ? "Window: paused while the window is in the background" : "Window: resumed");
+        return Paused;
+    }
+
+    /// <summary>The last frame again, under a quiet veil that says the game waits.</summary>
+    public void DrawPaused()
+    {
+        var game = RequireHost();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        var area = Area;
+        world.Draw(area);
+        ui.Draw(game, area);
+        Painter.Rect(area.X, area.Y, area.Width, area.Height, PausedVeil);
+        text.Draw("Paused", area.Height * 0.06f, new Vector2(area.X + area.Width / 2f, area.Y + area.Height / 2f),
+            new Vector2(0.5f, 0.5f), TextAlign.Center, 0, PausedInk);
+        Raylib.EndDrawing();
+    }
+
+    private static readonly Raylib_cs.Color PausedVeil = Painter.Premultiplied(20, 14, 24, 120);
+    private static readonly Raylib_cs.Color PausedInk = Painter.Premultiplied(255, 255, 255);
+
     /// <summary>What F12 does: the next drawn frame is also saved in the data folder's screenshots/.</summary>
     public void SaveScreenshotAfterFrame() => saveScreenshotAfterFrame = true;
 
@@ -273,9 +316,16 @@ public sealed class DesktopWindow : IDisposable
         if (saveScreenshotAfterFrame)
         {
             saveScreenshotAfterFrame = false;
-            var file = Path.Combine(options.DataDirectory, "screenshots", $"cookaroo-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
-            Capture(file);
-            game.Log.Debug($"Screenshot saved: {file}");
+            if (data is null)
+            {
+                game.Log.Warning("Screenshot not saved: this run has no data folder.");
+            }
+            else
+            {
+                var file = Path.Combine(data.Path, "screenshots", $"cookaroo-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+                Capture(file);
+                game.Log.Debug($"Screenshot saved: {file}");
+            }
         }
         audio.Play(game.Audio);
         // Pictures asked for or arrived are the window's events: that frame is not a steady one.

@@ -26,21 +26,21 @@ public static class SceneNames
     public const string BakingScene = "BakingScene";
     public const string Race = "Race";
     public const string PackingScene = "PackingScene";
-
-    // Routed to already; their scenes are being built.
     public const string Factory1 = "Factory1";
     public const string Factory2 = "Factory2";
     public const string Factory3 = "Factory3";
-    public const string Roller = "Roller";
     public const string Shopping_Vegetables = "Shopping_Vegetables";
     public const string Dough_Making = "Dough_Making";
+    public const string Roller = "Roller";
+    public const string Oven_Scene = "Oven_Scene";
+    public const string OvenScene = "OvenScene";
 
     /// <summary>
     /// Constants whose scenes are not in the build yet: a load of one fails with the loader's "not in the
     /// build" message. A scene that lands takes its name out of this list.
     /// </summary>
     public static IReadOnlyList<string> NotYetBuilt { get; } =
-        [Factory1, Factory2, Factory3, Roller, Shopping_Vegetables, Dough_Making];
+        [];
 
     /// <summary>Every constant above, in declaration order.</summary>
     public static IReadOnlyList<string> All { get; } =

@@ -35,6 +35,9 @@ public sealed class SelfCrossPromotionHandler : Behaviour
     /// <summary>The chosen app's store package id; null while none is shown.</summary>
     public string? id;
 
+    // Bytes the promo cache holds while icons are fetched: the descriptor and the icons there are.
+    private long cacheBytes;
+
     // The store-link actions this component put on the buttons; only these are ever removed.
     private Action? playAction;
     private Action? okAction;
@@ -148,6 +151,8 @@ public sealed class SelfCrossPromotionHandler : Behaviour
             log.Error("SelfCrossPromo: desciptor is NULL");
             yield break;
         }
+        cacheBytes = files.SizeOf(SelfCrossPromoUtils.MORE_APPS_FILENAME) ?? 0;
+        for (var i = 0; i < _currentDesc.Items.Count; i++) cacheBytes += files.SizeOf(SelfCrossPromoUtils.ImageFileName(i)) ?? 0;
         for (var i = 0; i < _currentDesc.Items.Count; i++)
         {
             var name = SelfCrossPromoUtils.ImageFileName(i);
@@ -177,8 +182,19 @@ public sealed class SelfCrossPromotionHandler : Behaviour
             yield return false;
             yield break;
         }
+        var bytes = result.Bytes ?? [];
+        var name = SelfCrossPromoUtils.ImageFileName(index);
+        var replaced = Services.Files.SizeOf(name) ?? 0;
+        if (cacheBytes - replaced + bytes.Length > SelfCrossPromoUtils.MaxCacheBytes)
+        {
+            Host.Log.Error($"SelfCrossPromo: icon {index} ({bytes.Length} bytes) not saved: the promo cache would pass its limit of {SelfCrossPromoUtils.MaxCacheBytes} bytes");
+            yield return false;
+            yield break;
+        }
         // A write the disk refused is a failure too (the file store has logged why).
-        yield return Services.Files.WriteBytes(SelfCrossPromoUtils.ImageFileName(index), result.Bytes ?? []);
+        var written = Services.Files.WriteBytes(name, bytes);
+        if (written) cacheBytes += bytes.Length - replaced;
+        yield return written;
     }
 
     /// <summary>
@@ -279,11 +295,15 @@ public sealed class SelfCrossPromotionHandler : Behaviour
             if (root.TryGetProperty(SelfCrossPromoUtils.AppListKey, out var list) && list.ValueKind != JsonValueKind.Null)
             {
                 desc.AppsCount = list.GetArrayLength();
+                var listed = 0;
                 foreach (var node in list.EnumerateArray())
                 {
                     var item = ParseItem(node);
-                    if (!string.Equals(item.Id, ownPackageId, StringComparison.Ordinal)) desc.Items.Add(item);
+                    if (string.Equals(item.Id, ownPackageId, StringComparison.Ordinal)) continue;
+                    if (++listed <= SelfCrossPromoUtils.MaxApps) desc.Items.Add(item);
                 }
+                if (listed > SelfCrossPromoUtils.MaxApps)
+                    log.Warning($"SelfCrossPromo: the descriptor lists {listed} apps; only the first {SelfCrossPromoUtils.MaxApps} are used");
             }
             return desc;
         }

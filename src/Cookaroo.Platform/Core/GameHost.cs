@@ -80,7 +80,12 @@ public sealed class GameHost
     /// </summary>
     internal long Events { get; private set; }
 
-    internal void NoteEvent() => Events++;
+    /// <summary>
+    /// Tells the host that something happened in this frame beyond its ongoing work. The host notes its own events;
+    /// a window host notes its own (a picture asked for or arrived), so that a frame meter does not count the
+    /// frame as a steady one.
+    /// </summary>
+    public void NoteEvent() => Events++;
 
     /// <summary>A number that changes whenever anything happens (see <see cref="Events"/>).</summary>
     internal long Happenings => Events + Log.Lines + MainThread.Ran + Audio.Enqueued;
@@ -97,6 +102,21 @@ public sealed class GameHost
         ArgumentNullException.ThrowIfNull(reason);
         Log.Error(reason);
         RunFailure ??= reason;
+    }
+
+    /// <summary>Why the run is complete, once a driver has said so through <see cref="FinishRun"/>; null while it has not.</summary>
+    public string? RunFinished { get; private set; }
+
+    /// <summary>
+    /// Ends the run as complete after this frame (the run's limits see it): the walkthrough bot has played everything
+    /// it set out to play. The first reason is kept and logged.
+    /// </summary>
+    public void FinishRun(string reason)
+    {
+        ArgumentNullException.ThrowIfNull(reason);
+        if (RunFinished is not null) return;
+        RunFinished = reason;
+        Log.Debug($"Run finished: {reason}");
     }
 
     /// <summary>Raised at the end of every frame (after phase 9).</summary>

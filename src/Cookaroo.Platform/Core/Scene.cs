@@ -42,8 +42,9 @@ public sealed class Scene
             Host.Lifecycle.ObjectArrived(obj);
             return;
         }
-        obj.Scene?.RemoveRoot(obj);
+        var old = obj.Scene;
         if (obj.Transform.Parent is not null) obj.Transform.SetParent(null);
+        old?.RemoveRoot(obj);
         roots.Add(obj);
         obj.SetScene(this);
         Host.Lifecycle.ObjectArrived(obj);

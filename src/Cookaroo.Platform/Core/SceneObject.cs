@@ -193,11 +193,16 @@ public sealed class SceneObject
 
     internal void ParentChanged()
     {
-        var parentScene = Transform.Parent?.Object.Scene;
-        if (parentScene is not null && parentScene != Scene)
+        if (Transform.Parent is { } parent)
         {
+            // A root that gains a parent is a root no more, in its own scene as in another: otherwise it would be
+            // found twice and end with its old scene even when its new parent lives on.
             Scene?.RemoveRoot(this);
-            SetScene(parentScene);
+            if (parent.Object.Scene is { } parentScene && parentScene != Scene) SetScene(parentScene);
+        }
+        else if (Scene is { } scene && scene.RootIndexOf(this) < 0)
+        {
+            scene.AddRootRaw(this);
         }
         RefreshActivation();
     }

@@ -13,6 +13,8 @@ public enum RunExit
     Error,
     /// <summary>The frame budget was spent (or the game quit) before the awaited scene came.</summary>
     UntilNotReached,
+    /// <summary>The walkthroughs have played everything they set out to (<see cref="GameHost.FinishRun"/>).</summary>
+    Finished,
     /// <summary>Something the run was asked to do could not be done (<see cref="GameHost.FailRun"/>: a walkthrough step).</summary>
     Failed,
 }
@@ -28,6 +30,7 @@ public static class RunExitNames
         RunExit.Error => "error",
         RunExit.UntilNotReached => "until-not-reached",
         RunExit.Failed => "failed",
+        RunExit.Finished => "finished",
         _ => throw new ArgumentOutOfRangeException(nameof(exit), exit, null),
     };
 }
@@ -73,6 +76,7 @@ public sealed class RunLimits
     {
         if (host.RunFailure is not null) return RunExit.Failed;
         if (untilName is not null && UntilSceneRequested()) return RunExit.UntilReached;
+        if (host.RunFinished is not null) return untilName is null ? RunExit.Finished : RunExit.UntilNotReached;
         if (host.Screen.QuitRequested) return untilName is null ? RunExit.Quit : RunExit.UntilNotReached;
         if (FramesRun >= MaxFrames) return untilName is null ? RunExit.FramesDone : RunExit.UntilNotReached;
         return null;

@@ -50,6 +50,12 @@ public abstract record WalkStep
         public override string Describe() => "press back";
     }
 
+    /// <summary>The walkthroughs have played everything they set out to play: the run ends here (exit "finished").</summary>
+    public sealed record Finish(string Why) : WalkStep
+    {
+        public override string Describe() => $"finish: {Why}";
+    }
+
     /// <summary>
     /// Steers by looking at the scene until <paramref name="Until"/> is usable: when an object tagged
     /// <paramref name="Tag"/> lies ahead of <paramref name="Mover"/> in the mover's lane, no farther than
@@ -178,10 +184,17 @@ public sealed record Walkthrough(string Scene, IReadOnlyList<WalkStep> Steps)
         if (step.TryGetProperty("tap", out v))
         {
             if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2) throw new FormatException("a tap is a world point [x, y].");
-            return new WalkStep.Tap(new Vector2(v[0].GetSingle(), v[1].GetSingle()));
+            var point = new Vector2(v[0].GetSingle(), v[1].GetSingle());
+            if (!float.IsFinite(point.X) || !float.IsFinite(point.Y)) throw new FormatException("a tap is a world point [x, y] of finite numbers.");
+            return new WalkStep.Tap(point);
         }
         if (step.TryGetProperty("wait", out v)) return new WalkStep.Wait(Math.Max(0, v.GetDouble()));
         if (step.TryGetProperty("back", out _)) return new WalkStep.Back();
+        if (step.TryGetProperty("finish", out v))
+        {
+            if (v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString())) throw new FormatException("\"finish\" says why, as a text.");
+            return new WalkStep.Finish(v.GetString()!);
+        }
         if (step.TryGetProperty("ifPreference", out v))
         {
             if (!step.TryGetProperty("is", out var value)) throw new FormatException("a conditional step needs \"is\".");
@@ -263,14 +276,14 @@ public sealed class WalkthroughPlayer
         this.lookUp = lookUp;
     }
 
-    /// <summary>Reads walkthroughs from a folder (content/walkthroughs); a broken file is an error line.</summary>
+    /// <summary>Reads walkthroughs from a folder (content/walkthroughs); a file that cannot be read or parsed fails the run.</summary>
     public static WalkthroughPlayer FromFolder(GameHost host, string folder) => new(host, scene =>
     {
         var path = Path.Combine(folder, scene + ".json");
         if (!File.Exists(path)) return null;
         try { return Walkthrough.Parse(scene, BoundedFile.ReadText(path, BoundedFile.SmallFileLimit), path); }
-        catch (FormatException e) { host.Log.Error(e.Message); return null; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { host.Log.Error($"{path}: {e.Message}"); return null; }
+        catch (FormatException e) { host.FailRun(e.Message); return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { host.FailRun($"{path}: {e.Message}"); return null; }
     });
 
     /// <summary>The walkthrough being played and the step it is at (for logs and tests).</summary>
@@ -355,6 +368,10 @@ public sealed class WalkthroughPlayer
 
             case WalkStep.Back:
                 host.Input.PressBack();
+                return true;
+
+            case WalkStep.Finish finish:
+                host.FinishRun(finish.Why);
                 return true;
 
             case WalkStep.Tap t:

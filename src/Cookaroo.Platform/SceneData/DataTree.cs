@@ -154,7 +154,7 @@ internal static class DataParser
                 DataProperty? duplicate = null;
                 while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
                 {
-                    var name = r.GetString()!;
+                    var name = StringOf(ref r, lines);
                     var keyLine = lines.LineOf(r.TokenStartIndex);
                     r.Read();
                     var prop = new DataProperty(name, keyLine, ReadValue(ref r, lines));
@@ -176,7 +176,7 @@ internal static class DataParser
                 return new DataNode { Kind = DataKind.Array, Line = line, Items = [.. items] };
             }
             case JsonTokenType.String:
-                return new DataNode { Kind = DataKind.String, Line = line, Text = r.GetString() };
+                return new DataNode { Kind = DataKind.String, Line = line, Text = StringOf(ref r, lines) };
             case JsonTokenType.Number:
                 return new DataNode { Kind = DataKind.Number, Line = line, Text = Encoding.UTF8.GetString(r.ValueSpan) };
             case JsonTokenType.True:
@@ -185,6 +185,21 @@ internal static class DataParser
                 return new DataNode { Kind = DataKind.False, Line = line };
             default:
                 return new DataNode { Kind = DataKind.Null, Line = line };
+        }
+    }
+
+    /// <summary>The string at the reader; an escaped half of a surrogate pair ("\ud800") is malformed JSON at its place.</summary>
+    private static string StringOf(ref Utf8JsonReader r, LineMap lines)
+    {
+        try
+        {
+            return r.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            var line = lines.LineOf(r.TokenStartIndex);
+            throw new JsonException("the string holds half of a surrogate pair (\\uD800 to \\uDFFF alone), which is not text",
+                null, line - 1, r.TokenStartIndex - lines.StartOf(line));
         }
     }
 

@@ -305,6 +305,13 @@ internal sealed class SceneModelReader
     /// </summary>
     private Vector3? ReadTransformVector(DataNode v, in Site site, string key, string? scalarFills, float? pairZ)
     {
+        // A number a float cannot hold would put the object at infinity.
+        var huge = v.IsNumber ? (FiniteFloat(v) ? null : v) : v.IsArray ? v.Items.FirstOrDefault(i => i.IsNumber && !FiniteFloat(i)) : null;
+        if (huge is not null)
+        {
+            errors.Add(site, v.Line, $"\"{key}\": the number {huge.Text} is beyond the range of a float");
+            return null;
+        }
         if (v.IsNumber && scalarFills is not null && v.TryDouble(out var s))
         {
             var f = (float)s;
@@ -327,6 +334,8 @@ internal sealed class SceneModelReader
         errors.Add(site, v.Line, $"\"{key}\" must be {forms}, not {v.Describe()}");
         return null;
     }
+
+    private static bool FiniteFloat(DataNode n) => n.TryDouble(out var d) && float.IsFinite((float)d);
 }
 
 /// <summary>Checks of paths under content/: relative, forward slashes, never leaving the folder.</summary>

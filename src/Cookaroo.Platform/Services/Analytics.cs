@@ -73,6 +73,8 @@ public sealed class Analytics : IAnalytics, IDisposable
     private static StreamWriter Open(string file)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        // Opening a FIFO to write waits for a reader for ever: only a regular file (or none yet) is appended to.
+        if (BoundedFile.NotRegular(file) is { } kind) throw new IOException($"it is {kind}, not a regular file");
         var stream = new FileStream(file, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
         return new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
     }

@@ -21,6 +21,9 @@ public interface IFileStore
     bool Delete(string path);
     /// <summary>The names of the files directly inside a folder ("" for the root), sorted.</summary>
     IReadOnlyList<string> List(string folder = "");
+
+    /// <summary>The size of the file in bytes, or null when there is none (or the path is refused).</summary>
+    long? SizeOf(string path) => Exists(path) ? ReadBytes(path)?.LongLength : null;
 }
 
 /// <summary>Checks the relative paths a file store accepts.</summary>
@@ -77,6 +80,14 @@ public sealed class FileStore : IFileStore
     {
         var full = Resolve(path, "check");
         return full is not null && File.Exists(full);
+    }
+
+    public long? SizeOf(string path)
+    {
+        var full = Resolve(path, "check");
+        if (full is null) return null;
+        var info = new FileInfo(full);
+        return info.Exists ? info.Length : null;
     }
 
     public string? ReadText(string path)

@@ -52,6 +52,8 @@ public sealed class GameSettings
     // "http"
     public double HttpTimeoutSeconds { get; init; } = DefaultHttpTimeoutSeconds;
     public long HttpMaxBytes { get; init; } = DefaultHttpMaxBytes;
+    /// <summary>"http.redirectToOtherHosts": a download may be redirected away from the host it asked (default: no).</summary>
+    public bool HttpRedirectToOtherHosts { get; init; }
 
     /// <summary>"ads": the sandbox ad networks' behaviour, kept as written for the ad networks to read; null when absent.</summary>
     public JsonElement? Ads { get; init; }
@@ -91,7 +93,44 @@ public sealed class GameSettings
             {
                 return Broken(log, sourcePath, $"Settings {name}: the top level must be an object");
             }
+            // Reading such a text later (here, or in the ad networks mid-run) would throw.
+            if (!AllTextReadable(doc.RootElement))
+            {
+                return Broken(log, sourcePath, $"Settings {name}: a key or text holds half of a surrogate pair (\\uD800 to \\uDFFF alone), which is not text");
+            }
             return new Reader(name, sourcePath, log).Read(doc.RootElement);
+        }
+    }
+
+    private static bool AllTextReadable(JsonElement e)
+    {
+        try
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject())
+                    {
+                        _ = p.Name;
+                        if (!AllTextReadable(p.Value)) return false;
+                    }
+                    return true;
+                case JsonValueKind.Array:
+                    foreach (var item in e.EnumerateArray())
+                    {
+                        if (!AllTextReadable(item)) return false;
+                    }
+                    return true;
+                case JsonValueKind.String:
+                    _ = e.GetString();
+                    return true;
+                default:
+                    return true;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
         }
     }
 
@@ -129,6 +168,7 @@ public sealed class GameSettings
         private LinkOpenMode links = LinkOpenMode.System;
         private double timeout = DefaultHttpTimeoutSeconds;
         private long maxBytes = DefaultHttpMaxBytes;
+        private bool redirectToOtherHosts;
         private JsonElement? ads;
         private readonly Dictionary<string, JsonElement> overrides = new(StringComparer.Ordinal);
         private PlaySettings play = new();
@@ -167,6 +207,7 @@ public sealed class GameSettings
                 LinkMode = links,
                 HttpTimeoutSeconds = timeout,
                 HttpMaxBytes = maxBytes,
+                HttpRedirectToOtherHosts = redirectToOtherHosts,
                 Ads = ads,
                 Overrides = overrides,
                 Play = play,
@@ -238,6 +279,10 @@ public sealed class GameSettings
                 case "maxBytes":
                     if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt64(out var m) && m > 0 && m <= 1L << 30) maxBytes = m;
                     else Bad(key, "must be a whole number of bytes above 0 and at most 1073741824");
+                    break;
+                case "redirectToOtherHosts":
+                    if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) redirectToOtherHosts = p.Value.GetBoolean();
+                    else Bad(key, "must be true or false");
                     break;
                 default: Unknown(key); break;
             }

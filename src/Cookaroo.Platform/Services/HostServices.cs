@@ -49,6 +49,12 @@ public sealed class HostServices : IDisposable
     /// <summary>Tap-to-place, the parental gate, pause on focus loss, volumes and mute: set in the settings, kept in the preferences.</summary>
     public PlayPreferences Play { get; }
 
+    /// <summary>
+    /// Decodes downloaded images. The program wires the real decoder at start-up; until then (and in services made for
+    /// tests without one) nothing decodes.
+    /// </summary>
+    public IImageDecoder Images { get; set; } = NoImageDecoder.Instance;
+
     /// <summary>The remote-settings read started by <see cref="Create"/>; completed false when there is nothing to read.</summary>
     public Task<bool> InitialRemoteFetch { get; private set; } = Task.FromResult(false);
 
@@ -86,6 +92,7 @@ public sealed class HostServices : IDisposable
         {
             Timeout = TimeSpan.FromSeconds(settings.HttpTimeoutSeconds),
             MaxBytes = settings.HttpMaxBytes,
+            RedirectToOtherHosts = settings.HttpRedirectToOtherHosts,
         };
         var reachability = new Reachability(settings.ReachabilityOverride, log);
         var analytics = new Analytics(log, dir.PathOf(Platform.Analytics.FileName));
@@ -123,7 +130,12 @@ public sealed class HostServices : IDisposable
         var owned = new List<IDisposable>();
         if (network == NetworkAccess.Real)
         {
-            var real = new HttpService(log) { Timeout = TimeSpan.FromSeconds(settings.HttpTimeoutSeconds), MaxBytes = settings.HttpMaxBytes };
+            var real = new HttpService(log)
+            {
+                Timeout = TimeSpan.FromSeconds(settings.HttpTimeoutSeconds),
+                MaxBytes = settings.HttpMaxBytes,
+                RedirectToOtherHosts = settings.HttpRedirectToOtherHosts,
+            };
             var reach = new Reachability(settings.ReachabilityOverride, log);
             owned.AddRange([real, reach]);
             (http, reachability) = (real, reach);

@@ -45,8 +45,8 @@ public sealed class HttpService : IHttpService, IDisposable
     {
         var handler = new SocketsHttpHandler
         {
-            AllowAutoRedirect = true,
-            MaxAutomaticRedirections = 5,
+            // Redirects are followed here, each hop checked like the first address (Get).
+            AllowAutoRedirect = false,
             AutomaticDecompression = DecompressionMethods.All,
             // Long-lived pools would miss DNS changes.
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
@@ -58,6 +58,12 @@ public sealed class HttpService : IHttpService, IDisposable
     }
 
     /// <summary>The longest a request may take, from connecting to the last byte of the body.</summary>
+    /// <summary>The most redirects one download follows.</summary>
+    public const int MaxRedirects = 5;
+
+    /// <summary>Whether a redirect may lead to another host than the address asked for (settings "http.redirectToOtherHosts").</summary>
+    public bool RedirectToOtherHosts { get; init; }
+
     public TimeSpan Timeout
     {
         get => TimeSpan.FromTicks(Interlocked.Read(ref timeoutTicks));
@@ -96,8 +102,14 @@ public sealed class HttpService : IHttpService, IDisposable
         var status = 0;
         try
         {
-            using var response = await client.Value.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            status = (int)response.StatusCode;
+            var (response, refused) = await Follow(uri, cts.Token).ConfigureAwait(false);
+            if (refused is not null)
+            {
+                log.Warning($"HTTP: {ServiceText.Quote(url)}: {refused}");
+                return HttpResult.Failure(refused, response is null ? 0 : (int)response.StatusCode);
+            }
+            using var _ = response;
+            status = (int)response!.StatusCode;
             if (!response.IsSuccessStatusCode)
                 return HttpResult.Failure($"HTTP {status.ToString(CultureInfo.InvariantCulture)} {response.ReasonPhrase}".TrimEnd(), status);
             if (response.Content.Headers.ContentLength is { } length && length > cap)
@@ -120,6 +132,38 @@ public sealed class HttpService : IHttpService, IDisposable
         {
             // Callers rely on the task never faulting; whatever else goes wrong is an error text too.
             return HttpResult.Failure($"download failed: {e.Message}", status);
+        }
+    }
+
+    /// <summary>
+    /// GETs <paramref name="first"/> and follows redirects, each new address checked as the first one was: http or
+    /// https, a host, no user name; on the same host unless <see cref="RedirectToOtherHosts"/>; never one seen before in
+    /// this download; at most <see cref="MaxRedirects"/>. Returns the final response, or why a redirect was refused.
+    /// </summary>
+    private async Task<(HttpResponseMessage? Response, string? Refused)> Follow(Uri first, CancellationToken token)
+    {
+        var current = first;
+        var seen = new HashSet<string>(StringComparer.Ordinal) { first.AbsoluteUri };
+        for (var hop = 0; ; hop++)
+        {
+            var response = await client.Value.GetAsync(current, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            var code = (int)response.StatusCode;
+            if (code is not (301 or 302 or 303 or 307 or 308)) return (response, null);
+            var location = response.Headers.Location;
+            response.Dispose();
+            if (location is null) return (null, $"redirect ({code}) from {current} without a Location");
+            // On Unix "/path" parses as an absolute file address; in a Location it is a path on the same server.
+            var relative = !location.IsAbsoluteUri || (location.IsFile && location.OriginalString.StartsWith('/'));
+            var nextText = relative ? new Uri(current, location.OriginalString).AbsoluteUri : location.OriginalString;
+            if (!WebAddress.TryParse(nextText, out var checkedNext, out var reason))
+                return (null, $"redirect from {current} to {ServiceText.Quote(nextText)} refused: {reason}");
+            if (!RedirectToOtherHosts && !string.Equals(checkedNext.Host, first.Host, StringComparison.OrdinalIgnoreCase))
+                return (null, $"redirect from {current} to {checkedNext} refused: it leaves the host {first.Host} (allow it with http.redirectToOtherHosts)");
+            if (!seen.Add(checkedNext.AbsoluteUri))
+                return (null, $"redirect loop: {current} leads back to {checkedNext}");
+            if (hop + 1 > MaxRedirects)
+                return (null, $"more than {MaxRedirects} redirects (the last to {checkedNext})");
+            current = checkedNext;
         }
     }
 

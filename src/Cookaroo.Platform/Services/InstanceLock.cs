@@ -18,6 +18,11 @@ public sealed class InstanceLock : IDisposable
     {
         problem = null;
         var path = Path.Combine(directory, FileName);
+        if (BoundedFile.NotRegular(path) is { } kind)
+        {
+            problem = $"{path} is {kind}, not a lock file";
+            return null;
+        }
         try
         {
             var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);

@@ -88,7 +88,11 @@ internal sealed class GatedLinkOpener(ILinkOpener inner, ParentalGate gate) : IL
     public bool Open(string? link)
     {
         if (!gate.Enabled) return inner.Open(link);
-        gate.Ask($"open {link}", () => inner.Open(link));
+        gate.Ask(Describe(link), () => inner.Open(link));
         return false;
     }
+
+    /// <summary>What the grown-up is asked about, short enough to read: the site, not the whole address.</summary>
+    internal static string Describe(string? link) =>
+        Uri.TryCreate(link?.Trim(), UriKind.Absolute, out var uri) && uri.Host.Length > 0 ? $"open a page of {uri.Host}" : "open a link";
 }

@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Text;
 using Cookaroo.Platform;
+using Cookaroo.Testing;
 using Xunit;
 
 namespace Cookaroo.Game.Tests.Executable;
@@ -34,13 +34,6 @@ public sealed class BadInputTests : IDisposable
         [.. Encoding.UTF8.GetBytes(before), 0xFF, .. Encoding.UTF8.GetBytes(after)];
 
     private string[] ErrorsOfReport() => run.Report().GetProperty("errors").EnumerateArray().Select(e => e.GetString()!).ToArray();
-
-    private static void MakeFifo(string path)
-    {
-        using var p = Process.Start(new ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!;
-        p.WaitForExit();
-        Assert.Equal(0, p.ExitCode);
-    }
 
     [Fact]
     public void A_broken_build_list_is_one_error_that_names_the_file_and_the_run_fails_with_a_report()
@@ -145,10 +138,10 @@ public sealed class BadInputTests : IDisposable
     [MemberData(nameof(SpecialFileArguments))]
     public void A_fifo_given_on_the_command_line_is_refused_at_once_with_a_message(string flag, string expected)
     {
-        Skip.IfNot(OperatingSystem.IsLinux(), "needs FIFOs");
+        Skip.IfNot(SpecialFiles.Available, "needs FIFOs");
         WriteContent();
         var fifo = Path.Combine(run.Dir, flag == "--scene" ? "fifo.scene.json" : "fifo.json");
-        MakeFifo(fifo);
+        SpecialFiles.MakeFifo(fifo);
 
         // Nothing writes to the FIFO: a blocking read would hang the test here.
         Assert.Equal(1, run.Headless("--content", Content, flag, fifo, "--frames", "5"));
@@ -169,5 +162,26 @@ public sealed class AfterLoad : Behaviour
     protected override void OnStep()
     {
         if (++seen == Frames) Host!.Scenes.Load(Scene);
+    }
+}
+
+public sealed class TerminalLogSinkTests
+{
+    [Fact]
+    public void The_terminal_shows_an_exception_up_to_its_stack_trace_and_other_lines_whole()
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var sink = new Cookaroo.TerminalLogSink(output, error, LogLevel.Warning);
+
+        sink.Write(LogLevel.Error, "Exception in Menu/Play (Boom.OnStep): System.InvalidOperationException: boom\n   at Boom.OnStep() in Boom.cs:line 3\n   at Lifecycle.Call()");
+        sink.Write(LogLevel.Error, "Scene 'X' (content/scenes/X.scene.json) cannot be loaded: 1 error\n  content/scenes/X.scene.json line 2: object 'A': unknown key 'nmae'");
+        sink.Write(LogLevel.Debug, "not shown");
+
+        Assert.Equal(
+            "error: Exception in Menu/Play (Boom.OnStep): System.InvalidOperationException: boom (stack trace in logs/debug.log)\n" +
+            "error: Scene 'X' (content/scenes/X.scene.json) cannot be loaded: 1 error\n  content/scenes/X.scene.json line 2: object 'A': unknown key 'nmae'\n",
+            error.ToString().Replace("\r\n", "\n", StringComparison.Ordinal));
+        Assert.Equal("", output.ToString());
     }
 }

@@ -237,7 +237,8 @@ public class ProgramRunTests
 
         Assert.Equal(0, run.Run("--until", "Shop", "--mute", "--screenshot", "shot.png", "--data-dir", run.DataDir, "--report", run.ReportPath));
 
-        Assert.Equal((true, "shot.png", run.DataDir), (window.Run!.Mute, window.Run.ScreenshotPath, window.Run.DataDirectory));
+        // The window takes the data folder from the host's services, which resolved it once.
+        Assert.Equal((true, "shot.png", Path.GetFullPath(run.DataDir)), (window.Run!.Mute, window.Run.ScreenshotPath, window.Host!.Services.DataDirectory!.Path));
         var r = run.Report();
         Assert.Equal("until-reached", r.GetProperty("exit").GetString());
         // The same 90 frames as headless, but on the window's 1/30 s clock.
@@ -276,10 +277,12 @@ public class ProgramRunTests
     private sealed class FakeWindow : IWindowHost
     {
         public WindowRun? Run;
+        public GameHost? Host;
 
         RunExit IWindowHost.Run(GameHost host, WindowRun run)
         {
             Run = run;
+            Host = host;
             while (true)
             {
                 if (run.Limits.Check() is { } exit) return exit;

@@ -40,6 +40,61 @@ public sealed class PromoCacheTests : IAsyncLifetime
         Assert.Empty(run.Log.Errors);
     }
 
+    /// <summary>Apps 0 .. count-1, each with its own icon of <paramref name="iconBytes"/> bytes (a PNG padded at its end).</summary>
+    private App[] ManyApps(int count, int iconBytes = 0)
+    {
+        var apps = new App[count];
+        for (var i = 0; i < count; i++)
+        {
+            apps[i] = new App($"App {i}", $"app{i}", $"org.example.app{i}", (byte)i, 10, 20);
+            if (iconBytes > 0)
+            {
+                var padded = new byte[iconBytes];
+                apps[i].IconBytes.CopyTo(padded, 0);
+                rig.Server.RespondBytes(apps[i].IconPath, padded);
+            }
+        }
+        return apps;
+    }
+
+    [Fact]
+    public void A_list_of_more_than_50_apps_is_cut_to_the_first_50_with_one_warning()
+    {
+        var apps = ManyApps(60);
+        rig.Serve(1, [.. apps[..5], Kitchen, .. apps[5..]]);
+
+        var run = rig.Start("PromoWindow").RunUntilIdle();
+
+        // The running app's own entry does not count towards the 50.
+        Assert.Equal(Enumerable.Range(0, 50), rig.CachedIcons());
+        Assert.Equal(0, Enumerable.Range(50, 10).Sum(i => rig.Server.Hits(apps[i].IconPath)));
+        Assert.Equal(61, run.Handler._currentDesc!.AppsCount);
+        Assert.Equal(["SelfCrossPromo: the descriptor lists 60 apps; only the first 50 are used"], run.Log.Warnings.Where(w => w.StartsWith("SelfCrossPromo", StringComparison.Ordinal)));
+        Assert.True(run.PromoImageShown);
+    }
+
+    [Fact]
+    public void The_promo_cache_keeps_to_its_total_limit_and_says_which_icons_it_did_not_save()
+    {
+        // Six icons of 4 MiB: four fit in the 16 MiB with the descriptor, the fifth would pass the limit.
+        var apps = ManyApps(6, iconBytes: 4 * 1024 * 1024 - 1024);
+        var descriptor = rig.Descriptor(1, apps);
+        rig.Server.RespondText(DescriptorPath, descriptor);
+
+        var run = rig.Start("PromoWindow", maxBytes: 8L * 1024 * 1024).RunUntilIdle();
+
+        Assert.Equal([0, 1, 2, 3], rig.CachedIcons());
+        var total = new DirectoryInfo(rig.DataDir).GetFiles("SelfCrossPromo*").Sum(f => f.Length) + new FileInfo(rig.DescriptorFile).Length;
+        Assert.InRange(total, 4L * (4 * 1024 * 1024 - 1024), 16L * 1024 * 1024);
+        Assert.Equal([
+            $"SelfCrossPromo: icon 4 ({4 * 1024 * 1024 - 1024} bytes) not saved: the promo cache would pass its limit of 16777216 bytes",
+            "SelfCrossPromo: Failded to load image",
+            $"SelfCrossPromo: icon 5 ({4 * 1024 * 1024 - 1024} bytes) not saved: the promo cache would pass its limit of 16777216 bytes",
+            "SelfCrossPromo: Failded to load image",
+        ], run.Log.Errors);
+        Assert.True(run.PromoImageShown);
+    }
+
     [Fact]
     public void A_newer_shorter_list_deletes_the_icons_past_its_end_and_fetches_the_kept_ones_again()
     {

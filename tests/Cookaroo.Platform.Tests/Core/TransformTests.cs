@@ -1,13 +1,13 @@
 using System.Numerics;
 using Cookaroo.Platform;
+using Cookaroo.Testing;
 using Xunit;
 
 namespace Cookaroo.Platform.Tests.Core;
 
 public class TransformTests
 {
-    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
+    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) => Stepping.Near(expected, actual, tolerance);
 
     [Fact]
     public void ChildWorldPosition_FollowsParentTranslationRotationAndScale()
@@ -122,5 +122,48 @@ public class TransformTests
         Assert.Same(play.Transform, root.Transform.Find("Panel/Play"));
         Assert.Null(root.Transform.Find("Panel/Nope"));
         Assert.Equal("Canvas/Panel/Play", play.Path);
+    }
+}
+
+/// <summary>Re-parenting inside a running scene: an object is a root exactly while it has no parent.</summary>
+public class ReparentInSceneTests
+{
+    [Fact]
+    public void A_child_let_go_of_stays_in_its_scene_as_a_root_where_it_stands_and_a_root_given_a_parent_is_a_root_no_more()
+    {
+        var host = new GameHost();
+        var scene = host.Scenes.Active;
+        var belt = scene.CreateObject("Belt");
+        belt.Transform.LocalPosition = new Vector3(3, -2, 0);
+        var cake = scene.CreateObject("Cake", belt);
+        cake.Transform.LocalPosition = new Vector3(0, 1.3f, 0);
+        var grabber = scene.CreateObject("Grabber");
+
+        cake.Transform.SetParent(null);
+
+        Assert.Equal(["Belt", "Grabber", "Cake"], scene.Roots.Select(r => r.Name));
+        Assert.Same(cake, host.Scenes.Find("Cake"));
+        Assert.True(cake.ActiveInHierarchy);
+        Assert.True(Vector3.Distance(new Vector3(3, -0.7f, 0), cake.Transform.Position) < 1e-4f, $"it moved to {cake.Transform.Position}");
+
+        cake.Transform.SetParent(grabber.Transform);
+
+        Assert.Equal(["Belt", "Grabber"], scene.Roots.Select(r => r.Name));
+        Assert.Single(scene.AllObjects(), o => o.Name == "Cake");
+        Assert.Same(grabber.Transform, cake.Transform.Parent);
+    }
+
+    [Fact]
+    public void Adding_a_child_of_the_scene_to_the_scene_makes_it_a_root_once()
+    {
+        var host = new GameHost();
+        var scene = host.Scenes.Active;
+        var tray = scene.CreateObject("Tray");
+        var cake = scene.CreateObject("Cake", tray);
+
+        scene.Add(cake);
+
+        Assert.Equal(["Tray", "Cake"], scene.Roots.Select(r => r.Name));
+        Assert.Empty(tray.Transform.Children);
     }
 }

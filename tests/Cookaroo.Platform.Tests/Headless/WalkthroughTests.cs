@@ -100,6 +100,27 @@ public class WalkthroughTests
     private static WalkthroughPlayer Player(GameHost host, params (string Scene, string Json)[] walks) =>
         new(host, name => walks.Where(w => w.Scene == name).Select(w => Walkthrough.Parse(w.Scene, w.Json, w.Scene + ".json")).FirstOrDefault());
 
+    [Fact]
+    public void A_finish_step_ends_the_run_as_finished_after_the_steps_before_it_and_none_after()
+    {
+        var (host, _) = Story();
+        host.Scenes.LoadNow("Till");
+        var player = Player(host, ("Till", """{ "steps": [ { "click": "Pay" }, { "finish": "paid" }, { "click": "Pay" } ] }"""));
+        var limits = new RunLimits(host, 1000, null);
+        var frames = 0;
+        while (limits.Check() is null && frames++ < 100)
+        {
+            player.BeforeFrame();
+            host.Step(1f / 60);
+        }
+        Assert.Equal(RunExit.Finished, limits.Check());
+        Assert.Equal("finished", RunExit.Finished.ReportName());
+        Assert.Equal("paid", host.RunFinished);
+        Assert.Equal(1, host.Find("Pay")!.GetComponent<Counter>()!.Clicks);
+        // Waiting for a scene that never came: finishing first means the awaited scene was not reached.
+        Assert.Equal(RunExit.UntilNotReached, new RunLimits(host, 1000, "Shop2").Check());
+    }
+
     private static void Run(GameHost host, WalkthroughPlayer player, int frames)
     {
         for (var i = 0; i < frames; i++)
@@ -377,6 +398,8 @@ public class WalkthroughTests
     [InlineData("{ \"steps\": [ { \"click\": \"\" } ] }", "step 1: an object name is a non-empty string")]
     [InlineData("{ \"steps\": [ { \"wait\": 1 }, { \"drag\": \"a\" } ] }", "step 2: a drag needs \"onto\"")]
     [InlineData("{ \"steps\": [ { \"tap\": [1] } ] }", "step 1: a tap is a world point")]
+    [InlineData("{ \"steps\": [ { \"tap\": [1e400, 0] } ] }", "step 1: a tap is a world point [x, y] of finite numbers")]
+    [InlineData("{ \"steps\": [ { \"click\": \"\\ud800\" } ] }", "step 1: ")]
     [InlineData("{ \"walk\": [] }", "a walkthrough is an object with a \"steps\" array")]
     [InlineData("{ \"steps\": [ ", "malformed walkthrough")]
     [InlineData("{ \"steps\": [ { \"ifPreference\": \"cook\", \"then\": [] } ] }", "step 1: a conditional step needs \"is\"")]
@@ -393,5 +416,28 @@ public class WalkthroughTests
         var e = Assert.Throws<FormatException>(() => Walkthrough.Parse("Shop", json, "walkthroughs/Shop.json"));
         Assert.Contains("walkthroughs/Shop.json", e.Message, StringComparison.Ordinal);
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_walkthrough_file_that_cannot_be_read_fails_the_run_with_the_file_named()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "cookaroo-walk-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "Shop.json"), "{ \"steps\": [ { \"jump\": \"x\" } ] }");
+            var (host, log) = Story();
+            host.Scenes.LoadNow("Shop");
+            var player = WalkthroughPlayer.FromFolder(host, folder);
+
+            Run(host, player, 3);
+
+            Assert.StartsWith($"{Path.Combine(folder, "Shop.json")}: step 1: unknown step; use ", host.RunFailure, StringComparison.Ordinal);
+            Assert.Equal([host.RunFailure!], log.Errors);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

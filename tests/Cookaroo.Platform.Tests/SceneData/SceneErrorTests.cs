@@ -115,6 +115,8 @@ public class SceneErrorTests(ScratchFixture fixture) : IClassFixture<ScratchFixt
         { "Malformed", "{\n  \"objects\": [\n    { \"name\": \"A\" \"tag\": \"x\" }\n  ]\n}",
             ["content/scenes/Malformed.scene.json line 3, column 19: malformed JSON: '\"' is invalid after a value. Expected either ',', '}', or ']'."] },
         { "Empty", "", ["content/scenes/Empty.scene.json line 1"] },
+        { "HalfSurrogate", "{\n  \"objects\": [ { \"name\": \"\\ud800\" } ]\n}",
+            ["content/scenes/HalfSurrogate.scene.json line 2, column 26: malformed JSON: the string holds half of a surrogate pair (\\uD800 to \\uDFFF alone), which is not text"] },
         { "NoObjects", "{}", ["content/scenes/NoObjects.scene.json line 1: the scene has no \"objects\" array"] },
         { "TopLevelKey", """{ "objects": [], "camera": 1 }""", ["unknown key 'camera' at the top of the scene (only \"objects\" belongs there)"] },
         { "UnknownComponentType", Objects("""{ "name": "A", "components": ["Nope"] }"""), ["content/scenes/UnknownComponentType.scene.json line 1: object 'A': unknown component type 'Nope'"] },
@@ -132,6 +134,8 @@ public class SceneErrorTests(ScratchFixture fixture) : IClassFixture<ScratchFixt
         { "BadPosition", Objects("""{ "name": "A", "position": "here" }"""), ["object 'A': \"position\" must be [x, y] or [x, y, z], not the string \"here\""] },
         { "BadRotation", Objects("""{ "name": "A", "rotation": [1, 2] }"""), ["\"rotation\" must be [x, y, z] (degrees) or one number (degrees about z), not an array of 2"] },
         { "BadScale", Objects("""{ "name": "A", "scale": [1, "2"] }"""), ["\"scale\" must be [x, y], [x, y, z] or one number for all axes, not an array of 2"] },
+        { "HugePosition", Objects("""{ "name": "A", "position": [1e39, 0] }"""), ["object 'A': \"position\": the number 1e39 is beyond the range of a float"] },
+        { "HugeScale", Objects("""{ "name": "A", "scale": 1e400 }"""), ["object 'A': \"scale\": the number 1e400 is beyond the range of a float"] },
         { "BadActive", Objects("""{ "name": "A", "active": "yes" }"""), ["object 'A': \"active\" must be true or false, not the string \"yes\""] },
         { "DuplicateObjectKey", Objects("""{ "name": "A", "tag": "x", "tag": "y" }"""), ["object 'A': the key 'tag' appears twice"] },
 

@@ -1,3 +1,4 @@
+using Cookaroo.Testing;
 using System.Text.Json;
 using Xunit;
 
@@ -34,6 +35,21 @@ public sealed class AnalyticsTests : IDisposable
         }).ToList();
         Assert.Equal(["Interstitial_Loaded", "quote \" and\nnewline", "next run"], names);
         Assert.Contains("Analytics: Interstitial_Loaded", log.Lines.Debugs);
+    }
+
+    [SkippableFact]
+    public void A_fifo_as_the_analytics_file_is_refused_without_waiting_and_events_stay_in_memory()
+    {
+        Skip.IfNot(SpecialFiles.Available, "needs FIFOs");
+        var path = dir.File(Analytics.FileName);
+        SpecialFiles.MakeFifo(path);
+
+        // Nothing reads the FIFO: opening it to write would wait here for ever.
+        using var analytics = new Analytics(log.Log, path);
+        analytics.Record("App_Open");
+
+        Assert.Equal(["App_Open"], analytics.EventNames);
+        Assert.Equal([$"Analytics: cannot write {path}: it is a FIFO, not a regular file; events are kept in memory only"], log.Lines.Errors);
     }
 
     [Fact]

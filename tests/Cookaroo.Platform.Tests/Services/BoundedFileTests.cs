@@ -1,3 +1,4 @@
+using Cookaroo.Testing;
 using Xunit;
 
 namespace Cookaroo.Platform.Tests.Services;

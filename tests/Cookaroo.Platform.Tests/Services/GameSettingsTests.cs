@@ -73,7 +73,7 @@ public sealed partial class GameSettingsTests : IDisposable
         Assert.Empty(log.Lines.All);
     }
 
-    public static TheoryData<string> MalformedFiles => ["{ \"app\": { \"packageId\": ", "not json at all", "[1, 2]", "", "\"text\""];
+    public static TheoryData<string> MalformedFiles => ["{ \"app\": { \"packageId\": ", "not json at all", "[1, 2]", "", "\"text\"", "{ \"links\": \"\\ud800\" }", "{ \"\\udc00\": 1 }"];
 
     [Theory]
     [MemberData(nameof(MalformedFiles))]

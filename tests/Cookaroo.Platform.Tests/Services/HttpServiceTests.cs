@@ -46,6 +46,74 @@ public sealed class HttpServiceTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_redirect_on_the_same_host_is_followed_absolute_or_relative()
+    {
+        server.Redirect("/old", server.Url("/middle"));
+        server.Redirect("/middle", "/new", 301);
+        server.RespondText("/new", "moved");
+
+        var result = await http.GetText(server.Url("/old"));
+
+        Assert.True(result.Ok, result.Error);
+        Assert.Equal("moved", result.Text);
+        Assert.Equal(1, server.Hits("/new"));
+    }
+
+    public static TheoryData<string, string> RefusedRedirects => new()
+    {
+        // where /start leads, what the error then says (after "redirect from URL/start to ...")
+        { "file:///etc/passwd", "to \"file:///etc/passwd\" refused: scheme \"file\" is not http or https" },
+        { "ftp://127.0.0.1/x", "to \"ftp://127.0.0.1/x\" refused: scheme \"ftp\" is not http or https" },
+        { "http://user@127.0.0.1/x", "refused: user name in address" },
+        { "http://elsewhere.example/x", "to http://elsewhere.example/x refused: it leaves the host 127.0.0.1 (allow it with http.redirectToOtherHosts)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedRedirects))]
+    public async Task A_redirect_is_checked_like_the_first_address_and_refused_with_the_reason(string location, string expected)
+    {
+        server.Redirect("/start", location);
+
+        var result = await http.GetBytes(server.Url("/start"));
+
+        Assert.False(result.Ok);
+        Assert.StartsWith($"redirect from {server.Url("/start")} ", result.Error, StringComparison.Ordinal);
+        Assert.EndsWith(expected, result.Error, StringComparison.Ordinal);
+        Assert.Equal(1, server.Requests);
+        Assert.Contains(log.Lines.Warnings, w => w.EndsWith(result.Error, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_redirect_loop_and_too_many_redirects_say_so()
+    {
+        server.Redirect("/a", "/b");
+        server.Redirect("/b", server.Url("/a"));
+        for (var i = 0; i < 7; i++) server.Redirect($"/hop{i}", $"/hop{i + 1}");
+
+        var loop = await http.GetText(server.Url("/a"));
+        var chain = await http.GetText(server.Url("/hop0"));
+
+        Assert.Equal($"redirect loop: {server.Url("/b")} leads back to {server.Url("/a")}", loop.Error);
+        Assert.Equal($"more than 5 redirects (the last to {server.Url("/hop6")})", chain.Error);
+        Assert.Equal(0, server.Hits("/hop6"));
+    }
+
+    [Fact]
+    public async Task Another_host_is_followed_only_when_the_settings_allow_it()
+    {
+        using var open = new HttpService(log.Log) { RedirectToOtherHosts = true };
+        server.Redirect("/away", $"http://localhost:{server.Port}/there");
+        server.RespondText("/there", "arrived");
+
+        var result = await open.GetText(server.Url("/away"));
+
+        Assert.True(result.Ok, result.Error);
+        Assert.Equal("arrived", result.Text);
+        Assert.True(GameSettings.Parse("""{ "http": { "redirectToOtherHosts": true } }""", null, log.Log).HttpRedirectToOtherHosts);
+        Assert.False(GameSettings.Default.HttpRedirectToOtherHosts);
+    }
+
+    [Fact]
     public async Task Text_honours_the_charset_and_drops_a_byte_order_mark()
     {
         server.Respond("/latin1", 200, "OK", Encoding.Latin1.GetBytes("café"), "text/plain; charset=iso-8859-1");

@@ -121,7 +121,7 @@ public sealed class ParentalGateTests
         using var services = Services(gate: true);
         Assert.False(services.Links.Open(Store));
         Assert.True(services.Gate.IsOpen);
-        Assert.Equal($"open {Store}", services.Gate.What);
+        Assert.Equal("open a page of play.example.com", services.Gate.What);
 
         services.Gate.Hold(2.9f);
         Assert.Empty(services.Links.Opened);
@@ -146,7 +146,7 @@ public sealed class ParentalGateTests
         services.Gate.Hold(5f);
         Assert.Empty(services.Links.Opened);
         Assert.False(services.Gate.IsOpen);
-        Assert.Contains($"Parental gate: cancelled; did not open {Store}", log.Lines.Debugs);
+        Assert.Contains("Parental gate: cancelled; did not open a page of play.example.com", log.Lines.Debugs);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Cookaroo.Testing;
 using Xunit;
 using System.Text.Json;
 

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 
-namespace Cookaroo.Platform.Tests.Services;
+namespace Cookaroo.Testing;
 
 /// <summary>Files that are not regular files, made for tests: a FIFO with no writer, and the system's devices.</summary>
-public static class SpecialFiles
+internal static class SpecialFiles
 {
     public const string Zero = "/dev/zero";
 
