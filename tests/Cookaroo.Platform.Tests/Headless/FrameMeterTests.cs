@@ -118,6 +118,42 @@ public class FrameMeterTests
         Assert.Equal(0.008, hall.FrameSecondsMax, 9);
     }
 
+    /// <summary>Waits a tenth of a second, again and again.</summary>
+    private sealed class Waiter : Behaviour
+    {
+        public int Rounds;
+
+        protected internal override void OnStarted() => StartRoutine(Loop());
+
+        private System.Collections.IEnumerator Loop()
+        {
+            while (true)
+            {
+                yield return Wait.Seconds(0.1f);
+                Rounds++;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_routine_that_waits_in_a_loop_allocates_nothing_in_its_frames()
+    {
+        var scenes = new CodeScenes().Add("Hall", s => s.CreateObject("w").AddComponent(new Waiter()));
+        var host = new GameHost(new HostOptions { Scenes = scenes });
+        host.Scenes.LoadNow("Hall");
+        host.Frames(30);
+        var waiter = host.Find("w")!.GetComponent<Waiter>()!;
+        var meter = new FrameMeter(host, static () => 0, 1);
+
+        Frames(host, meter, 120);
+
+        var hall = Assert.Single(meter.ByScene());
+        // Two and a half seconds of tenths in all, twenty of them in the measured frames, none of them an event.
+        Assert.InRange(waiter.Rounds, 24, 26);
+        Assert.Equal(120, hall.SteadyFrames);
+        Assert.Equal(0, hall.SteadyBytesMax);
+    }
+
     [Theory]
     [InlineData(new long[] { }, 0, 0)]
     [InlineData(new long[] { 7 }, 7, 7)]
