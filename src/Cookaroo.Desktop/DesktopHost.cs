@@ -39,7 +39,7 @@ public static class DesktopHost
         DesktopWindow window;
         try
         {
-            window = new DesktopWindow(options);
+            window = new DesktopWindow(options, host.Services.DataDirectory);
         }
         catch (InvalidOperationException e)
         {

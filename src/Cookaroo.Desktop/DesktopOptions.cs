@@ -2,14 +2,12 @@ using Cookaroo.Platform;
 
 namespace Cookaroo.Desktop;
 
-/// <summary>How the window host runs: where content and data live, and what the command line asked for.</summary>
+/// <summary>How the window host runs: where content lives, and what the command line asked for. Data (the art cache,
+/// F12 screenshots) goes to the data directory of the host's services.</summary>
 public sealed class DesktopOptions
 {
     /// <summary>The folder that holds scenes/, art/ and sound/; sprite paths are relative to it.</summary>
     public string ContentDirectory { get; init; } = "content";
-
-    /// <summary>The user data directory: the art cache and F12 screenshots go here.</summary>
-    public string DataDirectory { get; init; } = Path.Combine(Path.GetTempPath(), "cookaroo");
 
     public string Title { get; init; } = "Cookaroo";
     public int Width { get; init; } = 1280;

@@ -13,7 +13,6 @@ internal sealed class DesktopWindowHost : IWindowHost
         Limits = run.Limits,
         Mute = run.Mute,
         ScreenshotPath = run.ScreenshotPath,
-        DataDirectory = run.DataDirectory,
         ContentDirectory = run.ContentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content"),
         BeforeFrame = run.BeforeFrame,
         Meter = run.Meter,

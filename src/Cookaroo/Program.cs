@@ -199,7 +199,7 @@ public static class Program
                 if (options.Headless)
                 {
                     // Clip lengths as the window plays them, so audio sources keep honest playing states.
-                    if (content is not null) host.Audio.Sounds = new Cookaroo.Desktop.SoundLibrary(Path.Combine(content, "sound"));
+                    if (content is not null) host.Audio.Sounds = new SoundCatalog(Path.Combine(content, "sound"));
                     var runner = new HeadlessRunner(host);
                     exit = runner.Run(limits, driver, meter, player is null ? null : player.NextStep);
                     // A window's run counts the host's real time; its replay counts the same.
@@ -207,7 +207,7 @@ public static class Program
                 }
                 else
                 {
-                    exit = wiring.Window!.Run(host, new WindowRun(limits, options.Mute, options.Screenshot, dataDir, content, driver, meter,
+                    exit = wiring.Window!.Run(host, new WindowRun(limits, options.Mute, options.Screenshot, content, driver, meter,
                         player is null ? null : player.NextStep));
                     simulated = host.Time.RealTime;
                 }
@@ -337,7 +337,9 @@ public static class Program
         var settings = options.ReplaySession is { Settings: { } text } session ? GameSettings.Parse(text, session.SettingsPath, log)
             : options.Settings is { } file ? GameSettings.Load(file, log)
             : GameSettings.Default;
-        return HostServices.Create(settings, dataDirectory, log);
+        var services = HostServices.Create(settings, dataDirectory, log);
+        services.Images = new SkiaImageDecoder();
+        return services;
     }
 
     /// <summary>From the first frame on, the session is written down for --replay.</summary>

@@ -7,7 +7,6 @@ internal sealed record WindowRun(
     RunLimits Limits,
     bool Mute,
     string? ScreenshotPath,
-    string DataDirectory,
     string? ContentDirectory,
     Action? BeforeFrame,
     FrameMeter? Meter = null,

@@ -136,6 +136,12 @@ public sealed class AudioTests
             Assert.Contains(name, SoundLibrary.SynthesizedNames);
     }
 
+    [Fact]
+    public void The_window_synthesizes_exactly_the_sounds_the_host_s_catalogue_names()
+    {
+        Assert.Equal(SoundCatalog.Synthesized.Select(s => s.Name).Order(), SoundLibrary.SynthesizedNames.Order());
+    }
+
     [Theory]
     [InlineData("music")]
     [InlineData("sizzle")]

@@ -28,11 +28,10 @@ public sealed class WindowFixture : IDisposable
                 window = new DesktopWindow(new DesktopOptions
                 {
                     ContentDirectory = ContentDirectory,
-                    DataDirectory = DataDirectory,
                     FixedStep = 1f / 60f,
                     Audio = false,
                     Title = "Cookaroo window tests",
-                });
+                }, new DataDirectory(DataDirectory));
             }
             catch (Exception e)
             {
@@ -121,6 +120,9 @@ internal static class WindowSteps
         Raylib_cs.Raylib.SetMousePosition((int)at.X, (int)at.Y);
         Frame(w, host, true);
         afterFrame?.Invoke();
+        // A motion the X server still had queued (the real pointer, moved by an earlier test) may have come in
+        // with the frame's events: the finger lifts where it went down.
+        Raylib_cs.Raylib.SetMousePosition((int)at.X, (int)at.Y);
         Frame(w, host, false);
         afterFrame?.Invoke();
     }

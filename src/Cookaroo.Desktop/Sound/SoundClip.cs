@@ -42,38 +42,8 @@ public sealed class SoundClip(string name, float[] samples, int sampleRate = Syn
         return bytes;
     }
 
-    /// <summary>
-    /// How long a PCM WAV file plays, from its first bytes (<paramref name="head"/>, which must reach the data
-    /// chunk's header) and its length, without reading its samples; null for a file <see cref="FromWav"/> would refuse.
-    /// </summary>
-    public static float? WavSeconds(ReadOnlySpan<byte> head, long fileLength)
-    {
-        if (head.Length < 12 || !head[..4].SequenceEqual("RIFF"u8) || !head[8..12].SequenceEqual("WAVE"u8)) return null;
-        int channels = 0, rate = 0, bits = 0, format = 0;
-        long pos = 12;
-        while (pos + 8 <= head.Length)
-        {
-            var at = (int)pos;
-            var size = (long)BinaryPrimitives.ReadInt32LittleEndian(head[(at + 4)..]);
-            var body = pos + 8;
-            if (size < 0 || body + size > fileLength) size = fileLength - body;
-            if (head.Slice(at, 4).SequenceEqual("fmt "u8) && size >= 16 && body + 16 <= head.Length)
-            {
-                var b = (int)body;
-                format = BinaryPrimitives.ReadInt16LittleEndian(head[b..]);
-                channels = BinaryPrimitives.ReadInt16LittleEndian(head[(b + 2)..]);
-                rate = BinaryPrimitives.ReadInt32LittleEndian(head[(b + 4)..]);
-                bits = BinaryPrimitives.ReadInt16LittleEndian(head[(b + 14)..]);
-            }
-            else if (head.Slice(at, 4).SequenceEqual("data"u8))
-            {
-                if (format != 1 || channels is < 1 or > 2 || rate is < 4000 or > 192000 || bits is not (8 or 16)) return null;
-                return size / (channels * bits / 8) / (float)rate;
-            }
-            pos = body + size + (size & 1);
-        }
-        return null;
-    }
+    /// <summary>How long a PCM WAV file plays, from its header alone (<see cref="Platform.SoundCatalog.WavSeconds"/>).</summary>
+    public static float? WavSeconds(ReadOnlySpan<byte> head, long fileLength) => Platform.SoundCatalog.WavSeconds(head, fileLength);
 
     /// <summary>
     /// Reads a PCM WAV file (8 or 16 bit, mono or stereo, mixed down to mono). Returns null and a reason for

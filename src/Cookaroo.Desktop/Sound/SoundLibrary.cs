@@ -9,54 +9,25 @@ namespace Cookaroo.Desktop;
 /// </summary>
 public sealed class SoundLibrary : Cookaroo.Platform.ISoundCatalog
 {
-    /// <summary>Every synthesized sound: its name, how long it plays, and its recipe. Short effects come first (they are made first).</summary>
-    private static readonly (string Name, float Seconds, Func<SoundClip> Make)[] Recipes =
-    [
-        ("click", 0.06f, Click), ("pop", 0.12f, Pop), ("beep", 0.16f, Beep), ("tick", 0.04f, Tick), ("drop", 0.16f, Drop),
-        ("chop", 0.12f, Chop), ("crack", 0.16f, Crack), ("scan", 0.14f, Scan), ("bite", 0.22f, Bite), ("squish", 0.24f, Squish),
-        ("bubble", 0.32f, Bubble), ("coin", 0.45f, Coin), ("whoosh", 0.5f, Whoosh), ("oops", 0.5f, Oops), ("horn", 0.62f, Horn),
-        ("splash", 0.7f, Splash), ("kaching", 0.9f, Kaching), ("sparkle", 0.95f, Sparkle), ("tada", 1.1f, Tada), ("ding", 1.3f, Ding),
-        ("cheer", 1.5f, Cheer), ("pour", 1.6f, Pour), ("engine", 1f, Engine), ("mixer", 1f, Mixer), ("roll", 1.2f, Roll), ("sizzle", 2f, Sizzle), ("music", MusicSeconds, Music),
-        ("crunch", 0.34f, Crunch), ("hum", 2f, Hum),
-    ];
-
-    private static readonly Dictionary<string, (float Seconds, Func<SoundClip> Make)> Makers =
-        Recipes.ToDictionary(r => r.Name, r => (r.Seconds, r.Make), StringComparer.Ordinal);
+    /// <summary>The recipe of every synthesized sound of the catalogue (<see cref="Platform.SoundCatalog.Synthesized"/>).</summary>
+    private static readonly Dictionary<string, Func<SoundClip>> Makers = new (string Name, Func<SoundClip> Make)[]
+    {
+        ("click", Click), ("pop", Pop), ("beep", Beep), ("tick", Tick), ("drop", Drop),
+        ("chop", Chop), ("crack", Crack), ("scan", Scan), ("bite", Bite), ("squish", Squish),
+        ("bubble", Bubble), ("coin", Coin), ("whoosh", Whoosh), ("oops", Oops), ("horn", Horn),
+        ("splash", Splash), ("kaching", Kaching), ("sparkle", Sparkle), ("tada", Tada), ("ding", Ding),
+        ("cheer", Cheer), ("pour", Pour), ("engine", Engine), ("mixer", Mixer), ("roll", Roll), ("sizzle", Sizzle), ("music", Music),
+        ("crunch", Crunch), ("hum", Hum),
+    }.ToDictionary(r => r.Name, r => r.Make, StringComparer.Ordinal);
 
     private readonly ConcurrentDictionary<string, Lazy<SoundClip?>> made = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> files = new(StringComparer.Ordinal);
+    // Names and lengths (the recorded sounds' from their headers: an audio source asks when it plays, and decoding
+    // the whole file then would cost a frame its time and its memory).
+    private readonly Platform.SoundCatalog catalog;
     private readonly object gate = new();
 
     /// <param name="soundDirectory">content/sound (may be missing).</param>
-    public SoundLibrary(string? soundDirectory)
-    {
-        if (soundDirectory is null || !Directory.Exists(soundDirectory)) return;
-        foreach (var file in Directory.EnumerateFiles(soundDirectory, "*.wav"))
-        {
-            var name = Path.GetFileNameWithoutExtension(file);
-            files[name] = file;
-            if (HeaderSeconds(file) is { } seconds) fileSeconds[name] = seconds;
-        }
-    }
-
-    // How long each recorded sound plays, from its header alone: an audio source asks when it plays, and
-    // decoding the whole file then would cost a frame its time and its memory.
-    private readonly Dictionary<string, float> fileSeconds = new(StringComparer.Ordinal);
-
-    private static float? HeaderSeconds(string file)
-    {
-        try
-        {
-            // A FIFO would block the open for ever: only regular files are read.
-            if (Cookaroo.Platform.BoundedFile.NotRegular(file) is not null) return null;
-            using var stream = File.OpenRead(file);
-            Span<byte> head = stackalloc byte[512];
-            var read = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
-            return SoundClip.WavSeconds(head[..read], stream.Length);
-        }
-        catch (IOException) { return null; }
-        catch (UnauthorizedAccessException) { return null; }
-    }
+    public SoundLibrary(string? soundDirectory) => catalog = new Platform.SoundCatalog(soundDirectory);
 
     /// <summary>The names of the synthesized sounds.</summary>
     public static IReadOnlyCollection<string> SynthesizedNames => Makers.Keys;
@@ -69,16 +40,16 @@ public sealed class SoundLibrary : Cookaroo.Platform.ISoundCatalog
     {
         var worker = new Thread(() =>
         {
-            foreach (var r in Recipes) Get(r.Name);
+            foreach (var (name, _) in Platform.SoundCatalog.Synthesized) Get(name);
             // Recorded sounds too, so that the first play of one reads no file in a frame.
-            foreach (var name in files.Keys) Get(name);
+            foreach (var name in catalog.Files.Keys) Get(name);
         })
         { IsBackground = true, Name = "sound synthesis", Priority = ThreadPriority.BelowNormal };
         worker.Start();
     }
 
     /// <summary>Every name the library answers to.</summary>
-    public IEnumerable<string> Names => Makers.Keys.Concat(files.Keys).Distinct();
+    public IEnumerable<string> Names => Makers.Keys.Concat(catalog.Files.Keys).Distinct();
 
     private readonly List<string> problems = [];
 
@@ -98,16 +69,15 @@ public sealed class SoundLibrary : Cookaroo.Platform.ISoundCatalog
     /// How long a clip plays at pitch 1, for the host's audio sources; null for an unknown name. Known without
     /// making the sound, so asking never waits for the synthesizer.
     /// </summary>
-    public float? DurationOf(string clip) =>
-        Makers.TryGetValue(clip, out var m) ? m.Seconds : fileSeconds.TryGetValue(clip, out var seconds) ? seconds : Get(clip)?.Seconds;
+    public float? DurationOf(string clip) => catalog.DurationOf(clip) ?? Get(clip)?.Seconds;
 
     /// <summary>The clip called <paramref name="name"/>, made or read on first use; null when there is none. Thread-safe.</summary>
     public SoundClip? Get(string name) => made.GetOrAdd(name, static (n, self) => new Lazy<SoundClip?>(() => self.Make(n)), this).Value;
 
     private SoundClip? Make(string name)
     {
-        if (Makers.TryGetValue(name, out var maker)) return maker.Make();
-        if (!files.TryGetValue(name, out var file)) return null;
+        if (Makers.TryGetValue(name, out var make)) return make();
+        if (!catalog.Files.TryGetValue(name, out var file)) return null;
         try
         {
             var clip = SoundClip.FromWav(name, Cookaroo.Platform.BoundedFile.ReadBytes(file, Cookaroo.Platform.BoundedFile.ContentFileLimit), out var problem);
@@ -343,8 +313,7 @@ public sealed class SoundLibrary : Cookaroo.Platform.ISoundCatalog
         .Tone(0.22f, 0.26f, Synth.Note("E4"), Waveform.Triangle, new Envelope(0.01f, 0.05f, 0.8f, 0.12f), 0.8f, toFrequency: Synth.Note("D4"))
         .Finish(0.55f));
 
-    private const float MusicBpm = 112f;
-    private const float MusicSeconds = 8 * 4 * 60f / MusicBpm;
+    private const float MusicBpm = Platform.SoundCatalog.MusicBpm;
 
     /// <summary>A cheerful loop: C, A minor, F, G twice over, with bass, plucked chords, a bell melody and light drums.</summary>
     private static SoundClip Music()

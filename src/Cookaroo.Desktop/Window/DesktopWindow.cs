@@ -16,6 +16,7 @@ public sealed class DesktopWindow : IDisposable
     private static readonly Raylib_cs.Color BarColour = Painter.Premultiplied(24, 18, 30);
 
     private readonly DesktopOptions options;
+    private readonly DataDirectory? data;
     private readonly ArtLibrary library;
     private readonly ArtTextures art;
     private readonly WorldDrawer world;
@@ -41,15 +42,18 @@ public sealed class DesktopWindow : IDisposable
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
 
     /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> when there is no display.</summary>
-    public DesktopWindow(DesktopOptions options)
+    /// <param name="data">The data directory of the host's services: the art cache and F12 screenshots go there. Without
+    /// one, rasters stay in memory and F12 saves nothing.</param>
+    public DesktopWindow(DesktopOptions options, DataDirectory? data)
     {
         this.options = options;
+        this.data = data;
         if (!DisplayAvailable) throw new InvalidOperationException("There is no display to open a window on (DISPLAY is not set).");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         NativeLogs.Install();
         // What needs no window starts first, so that it runs while the window opens.
         FontAtlas.Prepare();
-        library = new ArtLibrary(options.ContentDirectory, Path.Combine(options.DataDirectory, "art-cache"));
+        library = new ArtLibrary(options.ContentDirectory, data?.PathOf("art-cache"));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
@@ -291,6 +295,7 @@ public sealed class DesktopWindow : IDisposable
             library.WaitFinished(TimeSpan.FromSeconds(10));
             art.AcceptAllFinished();
         }
+        var artActivity = art.Activity;
         art.BeginFrame();
         var background = world.Collect(game);
         Raylib.BeginDrawing();
@@ -311,11 +316,20 @@ public sealed class DesktopWindow : IDisposable
         if (saveScreenshotAfterFrame)
         {
             saveScreenshotAfterFrame = false;
-            var file = Path.Combine(options.DataDirectory, "screenshots", $"cookaroo-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
-            Capture(file);
-            game.Log.Debug($"Screenshot saved: {file}");
+            if (data is null)
+            {
+                game.Log.Warning("Screenshot not saved: this run has no data folder.");
+            }
+            else
+            {
+                var file = Path.Combine(data.Path, "screenshots", $"cookaroo-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+                Capture(file);
+                game.Log.Debug($"Screenshot saved: {file}");
+            }
         }
         audio.Play(game.Audio);
+        // Pictures asked for or arrived are the window's events: that frame is not a steady one.
+        if (art.Activity != artActivity) game.NoteEvent();
         // The present waits for the frame pacing: the measured frame ends before it.
         if (Meter is { } meter && meter.FrameOpen) meter.EndFrame();
         Raylib.EndDrawing();

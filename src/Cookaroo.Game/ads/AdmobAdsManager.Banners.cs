@@ -59,7 +59,6 @@ public sealed partial class AdmobAdsManager
             FireHook: () => MediumbannerLowEcpm?.Invoke(),
             Status: (() => mediumBannerStatus, s => mediumBannerStatus = s),
             CreatedAt: _ => BannerAnchor.BottomLeft,
-            ReportsLoadFirst: true,
             ShowHidesFirst: false,
             ShowLoadsWhenIdle: false,
             ReportsShowWithoutView: true,
@@ -115,12 +114,10 @@ public sealed partial class AdmobAdsManager
         if (slot.MediumTier) tier = 0;
         else if (slot.LowTier) tier = 1;
         else return;
-        var lines = row.Lines(tier);
-        if (row.ReportsLoadFirst) lines.Load.Report();
         var unit = tier == 0 ? row.MediumUnit(ADMOB_ID) : row.LowUnit(ADMOB_ID);
         var view = ViewsOf(slot)[tier] = Primary.CreateBanner(unit, row.Size, (BannerPosition)(int)row.CreatedAt(this));
         if (tier == 0) row.Hook(this);
-        if (!row.ReportsLoadFirst) lines.Load.Report();
+        row.Lines(tier).Load.Report();
         BindBanner(slot, tier, view);
         view.LoadAd(new AdRequest());
         view.Hide();
@@ -263,7 +260,6 @@ internal sealed record BannerTierLines(BannerLine Load, BannerLine Loaded, Banne
 /// <param name="Name">For the error line of a failed show ("Small Banner Error: ...").</param>
 /// <param name="Hook">Subscribes the manager's load of this slot to the slot's low-tier hook.</param>
 /// <param name="CreatedAt">Where a new view is placed (a small banner's own anchor; the medium banner's bottom left).</param>
-/// <param name="ReportsLoadFirst">The load line comes before the view is made (the medium banner).</param>
 /// <param name="ShowHidesFirst">A show hides both tiers first (the small banners).</param>
 /// <param name="ShowLoadsWhenIdle">A show with neither tier chosen loads (the small banners).</param>
 /// <param name="ReportsShowWithoutView">The show line is reported even when the tier has no view yet (the medium banner).</param>
@@ -283,7 +279,6 @@ internal sealed record BannerSlotRow(
     Action FireHook,
     (Func<AdsLoadingStatus> Get, Action<AdsLoadingStatus> Set) Status,
     Func<AdmobAdsManager, BannerAnchor> CreatedAt,
-    bool ReportsLoadFirst = false,
     bool ShowHidesFirst = true,
     bool ShowLoadsWhenIdle = true,
     bool ReportsShowWithoutView = false,

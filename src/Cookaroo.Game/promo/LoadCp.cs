@@ -42,7 +42,7 @@ public sealed class LoadCp : Behaviour
         if (Entry is not { } entry) yield break;
         var download = Host.Services.Http.GetBytes(entry.ImageUrl ?? "");
         yield return download;
-        if (PromoFetch.Image(download.Result, entry, Host.Log) is not { } image) yield break;
+        if (PromoFetch.Image(download.Result, entry, Host.Services) is not { } image) yield break;
         entry.CpTexture = image;
         Show(image);
     }

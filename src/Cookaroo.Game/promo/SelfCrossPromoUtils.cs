@@ -63,14 +63,18 @@ public static class SelfCrossPromoUtils
     {
         if (!services.Files.Exists(path)) return null;
         var bytes = services.Files.ReadBytes(path);
-        return bytes is null ? null : DecodeImage(bytes, services.Files.FullPath(path) ?? path, services.Log);
+        return bytes is null ? null : DecodeImage(services, bytes, services.Files.FullPath(path) ?? path);
     }
 
-    /// <summary>Downloaded bytes to pixels; null with an error line naming <paramref name="what"/> when they do not decode.</summary>
-    public static DecodedImage? DecodeImage(ReadOnlySpan<byte> bytes, string what, Log log)
+    /// <summary>
+    /// Downloaded bytes to pixels through the host's image decoder; null with an error line naming
+    /// <paramref name="what"/> when they do not decode.
+    /// </summary>
+    public static DecodedImage? DecodeImage(HostServices services, ReadOnlySpan<byte> bytes, string what)
     {
-        var image = PngDecoder.Decode(bytes, out var error);
-        if (image is null) log.Error($"SelfCrossPromo: cannot show {what}: {error}");
+        ArgumentNullException.ThrowIfNull(services);
+        var image = services.Images.Decode(bytes, out var error);
+        if (image is null) services.Log.Error($"SelfCrossPromo: cannot show {what}: {error}");
         return image;
     }
 

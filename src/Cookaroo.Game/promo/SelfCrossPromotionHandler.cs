@@ -187,7 +187,7 @@ public sealed class SelfCrossPromotionHandler : Behaviour
         var replaced = Services.Files.SizeOf(name) ?? 0;
         if (cacheBytes - replaced + bytes.Length > SelfCrossPromoUtils.MaxCacheBytes)
         {
-            Host!.Log.Error($"SelfCrossPromo: icon {index} ({bytes.Length} bytes) not saved: the promo cache would pass its limit of {SelfCrossPromoUtils.MaxCacheBytes} bytes");
+            Host.Log.Error($"SelfCrossPromo: icon {index} ({bytes.Length} bytes) not saved: the promo cache would pass its limit of {SelfCrossPromoUtils.MaxCacheBytes} bytes");
             yield return false;
             yield break;
         }

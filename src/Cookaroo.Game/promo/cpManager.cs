@@ -59,7 +59,7 @@ public sealed class cpManager : Behaviour
             if (entry is null) continue;
             var download = Host.Services.Http.GetBytes(entry.ImageUrl ?? "");
             yield return download;
-            if (PromoFetch.Image(download.Result, entry, Host.Log) is { } image) entry.CpTexture = image;
+            if (PromoFetch.Image(download.Result, entry, Host.Services) is { } image) entry.CpTexture = image;
         }
     }
 
@@ -93,14 +93,14 @@ internal static class PromoFetch
     }
 
     /// <summary>The tile image, or null when the request failed or the bytes are not an image.</summary>
-    public static DecodedImage? Image(HttpResult result, cpManager.Links entry, Log log)
+    public static DecodedImage? Image(HttpResult result, cpManager.Links entry, HostServices services)
     {
         if (!result.Ok || result.Bytes is null)
         {
-            Failed(log, result.Error, $"Promo tiles: cannot fetch the image {Quote(entry.ImageUrl)}: {result.Error}");
+            Failed(services.Log, result.Error, $"Promo tiles: cannot fetch the image {Quote(entry.ImageUrl)}: {result.Error}");
             return null;
         }
-        return SelfCrossPromoUtils.DecodeImage(result.Bytes, $"the tile image of {Quote(entry.ImageUrl)}", log);
+        return SelfCrossPromoUtils.DecodeImage(services, result.Bytes, $"the tile image of {Quote(entry.ImageUrl)}");
     }
 
     /// <summary>

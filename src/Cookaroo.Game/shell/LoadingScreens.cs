@@ -78,13 +78,13 @@ public sealed class fakeLoading : Behaviour
     {
         wayBack = true;
         homeButton?.SetActive(true);
-        Host!.Log.Debug($"Loading: '{SceneRouter.StoredScene(Host)}' did not come; the home button and the back key lead to '{WayBackScene}'.");
+        Host.Log.Debug($"Loading: '{SceneRouter.StoredScene(Host)}' did not come; the home button and the back key lead to '{WayBackScene}'.");
     }
 
     /// <summary>The way back from a scene that could not be loaded: the mode selection, directly.</summary>
     public void BackToSelection()
     {
-        if (wayBack) Host!.Scenes.Load(WayBackScene);
+        if (wayBack) Host.Scenes.Load(WayBackScene);
     }
 
     /// <summary>Hides the medium banner.</summary>

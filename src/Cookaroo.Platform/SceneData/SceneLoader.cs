@@ -231,7 +231,8 @@ public sealed class SceneLoader : ISceneSource
         {
             var includeFull = Path.Combine(ContentRoot, relative);
             var inc = FileEntry(includeFull);
-            entry.ModelIncludes.Add((includeFull, inc));
+            // A file included many times (every good on a shelf) is checked for changes once per build.
+            if (!entry.ModelIncludes.Exists(i => i.Path == includeFull)) entry.ModelIncludes.Add((includeFull, inc));
             return new IncludedFile(inc.Root, Display(includeFull), includeFull, inc.Problem);
         });
         entry.Model = model;

@@ -6,7 +6,7 @@ namespace Cookaroo.Platform;
 /// then sync the folder so that the rename itself survives a power cut. Each write has its own temporary file
 /// (process id and a counter in its name), so two writers never write into one temporary file.
 /// </summary>
-internal static class AtomicFile
+public static class AtomicFile
 {
     public const string TempSuffix = ".tmp";
 

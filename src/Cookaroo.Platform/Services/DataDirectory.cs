@@ -23,7 +23,8 @@ public sealed class DataDirectory
         Resolve(explicitDirectory, Environment.GetEnvironmentVariable,
             Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
-    internal static DataDirectory Resolve(string? explicitDirectory, Func<string, string?> environment, string home)
+    /// <summary>Resolves the directory from the explicit choice, an environment (a variable look-up) and a home folder.</summary>
+    public static DataDirectory Resolve(string? explicitDirectory, Func<string, string?> environment, string home)
     {
         if (!string.IsNullOrWhiteSpace(explicitDirectory)) return new DataDirectory(explicitDirectory);
         // The base directory convention ignores a relative XDG_DATA_HOME.

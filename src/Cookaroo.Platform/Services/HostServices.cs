@@ -49,6 +49,12 @@ public sealed class HostServices : IDisposable
     /// <summary>Tap-to-place, the parental gate, pause on focus loss, volumes and mute: set in the settings, kept in the preferences.</summary>
     public PlayPreferences Play { get; }
 
+    /// <summary>
+    /// Decodes downloaded images. The program wires the real decoder at start-up; until then (and in services made for
+    /// tests without one) nothing decodes.
+    /// </summary>
+    public IImageDecoder Images { get; set; } = NoImageDecoder.Instance;
+
     /// <summary>The remote-settings read started by <see cref="Create"/>; completed false when there is nothing to read.</summary>
     public Task<bool> InitialRemoteFetch { get; private set; } = Task.FromResult(false);
 

@@ -80,8 +80,8 @@ public sealed class RectTransform : Component
         return LocalMatrix(t) * CanvasMatrixOf(parent);
     }
 
-    /// <summary>One step of <see cref="CanvasMatrixOf"/>: the object's placement in its parent's local coordinates.</summary>
-    internal static Matrix4x4 LocalMatrix(Transform t)
+    /// <summary>One step of the canvas matrix: the object's placement in its parent's local coordinates (what a drawing host chains).</summary>
+    public static Matrix4x4 LocalMatrix(Transform t)
     {
         var position = t.LocalPosition;
         if (t.Parent is { } parent && parent.Object.GetComponent<Canvas>() is null && parent.Object.GetComponent<RectTransform>() is { } rect)

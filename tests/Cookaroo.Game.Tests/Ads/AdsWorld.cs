@@ -1,4 +1,5 @@
 using Cookaroo.Platform;
+using Cookaroo.Testing;
 using Xunit;
 
 namespace Cookaroo.Game.Tests.Ads;
@@ -9,14 +10,7 @@ public sealed class AdStatics
 {
     public const string Name = "Ad class-wide state";
 
-    public static void ResetAll()
-    {
-        AdmobAdsManager.Reset();
-        LoadingAds.Reset();
-        interstitialManager.Reset();
-        appOpenManager.Reset();
-        AdsRuntime.Reset();
-    }
+    public static void ResetAll() => GameStatics.ResetAds();
 }
 
 /// <summary>
@@ -103,8 +97,7 @@ public sealed class AdsWorld
 
     public void Settle()
     {
-        if (!SpinWait.SpinUntil(() => Networks.DeliveriesInFlight == 0, TimeSpan.FromSeconds(20)))
-            throw new TimeoutException("ad callbacks still running on worker threads");
+        Stepping.Settle(Networks);
     }
 
     public void Step(float seconds = Frame)
@@ -118,7 +111,7 @@ public sealed class AdsWorld
         for (var i = 0; i < n; i++) Step(seconds);
     }
 
-    public void Run(double seconds) => Frames((int)Math.Ceiling(seconds / Frame - 1e-6));
+    public void Run(double seconds) => Frames(Stepping.FramesFor(seconds, Frame));
 
     /// <summary>Lets start-up finish: both networks initialised, banners and rewarded ads loaded.</summary>
     public AdsWorld Started()

@@ -186,6 +186,22 @@ public sealed class BannerTests
     }
 
     [Fact]
+    public void Offline_a_shown_medium_banner_still_reports_its_show_call_while_the_small_ones_report_nothing()
+    {
+        var w = new AdsWorld(reach: NetworkReach.None).Started();
+
+        w.Manager.ShowMediumBanner(BannerAnchor.BottomLeft);
+        w.Manager.Show_SmallBanner1();
+        w.Manager.Show_SmallBanner2();
+        w.Step();
+
+        Assert.Equal(1, w.Count("Admob_MB_ShowCall_M_Ecpm"));
+        Assert.Empty(w.Networks.Screen.VisibleBanners);
+        Assert.DoesNotContain("GR >> FirstBanner_Medium_Ecpm_Show", w.Debugs);
+        Assert.DoesNotContain("SecondBanner_Medium__Ecpm_Show", w.Debugs);
+    }
+
+    [Fact]
     public void Banners_do_not_load_offline_and_their_loads_never_mark_the_slot_loading()
     {
         var w = new AdsWorld(reach: NetworkReach.None).Started();

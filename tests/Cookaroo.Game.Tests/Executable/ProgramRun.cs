@@ -54,6 +54,18 @@ internal sealed class ProgramRun : IDisposable
     public int Headless(params string[] args) =>
         Run([.. args, "--headless", "--data-dir", DataDir, "--report", ReportPath]);
 
+    /// <summary>
+    /// The report without the fields that measure the machine (wall time, performance): what two runs of one seed, or
+    /// a run and its replay, must agree on.
+    /// </summary>
+    public string ComparableReport()
+    {
+        var node = JsonSerializer.SerializeToNode(Report())!.AsObject();
+        node.Remove("wallSeconds");
+        node.Remove("performance");
+        return node.ToJsonString();
+    }
+
     public JsonElement Report()
     {
         using var doc = JsonDocument.Parse(File.ReadAllBytes(ReportPath));

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Cookaroo.Game.Tests.Kit;
 using Cookaroo.Game.Tests.Shell;
 using Xunit;
 using static Cookaroo.Game.Tests.Supermarket.SupermarketStage;
@@ -11,13 +10,7 @@ namespace Cookaroo.Game.Tests.Executable;
 [Collection(ShellStatics.Name)]
 public sealed class ReplayTests
 {
-    private static void ResetProcessState()
-    {
-        ShellStatics.Reset();
-        KitStatics.Reset();
-        SelfCrossPromotionHandler.ResetForTests();
-        cpManager.ResetForTests();
-    }
+    private static void ResetProcessState() => GameStatics.Reset();
 
     /// <summary>The report without what measures the machine.</summary>
     private static string Comparable(JsonElement report)
@@ -38,13 +31,14 @@ public sealed class ReplayTests
         var recorded = run.Headless("--autoplay", "--frames", "1900", "--content", GameContent, "--record", session);
         Assert.True(recorded == 0, run.Output + run.Errors);
         var original = run.Report();
+        var recordedReport = run.ComparableReport();
 
         ResetProcessState();
         using var replay = new ProgramRun();
         var replayed = replay.Headless("--replay", session, "--content", GameContent);
         Assert.True(replayed == 0, replay.Output + replay.Errors);
 
-        Assert.Equal(Comparable(original), Comparable(replay.Report()));
+        Assert.Equal(recordedReport, replay.ComparableReport());
         var scenes = original.GetProperty("scenes").EnumerateArray().Select(s => s.GetProperty("name").GetString()).ToList();
         Assert.Contains("ShoppingScene", scenes);
         Assert.Equal(1900, replay.Report().GetProperty("frames").GetInt64());

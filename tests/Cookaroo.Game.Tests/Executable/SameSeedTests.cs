@@ -10,13 +10,7 @@ namespace Cookaroo.Game.Tests.Executable;
 [Collection(ShellStatics.Name)]
 public sealed class SameSeedTests
 {
-    private static void ResetProcessState()
-    {
-        ShellStatics.Reset();
-        KitStatics.Reset();
-        SelfCrossPromotionHandler.ResetForTests();
-        cpManager.ResetForTests();
-    }
+    private static void ResetProcessState() => GameStatics.Reset();
 
     /// <summary>The report without the fields that measure the machine (wall time, performance).</summary>
     private static string RunOnce(string seed)
@@ -26,10 +20,7 @@ public sealed class SameSeedTests
         // Through the splash's app-open ad, the menus and the supermarket with its interstitials.
         var code = run.Headless("--autoplay", "--seed", seed, "--frames", "2700", "--content", GameContent);
         Assert.True(code == 0, run.Output + run.Errors);
-        var report = JsonSerializer.SerializeToNode(run.Report())!.AsObject();
-        Assert.True(report.Remove("wallSeconds"));
-        Assert.True(report.Remove("performance"));
-        return report.ToJsonString();
+        return run.ComparableReport();
     }
 
     [Fact]

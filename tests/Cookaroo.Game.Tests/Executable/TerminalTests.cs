@@ -94,10 +94,11 @@ public sealed class TerminalTests
         log.AddSink(lines);
         var offline = new HttpResult(false, 0, null, null, "cannot resolve host promo.example.com");
         var missing = new HttpResult(false, 404, null, null, "HTTP 404");
+        using var services = HostServices.InMemory(log);
         for (var i = 0; i < 3; i++)
         {
             var entry = new cpManager.Links { ImageUrl = $"https://promo.example.com/{i}.png", TextUrl = $"https://promo.example.com/{i}.txt", Link = "kept" };
-            Assert.Null(PromoFetch.Image(offline, entry, log));
+            Assert.Null(PromoFetch.Image(offline, entry, services));
             PromoFetch.Link(offline, entry, log);
             Assert.Equal("kept", entry.Link);
         }

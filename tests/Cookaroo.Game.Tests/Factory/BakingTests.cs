@@ -85,7 +85,9 @@ public sealed class BakingTests
         test.Advance(1 + 2 + 0.05);
         Assert.Equal([5f, 2f, -1f], new[] { "Tray1", "Tray2", "Tray3" }.Select(t => test.Get(t).Transform.LocalPosition.X));
         Assert.False(test.Usable(Cakes[0]));
+        test.RewardBursts();
         test.RunUntilUsable(Cakes[0], atMostSeconds: 1);
+        Assert.Equal(1, test.RewardBursts());
         foreach (var cake in Cakes)
         {
             Assert.True(test.Usable(cake), cake);
@@ -111,7 +113,9 @@ public sealed class BakingTests
         Assert.Equal(0, Oven(test).Count);
         stray.DestroyNow();
 
+        test.RewardBursts();
         test.Drag(Cakes[0], onto: "Collider");
+        Assert.Equal(1, test.RewardBursts());
         Assert.Equal(1, Oven(test).Count);
         Assert.Null(cake.GetComponent<s4_Drag1>());
         Assert.Null(cake.GetComponent<ScaleBtnEffect>());
@@ -149,6 +153,7 @@ public sealed class BakingTests
         test.Advance(8 - 3.25 - 0.1);
         foreach (var cake in Cakes) Assert.True(test.Get(cake).Transform.GetChild(1).Object.ActiveSelf);
         test.Advance(0.2);
+        test.RewardBursts();
         foreach (var cake in Cakes)
         {
             Assert.False(test.Get(cake).Transform.GetChild(1).Object.ActiveSelf);
@@ -156,6 +161,8 @@ public sealed class BakingTests
         }
         test.Advance(1 + 3);
         Assert.Equal(4.135383f, front.Transform.LocalPosition.Y, 5);
+        // One as the front opens, one as the cakes may come out.
+        Assert.Equal(2, test.RewardBursts());
         Assert.Equal(1, GameManager.Instance.DragNum);
         Assert.False(test.Get<BoxCollider>("Collider").Enabled);
         Assert.True(test.Get<BoxCollider>("Collider2").Enabled);
@@ -163,6 +170,7 @@ public sealed class BakingTests
         {
             Assert.True(test.Usable(cake), cake);
             Assert.NotNull(test.Get(cake).GetComponent<s4_Drag2>());
+            Assert.NotNull(test.Get(cake).GetComponent<ScaleBtnEffect>());
             Assert.Equal(new Vector3(1, 1, 1.2f), test.Get<BoxCollider>(cake).Size);
         }
         Assert.DoesNotContain("Stop OvenSound", test.SoundEvents());
@@ -253,6 +261,7 @@ public sealed class BakingTests
         test.Advance(2.2);
         SupermarketStage.Near(new Vector3(4.13f, 0, -10), camera.Transform.Position);
         Assert.Contains("TaskSound1", test.SoundsStarted());
+        Assert.Contains("EndP1", test.Emitting());
         test.Advance(2.05);
         Assert.Equal([14.25f, 11.25f, 8.25f], new[] { "Tray1", "Tray2", "Tray3" }.Select(t => test.Get(t).Transform.LocalPosition.X));
         Assert.False(test.Usable("Baked1"));
@@ -262,6 +271,7 @@ public sealed class BakingTests
         foreach (var baked in new[] { "Baked1", "Baked2", "Baked3" })
         {
             Assert.True(test.Usable(baked), baked);
+            Assert.NotNull(test.Get(baked).GetComponent<ScaleBtnEffect>());
             Assert.Equal(new Vector3(2, 1, 2), test.Get<BoxCollider>(baked).Size);
         }
         test.AssertNoErrors();
@@ -274,8 +284,14 @@ public sealed class BakingTests
         for (var i = 1; i <= 3; i++)
         {
             var spot = test.Get("Spot" + i).Transform.Position;
+            test.RewardBursts();
             test.Drag("Baked" + i, onto: "Collider3");
+            Assert.Equal(1, test.RewardBursts());
             var cake = test.Get("Baked" + i);
+            // Its pulse stops where it was.
+            var scale = cake.Transform.LocalScale;
+            test.RunFrames(10);
+            Assert.Equal(scale, cake.Transform.LocalScale);
             Assert.Null(cake.Transform.Parent);
             Assert.Contains(cake, test.Host.Scenes.Active.Roots);
             SupermarketStage.Near(spot + new Vector3(0, 1.3f, 0), cake.Transform.Position);
@@ -284,7 +300,9 @@ public sealed class BakingTests
             Assert.Equal(i, test.Get<CutCollider>("Collider3").Count);
         }
         Assert.False(test.Get<BoxCollider>("Collider3").Enabled);
-        test.Advance(1.05);
+        test.RewardBursts();
+        test.Advance(1.05 - 10 / 60.0);
+        Assert.Equal(1, test.RewardBursts());
         SupermarketStage.Near(new Vector3(-0.3f, -0.88f, 0), test.Get("Cutter").Transform.Position);
         Assert.True(test.Usable("Cutter"));
         Assert.Equal(1f, test.Alpha("Arrow1"));
@@ -297,8 +315,13 @@ public sealed class BakingTests
     {
         var test = AtCutter();
         var pieces = Enumerable.Range(1, 3).Select(i => test.Get($"Baked{i}").Transform.GetChild(0).Object).ToArray();
+        // Untagged, with a piece of its own: only the tag tells it from a cake.
         var stray = test.Stranger("Sponge", new Vector3(1.4f, -0.88f, 0));
+        var strayPiece = test.Host.CreateObject("SpongePiece", stray);
+        strayPiece.AddComponent<SpriteRenderer>();
+        test.RewardBursts();
         test.Click("Cutter");
+        var pressed = test.Host.Time.SinceSceneLoad;
         Assert.False(test.Usable("Cutter"));
         Assert.Equal(0f, test.Alpha("Arrow1"));
         test.RunFrames(2);
@@ -315,7 +338,9 @@ public sealed class BakingTests
             if (cuts < 3) Assert.Equal(raised, grabber.Transform.LocalPosition.Y);
         }
         Assert.Equal(3, cuts);
+        Assert.Equal(3, test.RewardBursts());
         Assert.Equal(new Vector3(1.4f, -0.88f, 0), stray.Transform.Position);
+        Assert.Same(stray.Transform, strayPiece.Transform.Parent);
         Assert.Equal(0, test.Get<CutterMachineCollider>("CutterMachineCollider").Count);
         Assert.False(test.Get<BoxCollider>("CutterMachineCollider").Enabled);
         for (var i = 1; i <= 3; i++)
@@ -334,7 +359,14 @@ public sealed class BakingTests
         for (var i = 1; i <= 3; i++) Assert.Same(test.Get("HandleBtn" + i).Transform, pieces[i - 1].Transform.Parent);
         test.Advance(1 + 1);
         foreach (var g in new[] { "HandleBtn1", "HandleBtn2", "HandleBtn3" }) Assert.Equal(18f, test.Get(g).Transform.LocalPosition.X, 4);
+        // The cutter runs along the belt's height and is nearly off the line (to x 18 at 4.2 s, slowing down).
+        var cutter = test.Get("Cutter").Transform.Position;
+        Assert.Equal(-0.88f, cutter.Y, 4);
+        Assert.InRange(cutter.X, 17.9f, 18f);
+        Assert.InRange(test.Host.Time.SinceSceneLoad - pressed, 0.2 + 4 - 0.5, 0.2 + 4);
+        test.RewardBursts();
         test.Advance(2.5 - 1 + 2);
+        Assert.Equal(1, test.RewardBursts());
         foreach (var t in new[] { "Tray1", "Tray2", "Tray3", "Baked1", "Baked2", "Baked3" }) Assert.Equal(20f, test.Get(t).Transform.LocalPosition.X, 4);
         test.AssertNoErrors();
     }

@@ -55,6 +55,22 @@ internal static class FactoryStage
         return events;
     }
 
+    /// <summary>
+    /// How many reward bursts played since the last look at the sound queue: each plays one of "TaskSound2" to
+    /// "TaskSound13" with its particles. Reading drains the queue.
+    /// </summary>
+    public static int RewardBursts(this SceneTest test)
+    {
+        var bursts = 0;
+        while (test.Host.Audio.TryDequeue(out var e))
+        {
+            var name = e.Source.Object.Name;
+            if (e.Kind == AudioEventKind.Play && name.StartsWith("TaskSound", StringComparison.Ordinal)
+                && int.TryParse(name.AsSpan("TaskSound".Length), out var n) && n is >= 2 and <= 13) bursts++;
+        }
+        return bursts;
+    }
+
     public static float Alpha(this SceneTest test, string name) => SupermarketStage.Alpha(test, name);
 
     public static bool Usable(this SceneTest test, string name) => SceneProbe.IsUsable(test.Get(name));

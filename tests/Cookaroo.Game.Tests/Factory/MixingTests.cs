@@ -76,7 +76,9 @@ public sealed class MixingTests
         Assert.False(test.Usable("MilkTub"));
         test.Advance(1.95);
         Assert.False(test.Usable("FlourBori"));
+        test.RewardBursts();
         test.Advance(0.1);
+        Assert.Equal(1, test.RewardBursts());
         Assert.Equal(-9f, test.Get("BoriStand").Transform.Position.X, 4);
         Assert.Same(test.Get("Factory2").Transform, test.Get("FlourBori").Transform.Parent);
         Assert.True(test.Usable("FlourBori"));
@@ -99,13 +101,29 @@ public sealed class MixingTests
         Assert.Equal(0, test.LinesEqual(" Milk and Tub Collides "));
         spoon.DestroyNow();
 
+        // A tub trigger on an object of another name takes nothing, not even something called "FlourBori".
+        var bowl = test.Host.CreateObject("Bowl");
+        bowl.Transform.Position = new Vector3(6, 3, 0);
+        var bowlBox = bowl.AddComponent<BoxCollider>();
+        bowlBox.IsTrigger = true;
+        bowlBox.Size = new Vector3(2, 2, 2);
+        bowl.AddComponent<TubCollider>();
+        var lookalike = test.Stranger("FlourBori", new Vector3(6, 3, 0));
+        test.RunFrames(2);
+        Assert.Equal(0, test.LinesEqual(" Bori and tub Collides "));
+        Assert.True(lookalike.GetComponent<BoxCollider>()!.Enabled);
+        lookalike.DestroyNow();
+        bowl.DestroyNow();
+
         // Let go away from the tub, the sack goes back and the step stays open.
         var home = test.Get("FlourBori").Transform.Position;
         test.Drag("FlourBori", onto: "Arrow2");
         SupermarketStage.Near(new Vector3(home.X, home.Y, 0), test.Get("FlourBori").Transform.Position);
         Assert.Equal(1f, test.Alpha("Arrow1"));
 
+        test.RewardBursts();
         test.Drag("FlourBori", onto: "TubCollider");
+        Assert.Equal(1, test.RewardBursts());
         var sack = test.Get("FlourBori");
         Assert.Equal(1, test.LinesEqual(" Bori and tub Collides "));
         Assert.Null(sack.GetComponent<kfs.Drag>());
@@ -124,18 +142,23 @@ public sealed class MixingTests
         Assert.Equal(-15f, sack.Transform.Position.X, 3);
         Assert.Equal(0f, sack.Transform.LocalEulerAngles.Z, 3);
 
+        test.RewardBursts();
         test.RunUntilUsable("MilkTub", atMostSeconds: 1.6);
+        Assert.Equal(1, test.RewardBursts());
         Assert.Equal(-1.85f, test.Get("MilkTub").Transform.Position.Y, 4);
         Assert.Equal(1f, test.Alpha("Arrow2"));
         test.Drag("MilkTub", onto: "TubCollider");
+        Assert.Equal(1, test.RewardBursts());
         var bucket = test.Get("MilkTub");
         Assert.Equal(1, test.LinesEqual(" Milk and Tub Collides "));
         Assert.Equal(tub - new Vector3(2, 0, 0), bucket.Transform.LocalPosition);
         Assert.Equal(0f, test.Alpha("Arrow2"));
         test.Advance(0.8);
         Assert.Equal(-90f, bucket.Transform.LocalEulerAngles.Z, 3);
+        Assert.Contains("MilkPour", test.Emitting());
         test.Advance(3);
         Assert.Equal(Vector3.One, test.Get("MilkLayer").Transform.LocalScale);
+        Assert.DoesNotContain("MilkPour", test.Emitting());
         Assert.False(test.Usable("Gol1"));
         test.RunUntilUsable("Gol1", atMostSeconds: 1.9);
         Assert.Equal(-15f, bucket.Transform.Position.X, 3);
@@ -154,7 +177,9 @@ public sealed class MixingTests
 
         test.Click("Gol1");
         Assert.Contains("Water", test.Emitting());
+        Assert.Contains("MagicPoof", test.Emitting());
         Assert.Equal(0f, test.Alpha("Arrow8"));
+        Assert.False(test.Usable("Gol1"));
         test.Click("Gol1");
         test.Advance(2);
         Assert.Equal(-1800f, test.Get("Gol1").Transform.LocalEulerAngles.Z);
@@ -162,6 +187,7 @@ public sealed class MixingTests
         test.RunUntilUsable("Gol2", atMostSeconds: 1.05);
         Assert.Equal(1f, test.Alpha("Arrow3"));
         test.Click("Gol2");
+        Assert.False(test.Usable("Gol2"));
         test.Click("Gol2");
         Assert.Equal(0f, test.Alpha("Arrow3"));
         test.Advance(2);
@@ -172,10 +198,14 @@ public sealed class MixingTests
         Assert.True(blade.GetComponent<Animator>()!.Enabled);
         test.Advance(1);
         Assert.Equal(-0.5f, blade.Transform.Position.Y, 4);
+        test.RewardBursts();
         test.Advance(3 + 1);
         Assert.Equal(2f, blade.Transform.Position.Y, 4);
         Assert.False(blade.GetComponent<Animator>()!.Enabled);
+        Assert.Equal(1, test.RewardBursts());
         test.Advance(1 + 3);
+        // One as the pan starts, one as the handles open.
+        Assert.Equal(2, test.RewardBursts());
         Assert.Equal(4.75f, test.Get("Main Camera").Transform.LocalPosition.X, 4);
         for (var i = 1; i <= 4; i++)
         {
@@ -197,7 +227,9 @@ public sealed class MixingTests
         var seen = new HashSet<string>();
         foreach (var n in presses.Split(' '))
         {
+            var open = test.Usable("Handle" + n);
             test.Click("Handle" + n);
+            if (open) Assert.Contains("MagicPoof", test.Emitting());
             Assert.Equal(0f, test.Alpha("HandleArrow" + n));
             Assert.False(test.Usable("Handle" + n));
             seen.Add(n);
@@ -215,7 +247,9 @@ public sealed class MixingTests
         for (var i = 1; i <= 4; i++) Assert.Equal(Vector3.One, test.Get($"Line/Pan{i}/Fill").Transform.LocalScale);
         Assert.Equal(-45f, test.Get("Handle4").Transform.LocalEulerAngles.Z, 3);
         Assert.Equal(start, lamp.Transform.Position);
+        test.RewardBursts();
         test.Advance(1 + 1.5);
+        Assert.Equal(1, test.RewardBursts());
         SupermarketStage.Near(new Vector3(3.65f, -1.8f, 0), lamp.Transform.Position);
         Assert.NotNull(lamp.GetComponent<kfs.Drag>());
         Assert.Equal(1f, test.Alpha("Arrow4"));
@@ -249,8 +283,9 @@ public sealed class MixingTests
         var lit = new HashSet<string>();
         foreach (var n in touches.Split(' '))
         {
+            test.RewardBursts();
             SweepLamp(test, test.Get("Burner" + n).Transform.Position);
-            lit.Add(n);
+            Assert.Equal(lit.Add(n) ? 1 : 0, test.RewardBursts());
             Assert.Equal(Color.White, test.Get("Burner" + n).GetComponent<SpriteRenderer>()!.Color);
             Assert.False(test.Get("Burner" + n).GetComponent<BoxCollider>()!.Enabled);
             Assert.Equal(0f, test.Alpha("Arrow4"));

@@ -69,7 +69,11 @@ public sealed class WeighingTests
         Assert.False(test.Usable("PickButton"));
         Assert.Equal(0f, test.Alpha("Arrow2"));
         Assert.Null(test.Get("PickButton").GetComponent<ScaleBtnEffect>());
+        Assert.Contains("Hit2", test.Emitting());
+        // The pulse stops where it was.
+        var scale = test.Get("PickButton").Transform.LocalScale;
         test.Advance(0.5);
+        Assert.Equal(scale, test.Get("PickButton").Transform.LocalScale);
         Assert.InRange(test.Get("PickButton").Transform.LocalEulerAngles.Z, -1100f, -1000f);
         test.Advance(0.55);
         Assert.Equal(-2100f, test.Get("PickButton").Transform.LocalEulerAngles.Z);
@@ -83,7 +87,10 @@ public sealed class WeighingTests
 
         test.Advance(17 - 3.75 - 0.1);
         Assert.Equal(-4.73f, CameraX(test), 4);
-        test.Advance(0.2 + 2.25);
+        Assert.DoesNotContain("MagicPoof", test.Emitting());
+        test.Advance(0.2);
+        Assert.Contains("MagicPoof", test.Emitting());
+        test.Advance(2.25);
         Assert.Equal(4.75f, CameraX(test), 4);
         Assert.Contains("TaskSound14", test.SoundsStarted());
         Assert.False(test.Get<Animator>("Needle").Enabled);
@@ -142,8 +149,10 @@ public sealed class WeighingTests
         Assert.Equal(weight, test.Get<TextMesh>("Readout").Text);
         Assert.Equal(1, GameManager.Instance.Counter);
 
+        test.RewardBursts();
         test.Drag("Bori8", onto: "DropPlace");
         var dropped = test.Host.Time.SinceSceneLoad;
+        Assert.Equal(1, test.RewardBursts());
         Assert.Null(sack.GetComponent<s2_Drag1>());
         Assert.Equal(test.Get("DropPlace").Transform.LocalPosition + new Vector3(0, 0.75f, 0), sack.Transform.LocalPosition);
         Assert.Equal(0f, test.Alpha("Arrow1"));

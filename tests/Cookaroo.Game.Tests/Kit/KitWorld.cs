@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cookaroo.Platform;
+using Cookaroo.Testing;
 using Xunit;
 
 namespace Cookaroo.Game.Tests.Kit;
@@ -13,13 +14,7 @@ public sealed class KitStatics
 {
     public const string Name = "Kit statics";
 
-    public static void Reset()
-    {
-        GameManager.ResetForTests();
-        s5_Drag1.ResetForTests();
-        s6_Drag1.ResetForTests();
-        kfs.Drag.ResetForTests();
-    }
+    public static void Reset() => GameStatics.Reset();
 }
 
 /// <summary>
@@ -28,7 +23,7 @@ public sealed class KitStatics
 /// </summary>
 internal sealed class KitWorld
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = Stepping.Frame;
 
     private readonly List<string> played = [];
 
@@ -111,13 +106,10 @@ internal sealed class KitWorld
         return names;
     }
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++) Host.Step(Frame);
-    }
+    public void Step(int frames = 1) => Stepping.Frames(Host, frames);
 
     /// <summary>Runs whole frames until at least <paramref name="seconds"/> have passed.</summary>
-    public void Run(double seconds) => Step((int)Math.Ceiling(seconds * 60 - 1e-6));
+    public void Run(double seconds) => Stepping.Seconds(Host, seconds);
 
     /// <summary>Where on the screen the pointer must be to be over a world point.</summary>
     public Vector2 ScreenOf(Vector3 world) => Camera.WorldToScreen(world, Host.Screen);

@@ -62,6 +62,33 @@ public sealed class OvenSceneTests
     }
 
     [Fact]
+    public void The_closed_door_covers_the_oven_window_and_the_open_door_is_out_of_sight_in_the_cupboard()
+    {
+        var test = Oven();
+        var door = test.Get("Oven/DoorRig/Door");
+        var doorOrder = door.GetComponent<SpriteRenderer>()!.SortingOrder;
+        var zone = test.Get("Oven/OvenZone");
+        var size = zone.GetComponent<BoxCollider2D>()!.Size;
+        var centre = new Vector2(zone.Transform.Position.X, zone.Transform.Position.Y);
+        Within((centre - size / 2, centre + size / 2), Covers(door), "the oven's opening");
+        // The hands at the buttons reach down over the glass: they draw above it.
+        foreach (var hand in new[] { "Hands/OnHand", "Hands/OffHand", "Hands/OvenHand" })
+            Assert.True(test.AtPath(hand).GetComponent<SpriteRenderer>()!.SortingOrder > doorOrder, $"{hand} draws under the glass");
+
+        test.Click("OnBtn");
+        test.Advance(1.05);
+        Assert.Equal(5f, door.Transform.LocalPosition.X, 3);
+        var camera = Camera.Main(test.Host)!;
+        var top = camera.Transform.Position.Y + camera.OrthographicSize;
+        var open = Covers(door);
+        Assert.True(open.Min.Y < top, "the open door is off the screen altogether");
+        var cupboard = test.Get("Oven/Cupboard");
+        Within((open.Min, new Vector2(open.Max.X, MathF.Min(open.Max.Y, top))), Covers(cupboard), "the open door on the screen");
+        Assert.True(cupboard.GetComponent<SpriteRenderer>()!.SortingOrder > doorOrder, "the cupboard draws under the open door");
+        test.AssertNoErrors();
+    }
+
+    [Fact]
     public void The_off_button_stays_off_for_the_whole_ten_seconds_of_baking_and_the_hum_starts_once()
     {
         var test = Oven();

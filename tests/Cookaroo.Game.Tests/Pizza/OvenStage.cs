@@ -112,6 +112,31 @@ internal static class OvenStage
 
     public static string? SpritePath(SceneObject obj) => obj.GetComponent<SpriteRenderer>()?.Sprite?.Path;
 
+    /// <summary>The world rectangle an object's picture covers (its sprite's size and pivot, through its transform).</summary>
+    public static (Vector2 Min, Vector2 Max) Covers(SceneObject obj)
+    {
+        var sprite = obj.GetComponent<SpriteRenderer>() ?? throw new InvalidOperationException($"'{obj.Name}' has no picture");
+        var size = sprite.DrawSize;
+        var low = -sprite.DrawPivot * size;
+        var m = obj.Transform.LocalToWorld;
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var corner in new[] { low, low + size, new Vector2(low.X, low.Y + size.Y), new Vector2(low.X + size.X, low.Y) })
+        {
+            var w = Vector3.Transform(new Vector3(corner, 0), m);
+            min = Vector2.Min(min, new Vector2(w.X, w.Y));
+            max = Vector2.Max(max, new Vector2(w.X, w.Y));
+        }
+        return (min, max);
+    }
+
+    /// <summary>Fails unless the <paramref name="inner"/> rectangle lies within the <paramref name="outer"/> one.</summary>
+    public static void Within((Vector2 Min, Vector2 Max) inner, (Vector2 Min, Vector2 Max) outer, string what)
+    {
+        const float slack = 1e-3f;
+        if (inner.Min.X < outer.Min.X - slack || inner.Min.Y < outer.Min.Y - slack || inner.Max.X > outer.Max.X + slack || inner.Max.Y > outer.Max.Y + slack)
+            throw new Xunit.Sdk.XunitException($"{what}: {inner.Min}..{inner.Max} is not within {outer.Min}..{outer.Max}");
+    }
+
     public static void Near(Vector3 expected, Vector3 actual, float within = 1e-3f)
     {
         if (Vector3.Distance(expected, actual) > within)

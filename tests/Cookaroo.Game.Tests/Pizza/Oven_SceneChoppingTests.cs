@@ -61,6 +61,31 @@ public sealed class Oven_SceneChoppingTests
     }
 
     [Fact]
+    public void The_knife_at_rest_and_the_vegetable_lie_on_the_board_and_the_slices_land_on_the_side_plate()
+    {
+        var test = AtBoard();
+        test.Click("Veg1");
+        test.Advance(1.05);
+        var knife = test.Get("ChopStation/KnifeHolder/Knife");
+        Near(new Vector3(4.96f, 0, 0), knife.Transform.Position);
+
+        var board = test.Get("ChopStation/Board");
+        var order = board.GetComponent<SpriteRenderer>()!.SortingOrder;
+        foreach (var path in new[] { "ChopStation/KnifeHolder/Knife", "ChopStation/ItemTrigger/Whole" })
+        {
+            var part = test.Get(path);
+            Within(Covers(part), Covers(board), path);
+            Assert.True(part.GetComponent<SpriteRenderer>()!.SortingOrder > order, $"{path} draws under the board");
+        }
+        var plate = Covers(test.Get("ChopStation/SidePlate"));
+        for (var i = 1; i <= 4; i++)
+        {
+            var land = test.AtPath($"ChopStation/Land{i}").Transform.Position;
+            Within((new Vector2(land.X, land.Y), new Vector2(land.X, land.Y)), plate, $"Land{i}");
+        }
+    }
+
+    [Fact]
     public void A_vegetable_with_four_marks_needs_four_knife_touches_and_then_brings_the_tray_and_later_the_Next_buttons()
     {
         var test = AtBoard();

@@ -17,7 +17,7 @@ public sealed class PromoCollection
 /// <summary>An app of a test descriptor: its icon is served at /icons/{Icon}.png in one colour.</summary>
 internal sealed record App(string Title, string Icon, string Id, byte R, byte G, byte B)
 {
-    public byte[] IconBytes { get; } = TestPng.Solid(R, G, B);
+    public byte[] IconBytes { get; init; } = TestPng.Solid(R, G, B);
 
     public string IconPath => $"/icons/{Icon}.png";
 }
@@ -126,8 +126,7 @@ internal sealed class PromoRig : IAsyncDisposable
     public PromoRun Start(string scene, bool? showAllAds = true, NetworkReach reach = NetworkReach.LocalArea, long? maxBytes = null,
         string? descriptorUrl = null, IEnumerable<cpManager.Links>? links = null, int seed = 1)
     {
-        SelfCrossPromotionHandler.ResetForTests();
-        cpManager.ResetForTests();
+        GameStatics.Reset();
         var values = new Dictionary<string, bool>();
         if (showAllAds is { } on) values[SelfCrossPromotionHandler.RemoteSwitch] = on;
         var settings = new GameSettings
@@ -153,7 +152,7 @@ internal sealed class PromoRig : IAsyncDisposable
     /// </summary>
     public PromoRun StartGame(string scene, bool showAllAds, Action<HostServices>? before = null)
     {
-        SelfCrossPromotionHandler.ResetForTests();
+        GameStatics.Reset();
         var settings = new GameSettings
         {
             PackageId = OwnId,
@@ -203,8 +202,7 @@ internal sealed class PromoRig : IAsyncDisposable
     {
         foreach (var run in runs) run.Dispose();
         await Server.DisposeAsync();
-        SelfCrossPromotionHandler.ResetForTests();
-        cpManager.ResetForTests();
+        GameStatics.Reset();
         try { Directory.Delete(DataDir, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
@@ -219,6 +217,7 @@ internal sealed class PromoRun : IDisposable
         Rig = rig;
         var log = new Log();
         Services = HostServices.Create(settings, rig.DataDir, log);
+        Services.Images = new SkiaImageDecoder();   // as the program wires it
         SceneLoader.RegisterAssembly(typeof(GameAssembly).Assembly);
         SceneLoader.RegisterAssembly(typeof(PressCounter).Assembly);
         var loader = new SceneLoader(contentRoot ?? PromoRig.ContentRoot, overrides);

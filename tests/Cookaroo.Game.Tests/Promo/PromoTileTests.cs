@@ -152,7 +152,7 @@ public sealed class PromoTileTests : IAsyncLifetime
 
         Assert.False(Tile(run, "Tile0").Enabled);
         Assert.False(run.Test.Host.Scenes.Active.FindPath("Canvas/Tile0/Tile0Badge")!.ActiveSelf);
-        Assert.Contains(run.Log.Errors, e => e.Contains("not a PNG image", StringComparison.Ordinal));
+        Assert.Contains(run.Log.Errors, e => e.Contains("a Gif image, which this game does not show", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -34,6 +34,41 @@ public sealed class PromoWindowTests : IAsyncLifetime
         Assert.True(seen.Count >= 2, "every run showed the same app");
     }
 
+    /// <summary>Garden's icon (40, 180, 60) in other encodings than the plain 8-bit PNG.</summary>
+    private static byte[] GardenIcon(string kind)
+    {
+        switch (kind)
+        {
+            case "16-bit png":
+                var samples = new byte[8 * 8 * 6];
+                for (var i = 0; i < samples.Length; i += 6) new byte[] { 40, 40, 180, 180, 60, 60 }.CopyTo(samples, i);
+                return TestPng.Encode(8, 8, 2, samples, bitDepth: 16);
+            case "interlaced palette png":
+                var indices = new byte[9 * 9];
+                for (var i = 0; i < indices.Length; i++) indices[i] = (byte)(i % 3 == 0 ? 0 : 1);
+                return TestPng.EncodeInterlaced(9, 9, 3, indices, palette: [40, 180, 60, 255, 255, 255]);
+            default:
+                return TestPng.Other("jpeg", 16, 16, (40, 180, 60));
+        }
+    }
+
+    [Theory]
+    [InlineData("16-bit png", 1)]
+    [InlineData("interlaced palette png", 1)]
+    [InlineData("jpeg", 6)]
+    public void The_window_shows_icons_of_every_png_kind_and_jpeg(string kind, int within)
+    {
+        rig.Serve(1, Kitchen, Garden with { IconBytes = GardenIcon(kind) });
+
+        var run = rig.Start("PromoWindow").RunUntilIdle();
+
+        Assert.Equal(Garden.Id, run.Handler.id);
+        Assert.True(run.PromoImageShown);
+        var (r, g, b) = run.ShownColour()!.Value;
+        Assert.True(Math.Abs(r - 40) <= within && Math.Abs(g - 180) <= within && Math.Abs(b - 60) <= within, $"{kind} shows ({r}, {g}, {b})");
+        Assert.DoesNotContain(run.Log.Errors, e => e.Contains("cannot show", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void An_entry_without_a_store_id_is_never_offered()
     {

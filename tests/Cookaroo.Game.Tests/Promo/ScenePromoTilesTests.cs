@@ -63,8 +63,7 @@ public sealed class ScenePromoTilesTests : IAsyncLifetime
     /// </summary>
     private PromoRun Start(string managerScene, Func<string, string> url)
     {
-        SelfCrossPromotionHandler.ResetForTests();
-        cpManager.ResetForTests();
+        GameStatics.Reset();
         var settings = new GameSettings
         {
             PackageId = OwnId,

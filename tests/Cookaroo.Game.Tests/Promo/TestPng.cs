@@ -24,14 +24,17 @@ internal static class TestPng
         return Encode(size, size, colorType: 6, samples);
     }
 
-    /// <param name="samples">Unfiltered rows of samples, without filter bytes.</param>
+    /// <param name="samples">Unfiltered rows of samples, without filter bytes: packed as the file packs them (two bytes a
+    /// sample at bit depth 16, several pixels a byte below 8).</param>
     /// <param name="filters">The filter of each row (cycled); all rows use filter 0 when null.</param>
     public static byte[] Encode(int width, int height, byte colorType, byte[] samples, byte[]? filters = null,
         byte[]? palette = null, byte[]? trns = null, byte bitDepth = 8, byte interlace = 0, bool badCrc = false,
         IEnumerable<(string Type, byte[] Data)>? extraChunks = null)
     {
         var channels = colorType switch { 0 or 3 => 1, 4 => 2, 2 => 3, _ => 4 };
-        var stride = width * channels;
+        var stride = (width * channels * bitDepth + 7) / 8;
+        // The filters look back a whole pixel, at least one byte.
+        var back = Math.Max(1, channels * bitDepth / 8);
         var raw = new byte[height * (stride + 1)];
         for (var y = 0; y < height; y++)
         {
@@ -40,9 +43,9 @@ internal static class TestPng
             for (var i = 0; i < stride; i++)
             {
                 int x = samples[y * stride + i];
-                int left = i >= channels ? samples[y * stride + i - channels] : 0;
+                int left = i >= back ? samples[y * stride + i - back] : 0;
                 int up = y > 0 ? samples[(y - 1) * stride + i] : 0;
-                int upLeft = i >= channels && y > 0 ? samples[(y - 1) * stride + i - channels] : 0;
+                int upLeft = i >= back && y > 0 ? samples[(y - 1) * stride + i - back] : 0;
                 var predicted = filter switch
                 {
                     1 => left,
@@ -55,6 +58,42 @@ internal static class TestPng
             }
         }
 
+        return Write(width, height, colorType, raw, palette, trns, bitDepth, interlace, badCrc, extraChunks);
+    }
+
+    /// <summary>An 8-bit image stored interlaced: the seven passes of every eighth, fourth ... pixel, each row unfiltered.</summary>
+    public static byte[] EncodeInterlaced(int width, int height, byte colorType, byte[] samples, byte[]? palette = null, byte[]? trns = null)
+    {
+        var channels = colorType switch { 0 or 3 => 1, 4 => 2, 2 => 3, _ => 4 };
+        (int X, int Y, int Dx, int Dy)[] passes = [(0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2)];
+        var raw = new List<byte>();
+        foreach (var (x0, y0, dx, dy) in passes)
+        {
+            for (var y = y0; y < height; y += dy)
+            {
+                if (x0 >= width) break;
+                raw.Add(0);
+                for (var x = x0; x < width; x += dx) raw.AddRange(samples.AsSpan((y * width + x) * channels, channels).ToArray());
+            }
+        }
+        return Write(width, height, colorType, [.. raw], palette, trns, 8, interlace: 1, badCrc: false, null);
+    }
+
+    /// <summary>A solid picture in another file format ("jpeg", "webp", "gif"), written by the platform's own encoder.</summary>
+    public static byte[] Other(string format, int width, int height, (byte R, byte G, byte B) colour)
+    {
+        using var bitmap = new SkiaSharp.SKBitmap(width, height);
+        bitmap.Erase(new SkiaSharp.SKColor(colour.R, colour.G, colour.B));
+        using var image = SkiaSharp.SKImage.FromBitmap(bitmap);
+        if (format == "gif") return [.. "GIF89a"u8, 4, 0, 4, 0, 0x80, 0, 0, 1, 2, 3, 0, 0, 0, 0x2C, 0, 0, 0, 0, 4, 0, 4, 0, 0, 2, 2, 0x84, 0x51, 0, 0x3B];
+        var kind = format == "jpeg" ? SkiaSharp.SKEncodedImageFormat.Jpeg : SkiaSharp.SKEncodedImageFormat.Webp;
+        using var data = image.Encode(kind, 95);
+        return data.ToArray();
+    }
+
+    private static byte[] Write(int width, int height, byte colorType, byte[] raw, byte[]? palette, byte[]? trns, byte bitDepth,
+        byte interlace, bool badCrc, IEnumerable<(string Type, byte[] Data)>? extraChunks)
+    {
         using var png = new MemoryStream();
         png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
         var header = new byte[13];
@@ -104,7 +143,7 @@ internal static class TestPng
         s.Write(tail);
     }
 
-    private static uint Crc(byte[] bytes)
+    public static uint Crc(byte[] bytes)
     {
         var c = 0xFFFFFFFFu;
         foreach (var b in bytes)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cookaroo.Game.Tests.Content;
 using Cookaroo.Platform;
+using Cookaroo.Testing;
 using Xunit;
 
 namespace Cookaroo.Game.Tests.Shell;
@@ -14,13 +15,7 @@ public sealed class ShellStatics
 {
     public const string Name = "Shell statics";
 
-    public static void Reset()
-    {
-        GameManager.ResetForTests();
-        Dont_destroyBrivoPizza.ResetForTests();
-        BgSoundController.ResetForTests();
-        Ads.AdStatics.ResetAll();
-    }
+    public static void Reset() => GameStatics.Reset();
 }
 
 /// <summary>
@@ -29,7 +24,7 @@ public sealed class ShellStatics
 /// </summary>
 internal sealed class ShellWorld
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = Stepping.Frame;
 
     private static readonly Lazy<SceneLoader> Loader = new(() =>
     {
@@ -73,10 +68,7 @@ internal sealed class ShellWorld
         return ads;
     }
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++) Host.Step(Frame);
-    }
+    public void Step(int frames = 1) => Stepping.Frames(Host, frames);
 
     private void Settle()
     {
@@ -85,7 +77,7 @@ internal sealed class ShellWorld
     }
 
     /// <summary>Runs whole frames until at least <paramref name="seconds"/> have passed.</summary>
-    public void Run(double seconds) => Step((int)Math.Ceiling(seconds * 60 - 1e-6));
+    public void Run(double seconds) => Stepping.Seconds(Host, seconds);
 
     public SceneObject Get(string nameOrPath) => Test.Get(nameOrPath);
 

@@ -79,7 +79,7 @@ public sealed class AisleTests
         Assert.Single(test.Emitting(), name => name.StartsWith("Hit", StringComparison.Ordinal));
         Assert.Single(test.SoundsStarted(), name => name.StartsWith("TaskSound", StringComparison.Ordinal));
         test.Advance(3.1);
-        Assert.Equal(TriggerObjectScript.SlideToX, crate.Transform.LocalPosition.X, 4);
+        Assert.Equal(10f, crate.Transform.LocalPosition.X, 4);
         test.AssertNoErrors();
     }
 
@@ -99,7 +99,7 @@ public sealed class AisleTests
     {
         var test = Aisle();
         var display = test.Get<TextMesh>("PriceTrigger/Display");
-        Assert.Equal(ObjectTriggerCalculation.DisplaySortingOrder, display.SortingOrder);
+        Assert.Equal(50, display.SortingOrder);
         Assert.Equal("old", display.Text);
         var crate = test.Get("Crate");
         crate.Tag = tag;

@@ -81,6 +81,23 @@ public sealed class CheckoutTests
     }
 
     [Fact]
+    public void A_received_good_hides_the_target_arrow_and_bursts_a_reward_and_the_trolley_s_sparkles()
+    {
+        var test = Checkout("P4");
+        test.RunUntil("a scanned good", () => Usable(test).Length > 0, atMostSeconds: 5);
+        test.Get<SpriteRenderer>("Arrow").Color = Color.White;
+        test.Get<SpriteRenderer>("Arrow1").Color = Color.White;
+
+        test.Drag("P4", onto: "TrollyTrigger");
+
+        Assert.Equal(0f, test.Alpha("Arrow"));
+        Assert.Equal(0f, test.Alpha("Arrow1"));
+        var emitting = test.Emitting();
+        Assert.Contains("Sparkles", emitting);
+        Assert.Single(emitting, name => name.StartsWith("Hit", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_good_lands_in_the_basket_after_a_two_second_tumble()
     {
         var test = Checkout("P4");
@@ -100,8 +117,9 @@ public sealed class CheckoutTests
     {
         var test = Checkout("P2");
         var scanner = test.Get("Scanner");
+        test.Get<SpriteRenderer>("Arrow1").Color = Color.Hidden;
         test.RunUntil("the good is on the counter", () => Math.Abs(test.Local("P2").X - 6.85f) < 1e-4, atMostSeconds: 3.5);
-        Assert.Equal(1f, test.Alpha("Arrow1"));
+        Assert.Equal(1f, test.Alpha("Arrow1"));   // the guide arrow over the scanner
         test.SoundsStarted();
         test.Advance(0.95);
         Assert.False(scanner.GetComponent<SpriteRenderer>()!.Enabled);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using Cookaroo.Game.Tests.Executable;
 using Cookaroo.Game.Tests.Kit;
@@ -47,6 +48,39 @@ public sealed class PlayThroughTests
         test.Click("NextBtn");
         Assert.Equal("ShoppingScene2", test.Host.Services.Preferences.GetString("sceneName"));
         Assert.Equal("FakeLoading", test.Host.Scenes.PendingLoad);
+        test.AssertNoErrors();
+    }
+
+    [Fact]
+    public void The_checkout_by_hand_scans_at_the_counter_pays_from_the_top_left_into_the_till_and_unlocks_the_factory()
+    {
+        var test = Open(GameContent, "ShoppingScene2");
+        // Served from the last of the list: the apple first, the bread last.
+        foreach (var good in new[] { "Apple", "Milk", "Banana", "Juice", "Carrot", "Cheese", "Strawberry", "Eggs", "Grapes", "Cookies", "Bread" })
+        {
+            test.RunUntilUsable(good, atMostSeconds: 6);
+            Assert.Equal(1.2f, test.Get(good).Transform.Position.X, 3);   // on the scanner
+            test.Drag(good, onto: "TrollyTrigger");
+        }
+        test.RunUntil("the wallet has come", () => test.Alpha("Arrow4") == 1f, atMostSeconds: 4.5);
+        var wallet = test.Get("WalletSpot/Wallet").Transform;
+        Near(new Vector3(-5.4f, 3f, 0), wallet.Position with { Z = 0 }, within: 1e-3f);
+        Assert.Equal(0.15f, wallet.LocalPosition.X, 4);
+
+        test.Click("WalletClosed");
+        test.RunUntilUsable("WalletOpen", atMostSeconds: 0.1);
+        test.Click("WalletOpen");
+        test.Advance(2.05);
+        // The first note is in the till's open drawer, shrunk away.
+        var note = test.Host.Scenes.FindIncludingInactive("Cash")!.Transform;
+        Near(new Vector3(-1.96f, 0.73f, 0), note.Position with { Z = 0 }, within: 1e-3f);
+        Assert.Equal(Vector3.Zero, note.LocalScale);
+
+        test.RunUntilUsable("Nextbtn", atMostSeconds: 7.5);
+        Assert.Equal(20f, wallet.Position.X, 3);
+        test.Click("Nextbtn");
+        Assert.Equal(1, test.Host.Services.Preferences.GetInt("ShoppingMode"));
+        Assert.Equal("Factory1", test.Host.Services.Preferences.GetString("sceneName"));
         test.AssertNoErrors();
     }
 

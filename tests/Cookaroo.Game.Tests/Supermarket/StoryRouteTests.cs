@@ -43,10 +43,7 @@ public sealed class WholeGameTests
     [Fact]
     public void Autoplay_from_a_fresh_start_plays_every_story_and_finishes_on_the_main_menu()
     {
-        Cookaroo.Game.Tests.Shell.ShellStatics.Reset();
-        Cookaroo.Game.Tests.Kit.KitStatics.Reset();
-        SelfCrossPromotionHandler.ResetForTests();
-        cpManager.ResetForTests();
+        GameStatics.Reset();
         using var run = new Cookaroo.Game.Tests.Executable.ProgramRun { Autoplay = Cookaroo.Program.CreateAutoplay };
 
         var code = run.Headless("--autoplay", "--content", SupermarketStage.GameContent);

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Cookaroo.Game.Tests.Content;
 using Cookaroo.Game.Tests.Kit;
 using Cookaroo.Platform;
+using Cookaroo.Testing;
 
 namespace Cookaroo.Game.Tests.Supermarket;
 
@@ -55,9 +56,5 @@ internal static class SupermarketStage
     public static List<string> Emitting(this SceneTest test) =>
         test.Host.Scenes.FindComponents<ParticleSystem>().Where(p => p.IsEmitting).Select(p => p.Object.Name).ToList();
 
-    public static void Near(Vector3 expected, Vector3 actual, float within = 1e-4f)
-    {
-        if (Vector3.Distance(expected, actual) > within)
-            throw new Xunit.Sdk.XunitException($"expected {expected} within {within}, got {actual}");
-    }
+    public static void Near(Vector3 expected, Vector3 actual, float within = 1e-4f) => Stepping.Near(expected, actual, within);
 }

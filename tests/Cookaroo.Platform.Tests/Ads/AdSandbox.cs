@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Cookaroo.Testing;
 
 namespace Cookaroo.Platform.Tests.Ads;
 
@@ -33,8 +34,7 @@ internal sealed class AdSandbox
 
     public void Settle()
     {
-        if (!SpinWait.SpinUntil(() => Networks.DeliveriesInFlight == 0, TimeSpan.FromSeconds(20)))
-            throw new TimeoutException("ad callbacks still running on worker threads");
+        Stepping.Settle(Networks);
     }
 
     public void Step(float seconds = Frame)
@@ -49,5 +49,5 @@ internal sealed class AdSandbox
     }
 
     /// <summary>Runs frames of <see cref="Frame"/> until <paramref name="seconds"/> have passed.</summary>
-    public void Run(double seconds) => Frames((int)Math.Ceiling(seconds / Frame - 1e-6));
+    public void Run(double seconds) => Frames(Stepping.FramesFor(seconds, Frame));
 }

@@ -28,7 +28,7 @@ internal class Recorder : Behaviour
 
 internal static class TestHost
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = Cookaroo.Testing.Stepping.Frame;
 
     public static (GameHost Host, MemoryLogSink Log) Make(CodeScenes? scenes = null)
     {

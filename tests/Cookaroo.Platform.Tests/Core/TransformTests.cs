@@ -1,13 +1,13 @@
 using System.Numerics;
 using Cookaroo.Platform;
+using Cookaroo.Testing;
 using Xunit;
 
 namespace Cookaroo.Platform.Tests.Core;
 
 public class TransformTests
 {
-    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
+    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) => Stepping.Near(expected, actual, tolerance);
 
     [Fact]
     public void ChildWorldPosition_FollowsParentTranslationRotationAndScale()

@@ -13,7 +13,7 @@ public sealed class VariantFixture : IDisposable
         Scratch.Write("prefabs/tag.object.json", """
             {
               "name": "Tag",
-              "components": [{ "Probe": { "Label": "tag", "Count": 1, "Ids": { "UnityId": "u", "Interstitial": "i" } } }],
+              "components": [{ "Probe": { "Label": "tag", "Count": 1, "Ids": { "RewardedVideo": "u", "Interstitial": "i" } } }],
               "children": [
                 { "name": "Price", "components": [{ "Probe": { "Label": "0" } }, "Helper"] },
                 { "name": "Shadow", "components": ["SpriteRenderer"] }
@@ -80,7 +80,7 @@ public class IncludeVariantTests(VariantFixture fixture) : IClassFixture<Variant
         Assert.Same(host.Scenes.Active.FindPath("MilkTag/Shadow"), milkPrice.Partner);
         Assert.Equal("0|6|Shadow|0|0|", milkPrice.SeenAtCreate);
         var milk = host.Component<Probe>("MilkTag");
-        Assert.Equal((3, "tag", "u", "milk-unit"), (milk.Count, milk.Label, milk.Ids.UnityId, milk.Ids.Interstitial));
+        Assert.Equal((3, "tag", "u", "milk-unit"), (milk.Count, milk.Label, milk.Ids.RewardedVideo, milk.Ids.Interstitial));
         Assert.Equal(12, host.Component<SpriteRenderer>("MilkTag/Shadow").SortingOrder);
 
         Assert.Equal("8", host.Component<Probe>("JuiceTag/Price").Label);

@@ -5,7 +5,7 @@ namespace Cookaroo.Platform.Tests.SceneData;
 
 internal static class SceneFixtures
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = Cookaroo.Testing.Stepping.Frame;
 
     static SceneFixtures() => SceneLoader.RegisterAssembly(typeof(Probe).Assembly);
 

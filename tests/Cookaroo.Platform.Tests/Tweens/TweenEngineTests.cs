@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cookaroo.Platform;
 using Cookaroo.Platform.Tests.Core;
+using Cookaroo.Testing;
 using Xunit;
 
 namespace Cookaroo.Platform.Tests.Tweens;
@@ -36,11 +37,9 @@ public class TweenEngineTests
 
     private const float Quarter = 0.25f;
 
-    private static void Near(float expected, float actual, float tolerance = 1e-4f) =>
-        Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected}, got {actual}");
+    private static void Near(float expected, float actual, float tolerance = 1e-4f) => Stepping.Near(expected, actual, tolerance);
 
-    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) => Stepping.Near(expected, actual, tolerance);
 
     private static (GameHost Host, MemoryLogSink Log, SceneObject Obj) One(string name = "obj")
     {

@@ -17,8 +17,7 @@ public class TypedKeysTests
 
     private const float Quarter = 0.25f;
 
-    private static void Near(float expected, float actual, float tolerance = 1e-4f) =>
-        Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected}, got {actual}");
+    private static void Near(float expected, float actual, float tolerance = 1e-4f) => Cookaroo.Testing.Stepping.Near(expected, actual, tolerance);
 
     [Fact]
     public void Defaults_AreEaseOutExpo_OverOneSecond_AndTheTweenIsKeyed()

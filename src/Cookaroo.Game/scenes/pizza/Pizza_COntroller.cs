@@ -43,7 +43,7 @@ public sealed class Pizza_COntroller : Behaviour
     {
         if (other.Object.Tag != "Player") return;
         var oven = Oven_Handler.instance is { IsAlive: true } live ? live
-            : throw new InvalidOperationException("Scene data error: the scene has no Oven_Handler.");
+            : throw Named.Error(this, "the scene has no Oven_Handler");
         Named.Field(beforeoven, this, nameof(beforeoven)).SetActive(true);
         Named.Field(afterOven, this, nameof(afterOven)).SetActive(true);
         oven.Need(oven.loading, nameof(oven.loading)).SetActive(true);

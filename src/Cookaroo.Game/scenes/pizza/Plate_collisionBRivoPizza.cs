@@ -81,7 +81,7 @@ public sealed class Plate_collisionBRivoPizza : Behaviour
         yield return Wait.Seconds(0.5f);
 
         Named.Get<Animator>(container, nameof(nextitem)).Enabled = true;
-        if (audio is not { Length: > 0 }) throw new InvalidOperationException("Scene data error: Plate_collisionBRivoPizza.audio is empty.");
+        if (audio is not { Length: > 0 }) throw Named.Error(this, "audio is empty");
         Named.Get<AudioSource>(Object, nameof(audio)).PlayOneShot(audio[host.Random.Range(0, audio.Length)]);
         yield return Wait.Seconds(0.5f);
 
@@ -109,7 +109,7 @@ public sealed class Plate_collisionBRivoPizza : Behaviour
         if (save_value == Plates)
         {
             var controller = Main_BakingBRivoPizza.instance is { IsAlive: true } live ? live
-                : throw new InvalidOperationException("Scene data error: the scene has no Main_BakingBRivoPizza.");
+                : throw Named.Error(this, "the scene has no Main_BakingBRivoPizza");
             controller.OnclickPIzza();
         }
     }

@@ -124,7 +124,7 @@ public sealed class VagitableCollider : Behaviour
         var host = Host;
         var n = _CountMask;
 
-        if (audio is not { Length: > 0 }) throw new InvalidOperationException("Scene data error: VagitableCollider.audio is empty.");
+        if (audio is not { Length: > 0 }) throw Named.Error(this, "audio is empty");
         Named.Get<AudioSource>(Object, nameof(audio)).PlayOneShot(audio[host.Random.Range(0, audio.Length)]);
 
         _Mask[n].SetActive(true);

@@ -67,7 +67,7 @@ public sealed class topping_itemsBrivoPizza : Behaviour
     /// <summary>Loads the oven scene directly, without the loading screen.</summary>
     public void Next_scene() => Host.Scenes.Load(SceneNames.OvenScene);
 
-    private SceneObject Base => bowl is { Length: > 0 } && bowl[0] is { } b ? b : throw new InvalidOperationException("Scene data error: topping_itemsBrivoPizza.bowl[0] is not set.");
+    private SceneObject Base => bowl is { Length: > 0 } && bowl[0] is { } b ? b : throw Named.Error(this, "bowl[0] is not set");
 
     /// <summary>
     /// The holder that survives the load. When this scene is entered again while the holder of an earlier visit
@@ -77,6 +77,6 @@ public sealed class topping_itemsBrivoPizza : Behaviour
     {
         if (dont_destroy is { IsAlive: true } own) return own;
         if (Dont_destroyBrivoPizza.ins is { IsAlive: true } kept && kept.HostOrNull == Host) return kept.Object;
-        throw new InvalidOperationException("Scene data error: topping_itemsBrivoPizza.dont_destroy is not set and no holder lives.");
+        throw Named.Error(this, "dont_destroy is not set and no holder lives");
     }
 }

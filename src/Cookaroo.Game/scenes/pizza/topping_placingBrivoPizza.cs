@@ -120,9 +120,9 @@ public sealed class topping_placingBrivoPizza : Behaviour
         last.Object.Destroy();
     }
 
-    private static Main_BakingBRivoPizza Controller() =>
+    private Main_BakingBRivoPizza Controller() =>
         Main_BakingBRivoPizza.instance is { IsAlive: true } live ? live
-            : throw new InvalidOperationException("Scene data error: the scene has no Main_BakingBRivoPizza.");
+            : throw Named.Error(this, "the scene has no Main_BakingBRivoPizza");
 
     internal static void ResetForTests() => instance = null;
 }

@@ -3,9 +3,14 @@ using Cookaroo.Platform;
 
 namespace Cookaroo.Game.Tests.Promo;
 
-/// <summary>The icon decoder: files from another encoder, every colour type and row filter, and what it refuses.</summary>
-public sealed class PngDecoderTests
+/// <summary>
+/// The host's image decoder: files from another encoder, every PNG colour type, bit depth, row filter and interlacing,
+/// JPEG and WebP, and what it refuses.
+/// </summary>
+public sealed class ImageDecoderTests
 {
+    private static readonly SkiaImageDecoder Decoder = new();
+
     private static byte[] Fixture(string name) => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "Promo", name));
 
     private static (byte R, byte G, byte B, byte A) At(DecodedImage image, int x, int y)
@@ -16,7 +21,7 @@ public sealed class PngDecoderTests
 
     private static DecodedImage Decode(byte[] png)
     {
-        var image = PngDecoder.Decode(png, out var error);
+        var image = Decoder.Decode(png, out var error);
         Assert.True(image is not null, error);
         return image!;
     }
@@ -130,20 +135,16 @@ public sealed class PngDecoderTests
             var good = TestPng.Encode(2, 2, 2, rgb);
             return new()
             {
-                { "not a png", "GIF89a\0\0\0\0\0\0"u8.ToArray(), "not a PNG image" },
-                { "empty", [], "not a PNG image" },
-                { "cut inside a chunk", good[..(33 + 12)], "a chunk runs past the end of the image" },
-                { "no end chunk", good[..(good.Length - 12)], "the image ends before its last chunk" },
-                { "damaged header", TestPng.Encode(2, 2, 2, rgb, badCrc: true), "checksum mismatch" },
-                { "16-bit", TestPng.Encode(1, 1, 2, new byte[6], bitDepth: 16), "bit depth 16 is not supported" },
-                { "1-bit palette", TestPng.Encode(1, 1, 3, [0], palette: [0, 0, 0], bitDepth: 1), "bit depth 1 is not supported" },
-                { "interlaced", TestPng.Encode(2, 2, 2, rgb, interlace: 1), "interlaced images are not supported" },
-                { "no such colour type", TestPng.Encode(2, 2, 5, new byte[16]), "colour type 5 does not exist" },
-                { "palette missing", TestPng.Encode(2, 2, 3, new byte[4]), "without a palette" },
-                { "huge header", Huge(), "larger than 2048 x 2048" },
-                { "unknown critical chunk", TestPng.Encode(2, 2, 2, rgb, extraChunks: [("ZZZZ", [1, 2])]), "unknown critical chunk ZZZZ" },
-                { "bad filter", BadFilter(), "unknown filter 9" },
-                { "short pixel data", ShortData(), "the pixel data ends early" },
+                { "not an image", "GIF8\0\0\0\0\0\0\0\0"u8.ToArray(), "not an image this game can read" },
+                { "empty", [], "the image is empty" },
+                { "a gif", TestPng.Other("gif", 4, 4, (1, 2, 3)), "a Gif image, which this game does not show (PNG, JPEG and WebP only)" },
+                { "cut inside a chunk", good[..(33 + 12)], "" },
+                { "damaged header", TestPng.Encode(2, 2, 2, rgb, badCrc: true), "" },
+                { "no such colour type", TestPng.Encode(2, 2, 5, new byte[16]), "" },
+                { "palette missing", TestPng.Encode(2, 2, 3, new byte[4]), "" },
+                { "huge header", Huge(), "the image is 100000 x 100000 pixels, more than the 4194304 this game shows" },
+                { "bad filter", BadFilter(), "" },
+                { "short pixel data", ShortData(), "" },
             };
         }
     }
@@ -152,11 +153,90 @@ public sealed class PngDecoderTests
     [MemberData(nameof(Refusals))]
     public void What_it_cannot_show_is_refused_with_a_reason(string name, byte[] png, string reason)
     {
-        var image = PngDecoder.Decode(png, out var error);
+        var image = Decoder.Decode(png, out var error);
 
         Assert.True(image is null, $"{name} decoded");
         Assert.NotEqual("", error);
         Assert.Contains(reason, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_pixel_limit_counts_pixels_before_decoding()
+    {
+        var small = new SkiaImageDecoder(maxPixels: 16);
+
+        Assert.NotNull(small.Decode(TestPng.Solid(1, 2, 3, size: 4), out _));
+        Assert.Null(small.Decode(TestPng.Encode(5, 4, 2, new byte[5 * 4 * 3]), out var error));
+        Assert.Equal("the image is 5 x 4 pixels, more than the 16 this game shows", error);
+    }
+
+    [Fact]
+    public void A_16_bit_png_reads_to_the_high_byte_of_each_sample()
+    {
+        // Two pixels of 16-bit RGB and two of 16-bit RGBA, big-endian samples.
+        var rgb = new byte[] { 0xAB, 0xCD, 0x12, 0x34, 0xFF, 0xFF, 0x00, 0x00, 0x80, 0x00, 0x7F, 0xFF };
+        var rgba = new byte[] { 0x10, 0x00, 0x20, 0x00, 0x30, 0x00, 0xFF, 0xFF, 0xC0, 0x00, 0xA0, 0x00, 0x80, 0x00, 0x00, 0x00 };
+
+        var opaque = Decode(TestPng.Encode(2, 1, 2, rgb, bitDepth: 16));
+        var clear = Decode(TestPng.Encode(2, 1, 6, rgba, bitDepth: 16));
+
+        Near([0xAB, 0x12, 0xFF, 255, 0x00, 0x80, 0x7F, 255], opaque.Rgba);
+        Near([0x10, 0x20, 0x30, 255], clear.Rgba[..4]);
+        Assert.Equal(0, clear.Rgba[7]);
+    }
+
+    [Fact]
+    public void An_interlaced_palette_png_reads_pixel_for_pixel()
+    {
+        // 9 x 9 covers all seven passes; colours by position so that a pixel put in the wrong place shows.
+        var palette = new byte[16 * 3];
+        for (var i = 0; i < 16; i++) (palette[i * 3], palette[i * 3 + 1], palette[i * 3 + 2]) = ((byte)(i * 16), (byte)(255 - i * 16), (byte)(i * 7));
+        var indices = new byte[9 * 9];
+        for (var y = 0; y < 9; y++)
+            for (var x = 0; x < 9; x++) indices[y * 9 + x] = (byte)((x * 3 + y * 5) % 16);
+
+        var image = Decode(TestPng.EncodeInterlaced(9, 9, 3, indices, palette, trns: [255, 128]));
+
+        Assert.Equal((9, 9), (image.Width, image.Height));
+        for (var p = 0; p < 81; p++)
+        {
+            var i = indices[p];
+            var alpha = i switch { 0 => 255, 1 => 128, _ => 255 };
+            Assert.True(image.Rgba.AsSpan(p * 4, 4).SequenceEqual(new[] { palette[i * 3], palette[i * 3 + 1], palette[i * 3 + 2], (byte)alpha }),
+                $"pixel ({p % 9}, {p / 9})");
+        }
+    }
+
+    [Fact]
+    public void A_one_bit_palette_png_and_one_without_its_end_chunk_read()
+    {
+        var twoColours = Decode(TestPng.Encode(8, 1, 3, [0b1010_0000], palette: [255, 0, 0, 0, 0, 255], bitDepth: 1));
+        Assert.Equal(new byte[] { 0, 0, 255, 255, 255, 0, 0, 255, 0, 0, 255, 255, 255, 0, 0, 255 }, twoColours.Rgba[..16]);
+
+        var rgb = new byte[] { 9, 8, 7, 6, 5, 4, 3, 2, 1, 0, 1, 2 };
+        var whole = TestPng.Encode(2, 2, 2, rgb);
+        Assert.Equal(Decode(whole).Rgba, Decode(whole[..^12]).Rgba);
+    }
+
+    [Theory]
+    [InlineData("jpeg")]
+    [InlineData("webp")]
+    public void Jpeg_and_webp_icons_read_close_to_their_colours(string format)
+    {
+        var file = TestPng.Other(format, 32, 24, (0xE0, 0x40, 0x20));
+
+        var image = Decode(file);
+
+        Assert.Equal((32, 24), (image.Width, image.Height));
+        var middle = (12 * 32 + 16) * 4;
+        Near([0xE0, 0x40, 0x20, 255], image.Rgba[middle..(middle + 4)], within: 6);
+    }
+
+    private static void Near(byte[] expected, byte[] actual, int within = 1)
+    {
+        Assert.Equal(expected.Length, actual.Length);
+        for (var i = 0; i < expected.Length; i++)
+            Assert.True(Math.Abs(expected[i] - actual[i]) <= within, $"byte {i}: expected {expected[i]}, got {actual[i]}");
     }
 
     [Fact]
@@ -171,6 +251,7 @@ public sealed class PngDecoderTests
     public void A_cached_icon_becomes_a_sprite_of_forty_pixels_a_unit_centred_on_its_middle()
     {
         using var services = HostServices.InMemory(new Log());
+        services.Images = Decoder;
         services.Files.WriteBytes(SelfCrossPromoUtils.ImageFileName(3), TestPng.Solid(1, 2, 3, size: 80));
 
         var sprite = SelfCrossPromoUtils.GetSprite(services, 3)!;
@@ -181,13 +262,14 @@ public sealed class PngDecoderTests
         Assert.Null(SelfCrossPromoUtils.GetSprite(services, 4));
     }
 
-    /// <summary>A header claiming 100000 x 1 pixels.</summary>
+    /// <summary>A header claiming 100000 x 100000 pixels.</summary>
     private static byte[] Huge()
     {
         var png = TestPng.Encode(1, 1, 2, new byte[3]);
-        // Width sits at bytes 16..19; fix the header's checksum after changing it.
+        // Width and height sit at bytes 16..23; fix the header's checksum after changing them.
         png[16] = 0; png[17] = 0x01; png[18] = 0x86; png[19] = 0xA0;
-        var crc = PngDecoder.Crc(png.AsSpan(12, 17));
+        png[20] = 0; png[21] = 0x01; png[22] = 0x86; png[23] = 0xA0;
+        var crc = TestPng.Crc(png[12..29]);
         System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(29), crc);
         return png;
     }

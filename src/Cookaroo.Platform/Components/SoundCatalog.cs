@@ -1,0 +1,103 @@
+using System.Buffers.Binary;
+
+namespace Cookaroo.Platform;
+
+/// <summary>
+/// The game's sounds by name and length, for the headless host and the window alike: the synthesized effects and
+/// music, whose lengths are fixed here (the window's synthesizer makes each exactly this long), and the recorded
+/// PCM WAV files in content/sound, named by their file name without ".wav", whose lengths come from their headers.
+/// Learning a length never decodes a sound.
+/// </summary>
+public sealed class SoundCatalog : ISoundCatalog
+{
+    /// <summary>The music's tempo; it loops after eight bars of four beats.</summary>
+    public const float MusicBpm = 112f;
+
+    /// <summary>Every synthesized sound and how long it plays; short effects first (the window makes them in this order).</summary>
+    public static IReadOnlyList<(string Name, float Seconds)> Synthesized { get; } =
+    [
+        ("click", 0.06f), ("pop", 0.12f), ("beep", 0.16f), ("tick", 0.04f), ("drop", 0.16f),
+        ("chop", 0.12f), ("crack", 0.16f), ("scan", 0.14f), ("bite", 0.22f), ("squish", 0.24f),
+        ("bubble", 0.32f), ("coin", 0.45f), ("whoosh", 0.5f), ("oops", 0.5f), ("horn", 0.62f),
+        ("splash", 0.7f), ("kaching", 0.9f), ("sparkle", 0.95f), ("tada", 1.1f), ("ding", 1.3f),
+        ("cheer", 1.5f), ("pour", 1.6f), ("engine", 1f), ("mixer", 1f), ("roll", 1.2f), ("sizzle", 2f),
+        ("music", 8 * 4 * 60f / MusicBpm), ("crunch", 0.34f), ("hum", 2f),
+    ];
+
+    private static readonly Dictionary<string, float> SynthesizedSeconds =
+        Synthesized.ToDictionary(s => s.Name, s => s.Seconds, StringComparer.Ordinal);
+
+    private readonly Dictionary<string, string> files = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> fileSeconds = new(StringComparer.Ordinal);
+
+    /// <param name="soundDirectory">content/sound (may be missing or null).</param>
+    public SoundCatalog(string? soundDirectory)
+    {
+        if (soundDirectory is null || !Directory.Exists(soundDirectory)) return;
+        foreach (var file in Directory.EnumerateFiles(soundDirectory, "*.wav"))
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            files[name] = file;
+            if (HeaderSeconds(file) is { } seconds) fileSeconds[name] = seconds;
+        }
+    }
+
+    /// <summary>The recorded sounds: name to file.</summary>
+    public IReadOnlyDictionary<string, string> Files => files;
+
+    /// <summary>
+    /// How long a clip plays at pitch 1; null for an unknown name, and for a recorded file whose header this
+    /// catalogue cannot read (the window then learns it by decoding the file).
+    /// </summary>
+    public float? DurationOf(string clip) =>
+        SynthesizedSeconds.TryGetValue(clip, out var s) ? s : fileSeconds.TryGetValue(clip, out var seconds) ? seconds : null;
+
+    private static float? HeaderSeconds(string file)
+    {
+        try
+        {
+            // A FIFO would block the open for ever: only regular files are read.
+            if (BoundedFile.NotRegular(file) is not null) return null;
+            using var stream = File.OpenRead(file);
+            Span<byte> head = stackalloc byte[512];
+            var read = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            return WavSeconds(head[..read], stream.Length);
+        }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>
+    /// How long a PCM WAV file plays, from its first bytes (<paramref name="head"/>, which must reach the data
+    /// chunk's header) and its length, without reading its samples; null for anything but 8 or 16-bit PCM in one or
+    /// two channels at 4,000 to 192,000 samples a second.
+    /// </summary>
+    public static float? WavSeconds(ReadOnlySpan<byte> head, long fileLength)
+    {
+        if (head.Length < 12 || !head[..4].SequenceEqual("RIFF"u8) || !head[8..12].SequenceEqual("WAVE"u8)) return null;
+        int channels = 0, rate = 0, bits = 0, format = 0;
+        long pos = 12;
+        while (pos + 8 <= head.Length)
+        {
+            var at = (int)pos;
+            var size = (long)BinaryPrimitives.ReadInt32LittleEndian(head[(at + 4)..]);
+            var body = pos + 8;
+            if (size < 0 || body + size > fileLength) size = fileLength - body;
+            if (head.Slice(at, 4).SequenceEqual("fmt "u8) && size >= 16 && body + 16 <= head.Length)
+            {
+                var b = (int)body;
+                format = BinaryPrimitives.ReadInt16LittleEndian(head[b..]);
+                channels = BinaryPrimitives.ReadInt16LittleEndian(head[(b + 2)..]);
+                rate = BinaryPrimitives.ReadInt32LittleEndian(head[(b + 4)..]);
+                bits = BinaryPrimitives.ReadInt16LittleEndian(head[(b + 14)..]);
+            }
+            else if (head.Slice(at, 4).SequenceEqual("data"u8))
+            {
+                if (format != 1 || channels is < 1 or > 2 || rate is < 4000 or > 192000 || bits is not (8 or 16)) return null;
+                return size / (channels * bits / 8) / (float)rate;
+            }
+            pos = body + size + (size & 1);
+        }
+        return null;
+    }
+}
