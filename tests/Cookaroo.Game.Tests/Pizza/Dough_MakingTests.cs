@@ -221,6 +221,27 @@ public sealed class Dough_MakingTests
     }
 
     [Fact]
+    public void The_stirred_pool_keeps_its_width_in_every_frame_of_stirring_and_where_the_spoon_is_let_go()
+    {
+        // The ingredient layers are hidden once stirring starts, so the swirl is all there is in the bowl.
+        var test = Station();
+        test.Get<Heating_Controller>("Stove").OnCheckFire();
+        test.RunFrames(1);
+        var swirl = test.Any("Swirl").Transform;
+        var grip = new Vector3(test.Get("Spoon").GetComponent<BoxCollider2D>()!.WorldCenter, 0);
+        test.HoldAt(grip);
+        for (var i = 0; i < 100; i++)
+        {
+            test.HoldAt(grip + new Vector3(MathF.Sin(i * 0.2f) * 0.5f, 0, 0));
+            Assert.Equal(1f, MathF.Abs(swirl.LocalScale.X), 3);
+        }
+        test.Lift();
+        test.Advance(0.5);
+        Assert.Equal(1f, MathF.Abs(swirl.LocalScale.X), 3);
+        test.AssertNoErrors();
+    }
+
+    [Fact]
     public void The_stirring_ends_after_2_5_seconds_of_spoon_movement_and_brings_the_hand_mixer()
     {
         var test = Station();
