@@ -221,6 +221,27 @@ public sealed class Dough_MakingTests
     }
 
     [Fact]
+    public void The_stirred_pool_keeps_its_width_in_every_frame_of_stirring_and_where_the_spoon_is_let_go()
+    {
+        // The ingredient layers are hidden once stirring starts, so the swirl is all there is in the bowl.
+        var test = Station();
+        test.Get<Heating_Controller>("Stove").OnCheckFire();
+        test.RunFrames(1);
+        var swirl = test.Any("Swirl").Transform;
+        var grip = new Vector3(test.Get("Spoon").GetComponent<BoxCollider2D>()!.WorldCenter, 0);
+        test.HoldAt(grip);
+        for (var i = 0; i < 100; i++)
+        {
+            test.HoldAt(grip + new Vector3(MathF.Sin(i * 0.2f) * 0.5f, 0, 0));
+            Assert.Equal(1f, MathF.Abs(swirl.LocalScale.X), 3);
+        }
+        test.Lift();
+        test.Advance(0.5);
+        Assert.Equal(1f, MathF.Abs(swirl.LocalScale.X), 3);
+        test.AssertNoErrors();
+    }
+
+    [Fact]
     public void The_stirring_ends_after_2_5_seconds_of_spoon_movement_and_brings_the_hand_mixer()
     {
         var test = Station();
@@ -282,6 +303,52 @@ public sealed class Dough_MakingTests
         Assert.Equal("Roller", test.Host.Services.Preferences.GetString("sceneName"));
         Assert.Equal("FakeLoading", test.Host.Scenes.PendingLoad);
         test.AssertNoErrors();
+    }
+
+    [Fact]
+    public void While_the_mixer_swaps_its_pictures_and_after_it_stops_the_bowl_shows_batter_under_them()
+    {
+        // A picture shown for the first time may take a few frames to reach the window, which draws nothing for it
+        // meanwhile: the batter under the frames keeps the bowl full through every swap.
+        var test = Station();
+        var tool = test.Any("MixerTool");
+        tool.SetActive(true);
+        test.RunFrames(1);
+        DropOnBowl(test, "MixerTool");
+        var frames = test.Any("BowlMix").GetComponent<SpriteRenderer>()!;
+        var bowlBack = test.Get("Bowl/Back").GetComponent<SpriteRenderer>()!;
+        for (var frame = 0; frame < 6 * 60; frame++)
+        {
+            Assert.True(BatterUnder(test.Get("Bowl"), frames, bowlBack), $"no batter under the mixer's frames {frame} frames after the drop");
+            test.RunFrames(1);
+        }
+        Assert.True(test.Any("NextBtn").ActiveSelf);
+        Assert.False(test.Any("Mixer").ActiveSelf);
+        test.AssertNoErrors();
+    }
+
+    /// <summary>True when a shown batter picture other than <paramref name="frames"/> lies under it (and over the bowl's back), at its place and size.</summary>
+    private static bool BatterUnder(SceneObject bowl, SpriteRenderer frames, SpriteRenderer bowlBack)
+    {
+        foreach (var renderer in RenderersIn(bowl))
+        {
+            if (renderer == frames || !renderer.Enabled || !renderer.Object.ActiveInHierarchy || renderer.Color.A <= 0) continue;
+            if (renderer.Sprite is not { } sprite || !sprite.Path.StartsWith("art/pizza/mixing-batter", StringComparison.Ordinal)) continue;
+            if (renderer.SortingOrder >= frames.SortingOrder || renderer.SortingOrder <= bowlBack.SortingOrder) continue;
+            if (Vector3.Distance(renderer.Transform.Position, frames.Transform.Position) > 0.01f) continue;
+            if (sprite.Size != frames.Sprite!.Size || renderer.Transform.LossyScale != frames.Transform.LossyScale) continue;
+            return true;
+        }
+        return false;
+    }
+
+    private static IEnumerable<SpriteRenderer> RenderersIn(SceneObject root)
+    {
+        foreach (var renderer in root.GetComponents<SpriteRenderer>()) yield return renderer;
+        for (var i = 0; i < root.Transform.ChildCount; i++)
+        {
+            foreach (var renderer in RenderersIn(root.Transform.GetChild(i).Object)) yield return renderer;
+        }
     }
 
     [Fact]

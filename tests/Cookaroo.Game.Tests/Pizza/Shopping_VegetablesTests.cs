@@ -93,6 +93,58 @@ public sealed class Shopping_VegetablesTests
         test.AssertNoErrors();
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(285f)]
+    public void Two_rows_of_three_goods_show_whole_and_the_others_wait_wholly_under_the_sign_or_the_cabinet(float scrolled)
+    {
+        var test = Market();
+        test.Get(Content).Transform.LocalPosition = new Vector3(0, scrolled, 0);
+        test.RunFrames(1);
+        var view = new Box(-7.5f, -5f, 7.5f, 5f);
+        var covers = new[] { "Sign", "Cabinet" }.Select(name => test.Get(name)).ToArray();
+        var goods = test.Get(Content).Transform.Children.Select(c => c.Object).Where(o => o.Tag == "Player").ToArray();
+        Assert.Equal(12, goods.Length);
+        var whole = new List<string>();
+        foreach (var good in goods)
+        {
+            var renderer = good.GetComponent<SpriteRenderer>()!;
+            var seen = PictureOf(renderer).Intersect(view);
+            if (seen.IsEmpty) continue;
+            if (covers.All(cover => PictureOf(cover.GetComponent<SpriteRenderer>()!).Intersect(seen).IsEmpty))
+            {
+                whole.Add(good.Name);
+                continue;
+            }
+            // Partly covered is what a child must not see; a good under a cover is drawn over and its presses go
+            // to the cover.
+            var under = covers.FirstOrDefault(cover => PictureOf(cover.GetComponent<SpriteRenderer>()!).Contains(seen));
+            Assert.True(under is not null, $"{good.Name} shows cut off at {seen} with the shelf scrolled to {scrolled}");
+            Assert.True(under!.GetComponent<SpriteRenderer>()!.SortingOrder > renderer.SortingOrder, $"{good.Name} is drawn over {under.Name}");
+            var hit = under.GetComponent<BoxCollider2D>()!;
+            Assert.True(seen.Corners().All(hit.OverlapPoint), $"presses on {good.Name} under {under.Name} would reach it");
+        }
+        Assert.Equal(6, whole.Count);
+        test.AssertNoErrors();
+    }
+
+    private readonly record struct Box(float Left, float Bottom, float Right, float Top)
+    {
+        public bool IsEmpty => Right <= Left || Top <= Bottom;
+        public Box Intersect(Box o) => new(MathF.Max(Left, o.Left), MathF.Max(Bottom, o.Bottom), MathF.Min(Right, o.Right), MathF.Min(Top, o.Top));
+        public bool Contains(Box o) => o.Left >= Left && o.Right <= Right && o.Bottom >= Bottom && o.Top <= Top;
+        public Vector2[] Corners() => [new(Left, Bottom), new(Right, Bottom), new(Left, Top), new(Right, Top)];
+        public override string ToString() => FormattableString.Invariant($"({Left:0.##}, {Bottom:0.##})-({Right:0.##}, {Top:0.##})");
+    }
+
+    /// <summary>Where a centred picture is drawn in the world.</summary>
+    private static Box PictureOf(SpriteRenderer renderer)
+    {
+        var centre = renderer.Transform.Position;
+        var half = renderer.Sprite!.Size * new Vector2(renderer.Transform.LossyScale.X, renderer.Transform.LossyScale.Y) / 2;
+        return new Box(centre.X - half.X, centre.Y - half.Y, centre.X + half.X, centre.Y + half.Y);
+    }
+
     [Fact]
     public void A_second_drop_within_1_1_seconds_of_a_catch_goes_back_to_the_shelf_and_can_be_caught_later()
     {
@@ -208,6 +260,14 @@ public sealed class Shopping_VegetablesTests
             if (i < goods.Length - 1) Assert.True(test.Get(goods[i + 1]).GetComponent<BoxCollider2D>()!.Enabled);
             test.Advance(0.55);
             Assert.Equal(12f, good.Transform.LocalPosition.X, 3);
+        }
+        // The board shows the five goods side by side, each inside the board, none over its neighbour.
+        var board = PictureOf(test.Get<SpriteRenderer>("Board"));
+        for (var i = 1; i <= goods.Length; i++)
+        {
+            var shown = PictureOf(test.Get<SpriteRenderer>("Board/Bought" + i));
+            Assert.True(board.Contains(shown), $"Bought{i} at {shown} spills over the board {board}");
+            if (i > 1) Assert.True(PictureOf(test.Get<SpriteRenderer>("Board/Bought" + (i - 1))).Intersect(shown).IsEmpty, $"Bought{i} covers Bought{i - 1}");
         }
         test.RunUntilUsable("NextBtn", atMostSeconds: 0.1);
         test.Click("NextBtn");
