@@ -281,20 +281,8 @@ public sealed class BakingTests
     public void After_the_pan_the_shelf_cakes_a_child_must_take_lie_wholly_in_view_and_clear_of_the_banners()
     {
         var test = AtBelt();
-        // The camera at x 4.13 sees 15 x 10 world units; the two banners take 6 x 0.94 in the bottom corners.
-        const float left = 4.13f - 7.5f, right = 4.13f + 7.5f, top = 5f, bannerTop = -5f + 0.94f;
-        foreach (var name in new[] { "Baked1", "Baked2", "Baked3", "Baked1/Piece", "Baked2/Piece", "Baked3/Piece" })
-        {
-            var obj = name.Contains('/')
-                ? test.Get(name[..name.IndexOf('/')]).Transform.GetChild(0).Object
-                : test.Get(name);
-            var sprite = obj.GetComponent<SpriteRenderer>()!;
-            var size = sprite.DrawSize * new Vector2(obj.Transform.LossyScale.X, obj.Transform.LossyScale.Y);
-            var low = new Vector2(obj.Transform.Position.X, obj.Transform.Position.Y) - sprite.DrawPivot * size;
-            var high = low + size;
-            Assert.True(low.X >= left && high.X <= right, $"{name} spans x {low.X:0.00}..{high.X:0.00}");
-            Assert.True(high.Y <= top && low.Y >= bannerTop, $"{name} spans y {low.Y:0.00}..{high.Y:0.00}");
-        }
+        var cakes = new[] { "Baked1", "Baked2", "Baked3" }.Select(test.Get).ToArray();
+        AssertInViewAboveBanners(4.13f, [.. cakes, .. cakes.Select(c => c.Transform.GetChild(0).Object)]);
     }
 
     [Fact]
