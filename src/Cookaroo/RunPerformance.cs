@@ -74,6 +74,8 @@ internal sealed record RunPerformance
             w.WriteNumber("max", s.BytesPerFrameMax);
             w.WriteEndObject();
             w.WriteNumber("allocatingFrames", s.AllocatingFrames);
+            w.WriteNumber("steadyFrames", s.SteadyFrames);
+            w.WriteNumber("steadyBytesMax", s.SteadyBytesMax);
             w.WriteNumber("gen0Collections", s.Gen0Collections);
             w.WriteNumber("firstLoadCompileMs", Ms(s.FirstLoadCompileSeconds));
             w.WriteNumber("frameCompileMs", Ms(s.FrameCompileSeconds));
@@ -93,14 +95,14 @@ internal sealed record RunPerformance
 
     /// <summary>One scene's figures as --verbose prints them when a visit ends and at the end.</summary>
     public static string SceneLine(ScenePerformance s) => string.Create(CultureInfo.InvariantCulture,
-        $"Scene {s.Scene}: {s.Visits} visit(s), first load {Ms(s.FirstLoadSeconds)} ms (slowest {Ms(s.LoadSecondsMax)} ms); {s.Frames} frames: median {Us(s.FrameSecondsMedian)} us, 99th percentile {Us(s.FrameSeconds99)} us, max {Us(s.FrameSecondsMax)} us; bytes per frame median {s.BytesPerFrameMedian}, max {s.BytesPerFrameMax} ({s.AllocatingFrames} frames allocated); {s.Gen0Collections} gen-0 collections; compiling code on first use: {Ms(s.FirstLoadCompileSeconds)} ms in the first load, {Ms(s.FrameCompileSeconds)} ms in frames.");
+        $"Scene {s.Scene}: {s.Visits} visit(s), first load {Ms(s.FirstLoadSeconds)} ms (slowest {Ms(s.LoadSecondsMax)} ms); {s.Frames} frames: median {Us(s.FrameSecondsMedian)} us, 99th percentile {Us(s.FrameSeconds99)} us, max {Us(s.FrameSecondsMax)} us; bytes per frame median {s.BytesPerFrameMedian}, max {s.BytesPerFrameMax} ({s.AllocatingFrames} frames allocated); {s.SteadyFrames} steady frames, the most one allocated {s.SteadyBytesMax} bytes; {s.Gen0Collections} gen-0 collections; compiling code on first use: {Ms(s.FirstLoadCompileSeconds)} ms in the first load, {Ms(s.FrameCompileSeconds)} ms in frames.");
 
     /// <summary>One visit's figures, logged by --verbose when the visit ends.</summary>
     public static string VisitLine(VisitMeasure v)
     {
         var s = ScenePerformance.Of(v.Scene, [v]);
         return string.Create(CultureInfo.InvariantCulture,
-            $"Scene {s.Scene}: loaded in {Ms(s.FirstLoadSeconds)} ms; {s.Frames} frames: median {Us(s.FrameSecondsMedian)} us, 99th percentile {Us(s.FrameSeconds99)} us, max {Us(s.FrameSecondsMax)} us; bytes per frame median {s.BytesPerFrameMedian}, max {s.BytesPerFrameMax}; {s.Gen0Collections} gen-0 collections.");
+            $"Scene {s.Scene}: loaded in {Ms(s.FirstLoadSeconds)} ms; {s.Frames} frames: median {Us(s.FrameSecondsMedian)} us, 99th percentile {Us(s.FrameSeconds99)} us, max {Us(s.FrameSecondsMax)} us; bytes per frame median {s.BytesPerFrameMedian}, max {s.BytesPerFrameMax}, steady frames max {s.SteadyBytesMax}; {s.Gen0Collections} gen-0 collections.");
     }
 
     private static string Text(double? seconds) =>

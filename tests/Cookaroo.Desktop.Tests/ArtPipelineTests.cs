@@ -64,6 +64,8 @@ public sealed class ArtPipelineTests : IDisposable
     [InlineData(300, 300, 362, 362)]
     [InlineData(5000, 2500, 2048, 1024)]
     [InlineData(-64, 32, 64, 32)]  // mirrored sprites have a negative width
+    [InlineData(64.00001f, 64.00001f, 64, 64)]  // a camera's rounding does not double the texture
+    [InlineData(64.2f, 64.2f, 91, 91)]
     public void Sizes_round_up_to_a_step_and_keep_the_aspect(float w, float h, int ew, int eh)
     {
         Assert.Equal((ew, eh), ArtSizes.For(w, h));

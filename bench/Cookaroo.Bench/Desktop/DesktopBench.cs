@@ -11,9 +11,11 @@ namespace Cookaroo.Bench.Desktop;
 
 /// <summary>
 /// The window host's benchmarks:
-///   sprites   the same frame of N textured 64 px sprites drawn by a bare raylib loop and by our host, in one window
+///   sprites   the same frame of N textured 64 px sprites drawn by a bare raylib loop and by our host, in one window,
+///             both from a texture of the size our host picks
 ///   raster    what rasterizing each SVG of content/art costs (parse and draw, then draw at a second size)
-///   start     time from process start to the first drawn frame of the showcase, with a cold and a warm art cache
+///   start     the game itself from process start to its first frame and to all its art on screen, from an empty
+///             data folder and then with the art cache it left (the Release build, and the native one when made)
 /// Run: dotnet run -c Release --project bench/Cookaroo.Bench -- --desktop [sprites|raster|start|all] [--content DIR]
 /// (under xvfb-run -a -s "-screen 0 1920x1280x24" where there is no display).
 /// </summary>
@@ -34,7 +36,6 @@ internal static class DesktopBench
             Console.Error.WriteLine("content folder not found; pass --content DIR");
             return 2;
         }
-        if (what is "first-frame-child") return FirstFrameChild(args, content);
         if (what is "raster" or "all") Raster(content);
         if (what is "sprites" or "all") Sprites(content);
         if (what is "start" or "all") Start(content);
@@ -47,26 +48,30 @@ internal static class DesktopBench
     {
         var data = TempDir();
         using var window = new DesktopWindow(new DesktopOptions { ContentDirectory = content, FixedStep = 1f / 60f, Audio = false, Title = "Cookaroo bench" }, new DataDirectory(data));
-        var raster = new SvgRasterizer().Rasterize(new ArtKey(SpriteArt, 64, 64), File.ReadAllText(Path.Combine(content, SpriteArt)));
-        var texture = BuiltinTextures.Upload(raster.Buffer!, raster.Offset, 64, 64);
-        Console.WriteLine($"renderer: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window, {Environment.ProcessorCount} cores");
-        Console.WriteLine("sprites | bare raylib ms/frame | our host ms/frame | ratio | our allocations/frame");
+        // Both sides draw the same picture from a texture of the same size: the one our host picks for a 64 px sprite.
+        var size = HostTextureSize(window);
+        var raster = new SvgRasterizer().Rasterize(new ArtKey(SpriteArt, size, size), File.ReadAllText(Path.Combine(content, SpriteArt)));
+        var texture = BuiltinTextures.Upload(raster.Buffer!, raster.Offset, size, size);
+        Console.WriteLine($"renderer: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window, {Environment.ProcessorCount} cores; both sides draw 64 px sprites from a {size} px texture");
+        Console.WriteLine("sprites | bare raylib ms/frame | our host ms/frame | ratio | our bytes/frame, mean | our bytes/frame, max");
         foreach (var n in (int[])[0, .. Counts])
         {
             var spots = Spots(n);
             // Taking turns, three rounds each, so that a warming machine favours neither side.
             var bare = new double[Rounds];
             var ours = new double[Rounds];
-            double bytes = 0;
+            double mean = 0;
+            long most = 0;
             for (var r = 0; r < Rounds; r++)
             {
-                bare[r] = Bare(texture, spots);
-                (ours[r], var b) = Ours(window, spots);
-                bytes = Math.Max(bytes, b);
+                bare[r] = Bare(texture, size, spots);
+                (ours[r], var m, var x) = Ours(window, spots);
+                mean = Math.Max(mean, m);
+                most = Math.Max(most, x);
             }
             var bm = Median(bare);
             var om = Median(ours);
-            Console.WriteLine($"{n,7} | {bm,19:0.00} | {om,17:0.00} | {om / bm,5:0.00} | {bytes,6:0} bytes");
+            Console.WriteLine($"{n,7} | {bm,19:0.00} | {om,17:0.00} | {om / bm,5:0.00} | {mean,6:0} | {most,6}");
         }
         Raylib.UnloadTexture(texture);
 
@@ -100,9 +105,21 @@ internal static class DesktopBench
         return spots;
     }
 
-    private static double Bare(Texture2D texture, Vector2[] spots)
+    /// <summary>The texture size our host draws the bench's 64 px sprite from (asked of the host itself).</summary>
+    private static int HostTextureSize(DesktopWindow window)
     {
-        var src = new Rectangle(0, 0, 64, 64);
+        var host = new GameHost(new HostOptions { Scenes = new OneScene(scene => Fill(scene, Spots(1))) });
+        host.Scenes.LoadNow("Bench");
+        window.Attach(host);
+        for (var i = 0; i < 300 && (i < 5 || window.Art.Pending > 0); i++) Frame(window, host);
+        var sizes = window.Textures.SizesOf(SpriteArt);
+        if (sizes.Count != 1 || sizes[0].Width != sizes[0].Height) throw new InvalidOperationException($"bench: the host drew {SpriteArt} from {sizes.Count} textures");
+        return sizes[0].Width;
+    }
+
+    private static double Bare(Texture2D texture, int size, Vector2[] spots)
+    {
+        var src = new Rectangle(0, 0, size, size);
         var background = new RColor(140, 204, 242, 255);
         var times = new double[Measured];
         for (var f = 0; f < Warmup + Measured; f++)
@@ -119,7 +136,7 @@ internal static class DesktopBench
         return Median(times);
     }
 
-    private static (double Ms, double Bytes) Ours(DesktopWindow window, Vector2[] spots)
+    private static (double Ms, double MeanBytes, long MaxBytes) Ours(DesktopWindow window, Vector2[] spots)
     {
         var host = new GameHost(new HostOptions { Scenes = new OneScene(scene => Fill(scene, spots)) });
         host.Scenes.LoadNow("Bench");
@@ -128,15 +145,22 @@ internal static class DesktopBench
         for (var i = 0; i < 300 && (i < 5 || window.Art.Pending > 0); i++) Frame(window, host);
         var times = new double[Measured];
         for (var f = 0; f < Warmup; f++) Frame(window, host);
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        long total = 0, most = 0;
         for (var f = 0; f < Measured; f++)
         {
+            var happenings = host.Happenings;
+            var art = window.Textures.Activity;
+            var before = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             Frame(window, host);
             times[f] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            total += bytes;
+            most = Math.Max(most, bytes);
+            if (bytes > 0 && host.Happenings == happenings && window.Textures.Activity == art)
+                throw new InvalidOperationException($"bench: a steady frame of {spots.Length} sprites allocated {bytes} bytes");
         }
-        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Measured;
-        return (Median(times), bytes);
+        return (Median(times), total / (double)Measured, most);
     }
 
     private static void Frame(DesktopWindow window, GameHost host)
@@ -201,42 +225,55 @@ internal static class DesktopBench
 
     private static void Start(string content)
     {
-        var data = TempDir();
-        Console.WriteLine("art cache | first frame ms | all art on screen ms | rasterized | read from cache");
-        foreach (var label in new[] { "cold", "warm", "warm" })
+        // The game itself, as a person starts it: the start scene with its ads, art and font, from an empty data
+        // folder (no art cache), then twice more with the cache it left. Its report gives the figures.
+        var builds = GameBuilds().ToList();
+        if (builds.Count == 0)
         {
-            var self = Environment.ProcessPath!;
-            var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
-            var dll = typeof(DesktopBench).Assembly.Location;
-            if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(dll);
-            foreach (var a in new[] { "--desktop", "first-frame-child", "--content", content, "--data", data }) info.ArgumentList.Add(a);
-            using var child = Process.Start(info)!;
-            var output = child.StandardOutput.ReadToEnd();
-            child.WaitForExit();
-            Console.WriteLine($"{label} | {output.Trim()}");
+            Console.WriteLine("start: no Release build of the game (dotnet build -c Release src/Cookaroo) was found");
+            return;
         }
-        TryDelete(data);
+        Console.WriteLine("build | art cache | first frame ms | all art on screen ms | start scene's load ms | start-up ms");
+        foreach (var (label, program, prefix) in builds)
+        {
+            var data = TempDir();
+            foreach (var cache in new[] { "cold", "warm", "warm" })
+            {
+                var report = Path.Combine(data, "report.json");
+                var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                foreach (var a in prefix) info.ArgumentList.Add(a);
+                foreach (var a in new[] { "--frames", "90", "--mute", "--content", content, "--data-dir", data, "--report", report }) info.ArgumentList.Add(a);
+                using (var child = Process.Start(info)!)
+                {
+                    child.StandardOutput.ReadToEnd();
+                    child.StandardError.ReadToEnd();
+                    child.WaitForExit();
+                }
+                using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(report));
+                var perf = doc.RootElement.GetProperty("performance");
+                var first = perf.GetProperty("scenes")[0];
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{label} | {cache} | {Ms(perf, "firstFrameSeconds")} | {Ms(perf, "allArtSeconds")} | {first.GetProperty("firstLoadMs").GetDouble():0} | {perf.GetProperty("startSeconds").GetDouble() * 1000:0}"));
+            }
+            TryDelete(data);
+        }
     }
 
-    /// <summary>In a fresh process: open the window on the showcase scene and run until all its art is on screen.</summary>
-    private static int FirstFrameChild(string[] args, string content)
+    private static string Ms(System.Text.Json.JsonElement perf, string name) =>
+        perf.GetProperty(name) is { ValueKind: System.Text.Json.JsonValueKind.Number } v ? (v.GetDouble() * 1000).ToString("0", CultureInfo.InvariantCulture) : "-";
+
+    /// <summary>The game's Release build (compiled ahead of time where it can be) and, when made, the native one.</summary>
+    private static IEnumerable<(string Label, string Program, string[] Prefix)> GameBuilds()
     {
-        var data = Option(args, "--data")!;
-        var host = new GameHost(new HostOptions { Scenes = new SceneLoader(ShowcaseContent(content)) });
-        if (!host.Scenes.LoadNow("Showcase")) return 1;
-        long firstFrame = -1, complete = -1;
-        using (var window = new DesktopWindow(new DesktopOptions { ContentDirectory = content, Audio = false, Title = "Cookaroo start" }, new DataDirectory(data)))
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            window.Attach(host);
-            for (var f = 0; f < 600; f++)
-            {
-                Frame(window, host);
-                if (f == 0) firstFrame = DesktopHost.SinceStart();
-                if (window.Art.Pending == 0) { complete = DesktopHost.SinceStart(); break; }
-            }
-            Console.WriteLine($"{firstFrame} | {complete} | {window.Art.Rasterized} | {window.Art.DiskHits}");
+            if (!File.Exists(Path.Combine(dir.FullName, "Cookaroo.slnx"))) continue;
+            var dll = Path.Combine(dir.FullName, "src", "Cookaroo", "bin", "Release", "net10.0", "Cookaroo.dll");
+            if (File.Exists(dll)) yield return ("dotnet (Release)", "dotnet", [dll]);
+            var native = Path.Combine(dir.FullName, "artifacts", "native", "Cookaroo");
+            if (File.Exists(native)) yield return ("native", native, []);
+            yield break;
         }
-        return 0;
     }
 
     /// <summary>

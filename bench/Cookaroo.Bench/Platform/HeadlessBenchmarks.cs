@@ -28,7 +28,11 @@ internal static class HeadlessBenchmarks
         return result;
     }
 
-    /// <summary>The game's start scene (build index 0) from content/, as a headless run of the program plays it.</summary>
+    /// <summary>
+    /// The game from its start scene (build index 0) as the executable runs it headless, left alone: its own
+    /// services, sound catalog and ad objects, from two seconds in, when the ads have answered and the banners are
+    /// up; the start scene goes on to the main menu by itself, which then waits for a child.
+    /// </summary>
     public static IEnumerable<BenchResult> StartScene(BenchOptions options, BenchContext context)
     {
         var content = SceneLoadBenchmarks.FindContent();
@@ -37,21 +41,24 @@ internal static class HeadlessBenchmarks
             Console.WriteLine("  no content/build.json: nothing to run");
             return [];
         }
-        SceneLoader.RegisterAssembly(Cookaroo.Game.GameAssembly.Assembly);
-        var loader = new SceneLoader(content);
-        if (loader.BuildOrder.Count == 0)
+        var data = Directory.CreateTempSubdirectory("cookaroo-start-");
+        try
         {
-            Console.WriteLine("  the build list is empty: nothing to run");
-            return [];
+            var (host, log) = StoryBenchmarks.GameHostOf(content, data.FullName);
+            var start = host.Scenes.NameOfBuildIndex(0) ?? throw new InvalidOperationException("headless-start: the build lists no scenes");
+            if (!host.Scenes.LoadNow(start)) throw new InvalidOperationException($"headless-start: {start} does not load: {log.Errors.FirstOrDefault()}");
+            Workloads.Settle(host, 120);
+            var objects = host.Scenes.Active.AllObjects().Count() + host.Scenes.Persistent.AllObjects().Count();
+            var banners = AdNetworks.Existing(host)?.Screen.Banners.Count ?? 0;
+            var results = Run($"headless runner, the game from its start scene {start} left alone ({objects} objects with the kept ones, {banners} banners)", host, options, context).ToList();
+            results[0] = results[0] with { Note = results[0].Note + $"; measured in {string.Join(", ", host.Scenes.Visits.Select(v => v.Name).Distinct())}" };
+            if (log.Errors.Count > 0) results[0] = results[0] with { Note = results[0].Note + $"; the scene logged {log.Errors.Count} errors, first: {log.Errors[0]}" };
+            return results;
         }
-        var (host, log) = Workloads.NewHost(loader);
-        var start = loader.BuildOrder[0];
-        if (!host.Scenes.LoadNow(start)) throw new InvalidOperationException($"headless-start: {start} does not load: {log.Errors.FirstOrDefault()}");
-        Workloads.Settle(host);
-        var objects = host.Scenes.Active.AllObjects().Count();
-        var results = Run($"headless runner, the start scene {start} ({objects} objects)", host, options, context).ToList();
-        if (log.Errors.Count > 0) results[0] = results[0] with { Note = results[0].Note + $"; the scene logged {log.Errors.Count} errors, first: {log.Errors[0]}" };
-        return results;
+        finally
+        {
+            try { data.Delete(recursive: true); } catch (IOException) { }
+        }
     }
 
     private static IEnumerable<BenchResult> Run(string name, GameHost host, BenchOptions options, BenchContext context)

@@ -24,15 +24,21 @@ public static class ArtSizes
         return list.ToArray();
     }
 
-    /// <summary>The step at or above <paramref name="pixels"/> (clamped to the largest).</summary>
+    /// <summary>
+    /// The step at or above <paramref name="pixels"/> (clamped to the largest). A size a hair above a step (a sprite
+    /// meant to be 64 px that the camera's arithmetic makes 64.00001) takes that step, not the next one up.
+    /// </summary>
     public static int Step(float pixels)
     {
         foreach (var s in Steps)
         {
-            if (s >= pixels) return s;
+            if (s >= pixels * (1f - Slack)) return s;
         }
         return Largest;
     }
+
+    // A thousandth: 0.06 px at 64 px, far below what the eye sees.
+    private const float Slack = 1e-3f;
 
     /// <summary>The raster size for art shown <paramref name="width"/> by <paramref name="height"/> pixels: the longest side on a step, the aspect kept.</summary>
     public static (int Width, int Height) For(float width, float height)

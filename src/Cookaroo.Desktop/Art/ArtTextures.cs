@@ -19,9 +19,10 @@ internal sealed class ArtTextures : IDisposable
     private readonly ArtLibrary library;
     private Log log;
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
-    private readonly List<string> evictScratch = [];
+    // Room for a scene's worth of pictures, so that unloading them allocates nothing.
+    private readonly List<string> evictScratch = new(64);
     private readonly Dictionary<DecodedImage, Sized> decoded = new(ReferenceEqualityComparer.Instance);
-    private readonly List<DecodedImage> decodedScratch = [];
+    private readonly List<DecodedImage> decodedScratch = new(16);
     private long frame;
     private long syncSpentTicks;
     private readonly long syncBudgetTicks = Stopwatch.Frequency * 6 / 1000;
@@ -101,6 +102,7 @@ internal sealed class ArtTextures : IDisposable
             }
             entry = new Sized { Texture = BuiltinTextures.Upload(px, 0, image.Width, image.Height) };
             decoded.Add(image, entry);
+            Activity++;
         }
         entry.LastUsed = frame;
         return entry.Texture;
@@ -161,11 +163,18 @@ internal sealed class ArtTextures : IDisposable
         return true;
     }
 
+    /// <summary>Pictures asked for, arrived, broken or unloaded so far: a frame in which this changes had art events.</summary>
+    public long Activity { get; private set; }
+
     private void Ask(string path, Entry entry, ArtKey key)
     {
         var id = ((long)key.Width << 32) | (uint)key.Height;
         if (!entry.Asked.Add(id)) return;
-        if (syncSpentTicks < syncBudgetTicks)
+        Activity++;
+        // Only a picture with nothing to draw yet is read from the disk cache in the frame (a warm start shows
+        // everything in its first frame); a new size of a picture on screen comes from the worker, the old size
+        // drawn meanwhile, so that a growing sprite never holds up a frame.
+        if (entry.Sizes.Count == 0 && syncSpentTicks < syncBudgetTicks)
         {
             var start = Stopwatch.GetTimestamp();
             var cached = library.TryReadCached(key);
@@ -200,12 +209,14 @@ internal sealed class ArtTextures : IDisposable
         }
         var texture = BuiltinTextures.Upload(raster.Buffer!, raster.Offset, raster.Width, raster.Height);
         entry.Sizes.Add(new Sized { Texture = texture, LastUsed = frame });
+        Activity++;
     }
 
     private void Break(string path, Entry entry, string problem)
     {
         if (entry.Broken) return;
         entry.Broken = true;
+        Activity++;
         foreach (var s in entry.Sizes) Raylib.UnloadTexture(s.Texture);
         entry.Sizes.Clear();
         log.Error($"Art '{path}' cannot be drawn: {problem}. Drawing a placeholder instead.");
@@ -220,6 +231,7 @@ internal sealed class ArtTextures : IDisposable
             {
                 var s = entry.Sizes[i];
                 if (frame - s.LastUsed < EvictAfterFrames) continue;
+                Activity++;
                 Raylib.UnloadTexture(s.Texture);
                 entry.Sizes.RemoveAt(i);
                 entry.Asked.Remove(((long)s.Texture.Width << 32) | (uint)s.Texture.Height);
@@ -234,6 +246,7 @@ internal sealed class ArtTextures : IDisposable
         }
         foreach (var image in decodedScratch)
         {
+            Activity++;
             Raylib.UnloadTexture(decoded[image].Texture);
             decoded.Remove(image);
         }

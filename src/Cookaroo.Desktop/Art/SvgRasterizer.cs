@@ -22,9 +22,28 @@ public sealed class SvgRasterizer : IDisposable
     {
         if (Interlocked.Exchange(ref warmedUp, 1) != 0) return;
         using var rasterizer = new SvgRasterizer();
-        rasterizer.Rasterize(new ArtKey("warm-up", 8, 8),
-            "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 8 8\"><circle cx=\"4\" cy=\"4\" r=\"3\" fill=\"#f80\" stroke=\"#000\"/></svg>");
+        rasterizer.Rasterize(new ArtKey("warm-up", 16, 16), WarmUpPicture);
     }
+
+    // The kinds of element and attribute our art is made of (docs/art-style.md), so that their code is ready too.
+    private const string WarmUpPicture = """
+        <svg xmlns="http://www.w3.org/2000/svg" xmlns:xlink="http://www.w3.org/1999/xlink" viewBox="0 0 64 64">
+          <defs>
+            <linearGradient id="a" x1="0" y1="0" x2="0" y2="1"><stop offset="0" stop-color="#fff"/><stop offset="1" stop-color="#f80" stop-opacity="0.8"/></linearGradient>
+            <radialGradient id="b" cx="0.5" cy="0.5" r="0.5"><stop offset="0" stop-color="#ff0"/><stop offset="1" stop-color="#0a0"/></radialGradient>
+            <clipPath id="c"><rect x="4" y="4" width="56" height="56" rx="8"/></clipPath>
+            <circle id="d" cx="8" cy="8" r="4" fill="url(#b)"/>
+          </defs>
+          <g transform="translate(2 2) rotate(5 32 32) scale(0.95)" clip-path="url(#c)" opacity="0.9">
+            <rect x="0" y="0" width="64" height="64" rx="6" ry="6" fill="url(#a)" stroke="#5b3a29" stroke-width="2"/>
+            <path d="M8 40 C 16 20, 48 20, 56 40 Q 32 60 8 40 Z M20 30 A 6 6 0 1 0 32 30" fill="#e44" fill-rule="evenodd"
+                  stroke="#5b3a29" stroke-width="3" stroke-linecap="round" stroke-linejoin="round" stroke-dasharray="4 2"/>
+            <ellipse cx="32" cy="50" rx="20" ry="6" fill="#000" opacity="0.15"/>
+            <use xlink:href="#d" x="40" y="4"/>
+            <use href="#d" x="4" y="40"/>
+          </g>
+        </svg>
+        """;
 
     /// <summary>Starts <see cref="WarmUp"/> on a pool thread.</summary>
     public static void WarmUpInBackground() => ThreadPool.QueueUserWorkItem(static _ => WarmUp());

@@ -168,8 +168,13 @@ internal sealed class AdOverlay
     {
         if (!ad.IsRewarded) return null;
         if (ad.Kind == AdKind.RewardedInterstitial) return "Reward when you close the ad";
-        return ad.RewardEarned ? "Reward earned!" : $"Reward in {Math.Ceiling(ad.Remaining):0} s";
+        if (ad.RewardEarned) return "Reward earned!";
+        var seconds = (int)Math.Ceiling(ad.Remaining);
+        // The countdown is drawn every frame: its texts are made once.
+        return seconds is >= 0 and < 100 ? Countdown[seconds] : $"Reward in {seconds} s";
     }
+
+    private static readonly string[] Countdown = [.. Enumerable.Range(0, 100).Select(n => $"Reward in {n} s")];
 
     private static string KindName(ShowingAd ad) => ad.Kind switch
     {

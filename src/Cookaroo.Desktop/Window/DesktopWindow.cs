@@ -295,6 +295,7 @@ public sealed class DesktopWindow : IDisposable
             library.WaitFinished(TimeSpan.FromSeconds(10));
             art.AcceptAllFinished();
         }
+        var artActivity = art.Activity;
         art.BeginFrame();
         var background = world.Collect(game);
         Raylib.BeginDrawing();
@@ -327,6 +328,8 @@ public sealed class DesktopWindow : IDisposable
             }
         }
         audio.Play(game.Audio);
+        // Pictures asked for or arrived are the window's events: that frame is not a steady one.
+        if (art.Activity != artActivity) game.NoteEvent();
         // The present waits for the frame pacing: the measured frame ends before it.
         if (Meter is { } meter && meter.FrameOpen) meter.EndFrame();
         Raylib.EndDrawing();

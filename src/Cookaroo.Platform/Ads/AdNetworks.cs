@@ -109,9 +109,13 @@ public sealed class AdNetworks : IDisposable
     public int AnswersPending => pending.Count + incoming.Count;
 
     /// <summary>Runs <paramref name="work"/> on the main thread at the end of the first frame <paramref name="seconds"/> from now. Any thread.</summary>
-    internal void After(double seconds, Action work) =>
+    internal void After(double seconds, Action work)
+    {
+        var onMain = OnMainThread;
+        if (onMain) Host.NoteEvent();
         // Latency counts from the request on the main thread; a worker cannot read the clock, so its requests count from the next frame's end.
-        incoming.Enqueue((OnMainThread ? Host.Time.RealTime : null, Math.Max(0, seconds), work));
+        incoming.Enqueue((onMain ? Host.Time.RealTime : null, Math.Max(0, seconds), work));
+    }
 
     /// <summary>True on the thread that steps the host.</summary>
     internal bool OnMainThread => Environment.CurrentManagedThreadId == Volatile.Read(ref mainThreadId);
@@ -170,6 +174,7 @@ public sealed class AdNetworks : IDisposable
                 pending.RemoveAt(i);
             }
             if (due.Count == 0) return;
+            Host.NoteEvent();
             due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
             foreach (var (_, _, work) in due)
             {

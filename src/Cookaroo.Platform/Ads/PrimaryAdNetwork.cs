@@ -291,11 +291,26 @@ public sealed class BannerView
         });
     }
 
-    public void Show() => network.Networks.OnMain(() => IsShown = true);
+    // On the main thread these act at once and build no closure; from a worker they wait for the frame's end.
+    public void Show()
+    {
+        if (network.Networks.OnMainThread) IsShown = true;
+        else network.Networks.After(0, () => IsShown = true);
+    }
 
-    public void Hide() => network.Networks.OnMain(() => IsShown = false);
+    public void Hide()
+    {
+        if (network.Networks.OnMainThread) IsShown = false;
+        else network.Networks.After(0, () => IsShown = false);
+    }
 
-    public void SetPosition(BannerPosition position) => network.Networks.OnMain(() => Position = position);
+    public void SetPosition(BannerPosition position)
+    {
+        if (network.Networks.OnMainThread) Position = position;
+        else After(position);
+    }
+
+    private void After(BannerPosition position) => network.Networks.After(0, () => Position = position);
 
     public void Destroy() => network.Networks.OnMain(() =>
     {

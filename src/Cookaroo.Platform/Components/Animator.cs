@@ -295,6 +295,15 @@ public sealed class Animator : Behaviour
                 }
             }
             bindings[clip] = new Binding(clip, bound, clip.Duration);
+            // Look the events' methods up now, so that the frame of an event spends nothing on reflection.
+            foreach (var e in clip.Events)
+            {
+                if (string.IsNullOrEmpty(e.Method)) continue;
+                foreach (var c in Object.Components)
+                {
+                    if (c is Behaviour) MethodBinder.Find(c.GetType(), e.Method, e.Argument is not null);
+                }
+            }
         }
         boundList = clips;
         boundCount = clips.Count;

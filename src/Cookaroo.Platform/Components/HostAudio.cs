@@ -97,8 +97,12 @@ public sealed class HostAudio
     /// <summary>The clip's length in seconds, 0 when it is unknown.</summary>
     internal float DurationOf(string clip) => Sounds?.DurationOf(clip) is float d && d > 0f && float.IsFinite(d) ? d : 0f;
 
+    /// <summary>Sound events queued so far.</summary>
+    internal long Enqueued { get; private set; }
+
     internal void Enqueue(in AudioEvent audioEvent)
     {
+        Enqueued++;
         if (length == Capacity)
         {
             head = (head + 1) % Capacity;

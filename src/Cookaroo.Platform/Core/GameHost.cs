@@ -72,6 +72,24 @@ public sealed class GameHost
 
     internal Lifecycle Lifecycle { get; }
 
+    /// <summary>
+    /// Things that happened on the main thread beyond a frame's ongoing work: a tween started, a delayed call or
+    /// a completion called, a component attached, a contact begun or ended, a press or release, an ad answer.
+    /// With the log's lines, the main-thread queue's work and the sounds played, it tells a frame meter which
+    /// frames were steady (nothing happened) and which had events.
+    /// </summary>
+    internal long Events { get; private set; }
+
+    /// <summary>
+    /// Tells the host that something happened in this frame beyond its ongoing work. The host notes its own events;
+    /// a window host notes its own (a picture asked for or arrived), so that a frame meter does not count the
+    /// frame as a steady one.
+    /// </summary>
+    public void NoteEvent() => Events++;
+
+    /// <summary>A number that changes whenever anything happens (see <see cref="Events"/>).</summary>
+    internal long Happenings => Events + Log.Lines + MainThread.Ran + Audio.Enqueued;
+
     /// <summary>Why the run has failed, once something has said so through <see cref="FailRun"/>; null while it has not.</summary>
     public string? RunFailure { get; private set; }
 

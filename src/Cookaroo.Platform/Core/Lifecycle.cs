@@ -42,6 +42,7 @@ internal sealed class Lifecycle(GameHost host)
     {
         if (c.attachedTo == host) return;
         c.attachedTo = host;
+        host.NoteEvent();
         c.Attached(host);
     }
 

@@ -55,8 +55,14 @@ public sealed class Log
     public void Warning(string line) => Write(LogLevel.Warning, line);
     public void Error(string line) => Write(LogLevel.Error, line);
 
+    private long lines;
+
+    /// <summary>Lines written since the log was made (any thread).</summary>
+    public long Lines => Interlocked.Read(ref lines);
+
     public void Write(LogLevel level, string line)
     {
+        Interlocked.Increment(ref lines);
         lock (gate)
         {
             if (held is not null) held.Add((level, line));

@@ -67,6 +67,8 @@ public static class MethodBinder
     /// <summary>Calls a method on a behaviour; an exception inside is logged with the object's path.</summary>
     public static void Invoke(Behaviour target, MethodInfo method, object? argument, Log log)
     {
+        // A call by name is an event of its frame (an animation event, a button's binding, a delayed call).
+        target.Host?.NoteEvent();
         try
         {
             if (argument is null) method.Invoke(target, null);

@@ -172,16 +172,26 @@ public sealed class SceneManager
     }
 
     /// <summary>The first component of type T on an active object.</summary>
-    public T? FindComponent<T>() where T : class
+    public T? FindComponent<T>() where T : class => FirstComponent<T>(Active) ?? FirstComponent<T>(Persistent);
+
+    // The walk of Find, reusing its stack: game code looks up facades this way in ordinary frames.
+    private T? FirstComponent<T>(Scene scene) where T : class
     {
-        foreach (var scene in Scenes())
+        walk.Clear();
+        var roots = scene.Roots;
+        for (var i = roots.Count - 1; i >= 0; i--) walk.Push(roots[i]);
+        while (walk.Count > 0)
         {
-            foreach (var obj in scene.AllObjects())
+            var obj = walk.Pop();
+            // An inactive object's children are inactive too.
+            if (!obj.ActiveInHierarchy) continue;
+            if (!obj.IsDestroyPending && obj.GetComponent<T>() is { } found)
             {
-                if (!obj.ActiveInHierarchy || obj.IsDestroyPending) continue;
-                var c = obj.GetComponent<T>();
-                if (c is not null) return c;
+                walk.Clear();
+                return found;
             }
+            var children = obj.Transform.Children;
+            for (var i = children.Count - 1; i >= 0; i--) walk.Push(children[i].Object);
         }
         return null;
     }

@@ -4,7 +4,8 @@ namespace Cookaroo.Platform;
 /// Measures every frame of a run on the thread that steps the host: how long it took, how many bytes it
 /// allocated and how many gen-0 collections it saw, filed under the scene visit it belongs to. The frame
 /// that applies a scene load is that visit's load (with the first frame after a start-up load, which starts
-/// the scene's objects); every later frame of the visit is a steady frame.
+/// the scene's objects); every later frame is one of the visit's frames, and a steady one when nothing happened
+/// in it beyond the ongoing work (no tween started, no delayed call, contact, press, ad answer, sound or log line).
 /// The clock is handed in: the host itself never reads real time.
 /// </summary>
 public sealed class FrameMeter
@@ -13,7 +14,7 @@ public sealed class FrameMeter
     private readonly Func<long> clock;
     private readonly double ticksPerSecond;
     private readonly List<VisitMeasure> visits = [];
-    private long startTicks, startBytes;
+    private long startTicks, startBytes, startHappenings;
     private TimeSpan startCompile;
     private int startGen0;
     private bool open;
@@ -28,7 +29,14 @@ public sealed class FrameMeter
         this.host = host;
         this.clock = clock;
         this.ticksPerSecond = ticksPerSecond;
+        // A meter made while a scene runs measures that visit from now on (its load went unmeasured).
+        var seen = host.Scenes.Visits;
+        firstVisit = Math.Max(0, seen.Count - 1);
+        if (seen.Count > 0) visits.Add(new VisitMeasure(seen[^1].Name, this));
     }
+
+    // The host's visit that this meter's first visit is.
+    private readonly int firstVisit;
 
     /// <summary>Every visit measured so far, in order.</summary>
     public IReadOnlyList<VisitMeasure> Visits => visits;
@@ -55,6 +63,7 @@ public sealed class FrameMeter
         if (open) throw new InvalidOperationException("A frame is already being measured.");
         open = true;
         startGen0 = GC.CollectionCount(0);
+        startHappenings = host.Happenings;
         startCompile = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         startBytes = GC.GetAllocatedBytesForCurrentThread();
         startTicks = clock();
@@ -68,7 +77,7 @@ public sealed class FrameMeter
         var gen0 = GC.CollectionCount(0) - startGen0;
         if (!open) throw new InvalidOperationException("No frame is being measured.");
         open = false;
-        Record(end - startTicks, bytes, gen0, compile, startUp: false);
+        Record(end - startTicks, bytes, gen0, compile, startUp: false, steady: host.Happenings == startHappenings);
         FirstFrameEnd ??= end;
         FramesMeasured++;
     }
@@ -87,18 +96,18 @@ public sealed class FrameMeter
         var loaded = load();
         var ticks = clock() - start;
         Record(ticks, GC.GetAllocatedBytesForCurrentThread() - bytes, GC.CollectionCount(0) - gen0,
-            System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - compile, startUp: true);
+            System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - compile, startUp: true, steady: false);
         return loaded;
     }
 
-    private void Record(long ticks, long bytes, int gen0, TimeSpan compile, bool startUp)
+    private void Record(long ticks, long bytes, int gen0, TimeSpan compile, bool startUp, bool steady)
     {
         var seen = host.Scenes.Visits;
-        if (seen.Count > visits.Count)
+        if (seen.Count - firstVisit > visits.Count)
         {
             var ended = visits.Count > 0 ? visits[^1] : null;
             // Several loads in one frame: the ones in between had no frame of their own.
-            while (visits.Count < seen.Count) visits.Add(new VisitMeasure(seen[visits.Count].Name, this));
+            while (visits.Count < seen.Count - firstVisit) visits.Add(new VisitMeasure(seen[firstVisit + visits.Count].Name, this));
             var visit = visits[^1];
             visit.LoadTicks = ticks;
             visit.LoadBytes = bytes;
@@ -120,7 +129,7 @@ public sealed class FrameMeter
             return;
         }
         current.FrameCompile += compile;
-        current.Add(ticks, bytes);
+        current.Add(ticks, bytes, steady);
     }
 
     internal double Seconds(long ticks) => ticks / ticksPerSecond;
@@ -144,6 +153,7 @@ public sealed class VisitMeasure
     private readonly FrameMeter meter;
     private readonly List<long> frameTicks = new(256);
     private readonly List<long> frameBytes = new(256);
+    private readonly List<bool> frameSteady = new(256);
 
     internal VisitMeasure(string scene, FrameMeter meter)
     {
@@ -163,21 +173,24 @@ public sealed class VisitMeasure
     public TimeSpan FrameCompile { get; internal set; }
     public int Gen0Collections { get; internal set; }
 
-    /// <summary>Steady frames: every frame of the visit after its load.</summary>
+    /// <summary>Every frame of the visit after its load.</summary>
     public int Frames => frameTicks.Count;
     public IReadOnlyList<long> FrameTicks => frameTicks;
     public IReadOnlyList<long> FrameBytes => frameBytes;
+    /// <summary>For each frame: nothing happened in it beyond the ongoing work (no tween started, call made, line logged...).</summary>
+    public IReadOnlyList<bool> FrameSteady => frameSteady;
 
-    internal void Add(long ticks, long bytes)
+    internal void Add(long ticks, long bytes, bool steady)
     {
         frameTicks.Add(ticks);
         frameBytes.Add(bytes);
+        frameSteady.Add(steady);
     }
 
     internal double Seconds(long ticks) => meter.Seconds(ticks);
 }
 
-/// <summary>A scene's measures over all its visits: loads, steady frame times and steady allocations.</summary>
+/// <summary>A scene's measures over all its visits: loads, frame times and allocations, steady frames apart.</summary>
 public sealed record ScenePerformance
 {
     public required string Scene { get; init; }
@@ -190,8 +203,12 @@ public sealed record ScenePerformance
     public required double FrameSecondsMax { get; init; }
     public required long BytesPerFrameMedian { get; init; }
     public required long BytesPerFrameMax { get; init; }
-    /// <summary>Steady frames that allocated anything at all.</summary>
+    /// <summary>Frames (after the load) that allocated anything at all.</summary>
     public required int AllocatingFrames { get; init; }
+    /// <summary>Frames in which nothing happened beyond the ongoing work (see <see cref="VisitMeasure.FrameSteady"/>).</summary>
+    public required int SteadyFrames { get; init; }
+    /// <summary>The most any steady frame allocated: 0 is the goal of every scene.</summary>
+    public required long SteadyBytesMax { get; init; }
     public required int Gen0Collections { get; init; }
     /// <summary>Time the first visit's load spent compiling code on first use.</summary>
     public required double FirstLoadCompileSeconds { get; init; }
@@ -218,6 +235,8 @@ public sealed record ScenePerformance
             BytesPerFrameMedian = Median(bytes),
             BytesPerFrameMax = bytes.Length == 0 ? 0 : bytes[^1],
             AllocatingFrames = bytes.Count(b => b > 0),
+            SteadyFrames = visits.Sum(v => v.FrameSteady.Count(x => x)),
+            SteadyBytesMax = visits.SelectMany(v => v.FrameBytes.Where((_, i) => v.FrameSteady[i])).DefaultIfEmpty(0).Max(),
             Gen0Collections = visits.Sum(v => v.Gen0Collections),
             FirstLoadCompileSeconds = first.LoadCompile.TotalSeconds,
             FrameCompileSeconds = visits.Sum(v => v.FrameCompile.TotalSeconds),

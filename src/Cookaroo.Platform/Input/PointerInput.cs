@@ -148,6 +148,7 @@ public sealed class PointerInput
     {
         BackReleased = pendingBack;
         pendingBack = false;
+        if (edgeCount > 0 || BackReleased) host.NoteEvent();
         var pressedNow = false;
         for (var i = 0; i < edgeCount; i++)
         {

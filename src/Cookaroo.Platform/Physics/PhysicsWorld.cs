@@ -395,6 +395,7 @@ internal sealed class ContactSpace(PhysicsWorld world, bool is2D)
 
     private void Deliver(Pair p, ContactPhase phase)
     {
+        if (phase != ContactPhase.Stay) world.Host.NoteEvent();
         DeliverTo(p.A, p.B, phase);
         DeliverTo(p.B, p.A, phase);
     }

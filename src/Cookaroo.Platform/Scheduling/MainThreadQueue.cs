@@ -23,11 +23,15 @@ public sealed class MainThreadQueue
     public int Pending => queue.Count;
 
     /// <summary>Runs what was posted before this call; what those posts add waits for the next frame.</summary>
+    /// <summary>Pieces of posted work run so far.</summary>
+    internal long Ran { get; private set; }
+
     internal void Drain()
     {
         var count = queue.Count;
         for (var i = 0; i < count && queue.TryDequeue(out var work); i++)
         {
+            Ran++;
             try { work(); }
             catch (Exception e) { log.Error($"Exception in main-thread work: {e}"); }
         }

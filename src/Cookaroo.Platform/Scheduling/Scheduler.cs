@@ -42,11 +42,15 @@ public sealed class Scheduler
             host.Log.Error($"Scene data error: delayed call of '{method}' on '{owner.Object.Path}': {owner.GetType().Name} has no method '{method}' without arguments.");
             return;
         }
+        host.NoteEvent();
         calls.Add(new DelayedCall { Owner = owner, Method = m, Name = method, Due = host.Time.Time + Math.Max(0, seconds), Repeat = repeat, Order = order++ });
     }
 
-    internal void CallLater(Behaviour owner, Action action, float seconds) =>
+    internal void CallLater(Behaviour owner, Action action, float seconds)
+    {
+        host.NoteEvent();
         calls.Add(new DelayedCall { Owner = owner, Action = action, Name = action.Method.Name, Due = host.Time.Time + Math.Max(0, seconds), Order = order++ });
+    }
 
     internal void Cancel(Behaviour owner, string? method)
     {
@@ -69,6 +73,7 @@ public sealed class Scheduler
 
     internal Routine Start(Behaviour owner, IEnumerator body)
     {
+        host.NoteEvent();
         var routine = new Routine(owner);
         routine.Frames.Push(body);
         if (!owner.Object.ActiveInHierarchy)
@@ -134,6 +139,7 @@ public sealed class Scheduler
             if (c.Cancelled || !c.Owner.IsAlive) { c.Cancelled = true; continue; }
             if (c.Repeat > 0) c.Due += c.Repeat;
             else c.Cancelled = true;
+            host.NoteEvent();
             if (c.Method is not null) MethodBinder.Invoke(c.Owner, c.Method, null, host.Log);
             else
             {

@@ -7,10 +7,10 @@ public abstract class Wait
     public static readonly Wait NextFrame = new NextFrameWait();
 
     /// <summary>Waits this many seconds of scaled time (frozen while the time scale is 0).</summary>
-    public static Wait Seconds(float seconds) => new SecondsWait(seconds, real: false);
+    public static Wait Seconds(float seconds) => SecondsWait.Of(seconds, real: false);
 
     /// <summary>Waits this many seconds of real time, whatever the time scale.</summary>
-    public static Wait RealSeconds(float seconds) => new SecondsWait(seconds, real: true);
+    public static Wait RealSeconds(float seconds) => SecondsWait.Of(seconds, real: true);
 
     /// <summary>Waits until the condition holds, checked once a frame.</summary>
     public static Wait Until(Func<bool> condition) => new ConditionWait(condition, expected: true);
@@ -22,8 +22,21 @@ public abstract class Wait
 
     internal sealed class SecondsWait(float seconds, bool real) : Wait
     {
+        // A wait holds no state of its own (the scheduler keeps the routine's), so the same length is the same
+        // wait: a routine that waits in a loop allocates nothing. Games use a handful of lengths; a few hundred
+        // different ones (drawn at random, say) are made anew each time rather than kept.
+        private const int MostKept = 256;
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<(float, bool), SecondsWait> Kept = new();
+
         public float Duration { get; } = seconds;
         public bool Real { get; } = real;
+
+        public static SecondsWait Of(float seconds, bool real)
+        {
+            if (Kept.TryGetValue((seconds, real), out var kept)) return kept;
+            var made = new SecondsWait(seconds, real);
+            return Kept.Count < MostKept ? Kept.GetOrAdd((seconds, real), made) : made;
+        }
     }
 
     internal sealed class ConditionWait(Func<bool> condition, bool expected) : Wait

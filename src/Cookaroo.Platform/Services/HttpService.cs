@@ -28,7 +28,9 @@ public interface IHttpService
 /// </summary>
 public sealed class HttpService : IHttpService, IDisposable
 {
-    private readonly HttpClient client;
+    // Making the client loads and compiles much of the networking stack (some 15 ms): it is made on a pool thread
+    // as the service is made, so that start-up does not wait for it, and the first request takes it from there.
+    private readonly Lazy<HttpClient> client = new(NewClient, LazyThreadSafetyMode.ExecutionAndPublication);
     private readonly Log log;
     private long maxBytes = GameSettings.DefaultHttpMaxBytes;
     private long timeoutTicks = TimeSpan.FromSeconds(GameSettings.DefaultHttpTimeoutSeconds).Ticks;
@@ -36,6 +38,11 @@ public sealed class HttpService : IHttpService, IDisposable
     public HttpService(Log log)
     {
         this.log = log;
+        ThreadPool.QueueUserWorkItem(static c => _ = c.Value, client, preferLocal: false);
+    }
+
+    private static HttpClient NewClient()
+    {
         var handler = new SocketsHttpHandler
         {
             // Redirects are followed here, each hop checked like the first address (Get).
@@ -45,8 +52,9 @@ public sealed class HttpService : IHttpService, IDisposable
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         };
         // The per-request time-out below covers connect, headers and body; the client's own stays out of the way.
-        client = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
-        client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Cookaroo", "1.0"));
+        var made = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        made.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Cookaroo", "1.0"));
+        return made;
     }
 
     /// <summary>The longest a request may take, from connecting to the last byte of the body.</summary>
@@ -138,7 +146,7 @@ public sealed class HttpService : IHttpService, IDisposable
         var seen = new HashSet<string>(StringComparer.Ordinal) { first.AbsoluteUri };
         for (var hop = 0; ; hop++)
         {
-            var response = await client.GetAsync(current, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            var response = await client.Value.GetAsync(current, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             var code = (int)response.StatusCode;
             if (code is not (301 or 302 or 303 or 307 or 308)) return (response, null);
             var location = response.Headers.Location;
@@ -207,7 +215,10 @@ public sealed class HttpService : IHttpService, IDisposable
         };
     }
 
-    public void Dispose() => client.Dispose();
+    public void Dispose()
+    {
+        if (client.IsValueCreated) client.Value.Dispose();
+    }
 }
 
 /// <summary>

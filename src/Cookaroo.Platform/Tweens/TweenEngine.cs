@@ -306,6 +306,7 @@ public sealed partial class TweenEngine
 
     private void Complete(TweenState s)
     {
+        host.NoteEvent();
         if (s.Done is { } done)
         {
             try { done(); }
@@ -394,6 +395,7 @@ public sealed partial class TweenEngine
 
     private Tween Start(TweenState s)
     {
+        host.NoteEvent();
         s.Live = true;
         running.Add(s);
         live++;

@@ -137,11 +137,11 @@ public sealed class BakingSceneTests
             Assert.Null(test.Get("PlateBtn" + k).GetComponent<ScaleBtnEffect>());
         }
         test.Click("PlateBtn4"); // used already: nothing
-        test.Advance(1.2);
+        test.Advance(1.4); // the jump, and the drop onto the cake
         Assert.Equal(5, scene.IngredientCounter);
         Assert.Equal("Dough3", test.Get("Ingredient14").Transform.Parent!.Object.Name);
         Near(test.Position("Dough3/ingr"), test.Position("Ingredient14"));
-        test.Advance(2);
+        test.Advance(1.8);
         Assert.False(test.Usable("OvenLid"));
         Assert.Equal(0f, test.Get<SpriteRenderer>("Arrow3").Color.A);
 
@@ -153,6 +153,42 @@ public sealed class BakingSceneTests
         test.Advance(1.0);
         Assert.True(test.Usable("OvenLid"));
         Assert.Equal(1f, test.Get<SpriteRenderer>("Arrow3").Color.A);
+        test.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_tapped_plate_is_left_empty_and_its_ingredient_flies_from_it_onto_the_cake_without_a_jump_cut()
+    {
+        var test = Open("BakingScene");
+        test.Advance(4.2);
+        GameManager.Instance.Counter = 1;
+        test.Get("Dough3").Transform.Position = new Vector3(-0.2f, -2.2f + 0.8f, 0); // the top layer on the stand
+        test.Get<BakingScene>("BakingScene").PlateBtnsTrue();
+        test.RunFrames(2);
+
+        var food = test.Get<SpriteRenderer>("PlateBtn2/Food").DrawSize.X; // the plate itself pulses about 1
+        test.Click("PlateBtn2");
+        Assert.False(test.Get("PlateBtn2").Transform.Find("Food")!.Object.ActiveSelf);
+        // It leaves the plate at the size of the plate's food.
+        var leaving = test.Get<SpriteRenderer>("Ingredient12").DrawSize.X * test.Get("Ingredient12").Transform.LocalScale.X;
+        Assert.Equal(food, leaving, 0.05f);
+
+        // From the plate to the jump's top (-0.2, 3) and down onto the cake, it moves a little each frame.
+        var last = test.Position("Ingredient12");
+        var passedTheTop = false;
+        var largestStep = 0f;
+        for (var frame = 0; frame < 90; frame++)
+        {
+            test.RunFrames(1);
+            var now = test.Position("Ingredient12");
+            largestStep = MathF.Max(largestStep, Vector3.Distance(last, now));
+            passedTheTop |= Vector3.Distance(now, new Vector3(-0.2f, 3f, 0)) < 0.05f;
+            last = now;
+        }
+        Assert.True(passedTheTop);
+        Assert.True(largestStep < 0.6f, $"the ingredient moved {largestStep} in one frame");
+        Near(test.Position("Dough3/ingr"), last);
+        Assert.Equal(1f, test.Get("Ingredient12").Transform.LocalScale.X, 3);
         test.AssertNoErrors();
     }
 
@@ -182,6 +218,25 @@ public sealed class BakingSceneTests
         test.Advance(0.4 * 20);
         Assert.Equal(target.ToString("00", System.Globalization.CultureInfo.InvariantCulture), test.Get<TextMesh>("NumberText2").Text);
         Assert.Equal(target, test.Log.All.Count(l => l == "Number Text 2 ... Time wala "));
+    }
+
+    [Fact]
+    public void The_time_reading_is_two_digits_in_every_frame_it_is_drawn()
+    {
+        var test = Open("BakingScene");
+        test.Advance(3);
+        GameManager.Instance.OvenBool = true;
+        var shown = new List<string>();
+        for (var frame = 0; frame < 60 * 6; frame++)
+        {
+            test.RunFrames(1);
+            shown.Add(test.Get<TextMesh>("NumberText2").Text);
+        }
+
+        Assert.All(shown, text => Assert.Equal(2, text.Length));
+        Assert.Contains("01", shown);
+        Assert.Contains("09", shown);
+        Assert.Contains("10", shown);
     }
 
     [Fact]

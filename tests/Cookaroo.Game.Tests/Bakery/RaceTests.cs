@@ -133,6 +133,38 @@ public sealed class RaceTests
     }
 
     [Fact]
+    public void The_road_jumps_at_each_speed_tick_but_its_tiles_and_stones_are_drawn_gliding_beside_their_colliders()
+    {
+        var test = Started();
+        ClearTheRoad(test);
+        float Logic() => test.Position("Road").X;
+        float Drawn() => test.Position("Road/Tile0").X;
+        float lastLogic = Logic(), lastDrawn = Drawn(), largestLogicStep = 0, largestDrawnStep = 0, farthestApart = 0;
+        while (GameManager.Instance.ss < 100)
+        {
+            test.RunFrames(1);
+            // A wrap moves the road back by its tile length (30); that step shows the same road.
+            static float Step(float from, float to) => MathF.Min(MathF.Abs(to - from), MathF.Abs(MathF.Abs(to - from) - 30));
+            largestLogicStep = MathF.Max(largestLogicStep, Step(lastLogic, Logic()));
+            largestDrawnStep = MathF.Max(largestDrawnStep, Step(lastDrawn, Drawn()));
+            farthestApart = MathF.Max(farthestApart, Step(Logic(), Drawn()));
+            var stone = test.Get("Road/Stone4");
+            Assert.Equal(stone.Transform.Position.X, stone.Transform.Find("Look")!.Position.X, 0.4f);
+            (lastLogic, lastDrawn) = (Logic(), Drawn());
+        }
+
+        Assert.True(largestLogicStep > 0.2f, $"the road's own largest step was {largestLogicStep}");
+        Assert.True(largestDrawnStep < 0.1f, $"the drawn road moved {largestDrawnStep} in one frame");
+        Assert.True(farthestApart < 0.4f, $"the drawn road was {farthestApart} from the road");
+        var drawnAtTheEnd = Drawn();
+        test.RunFrames(3); // the win is seen in the next frame, and the road placed with the speed of 0 in the one after
+        Assert.Equal(0f, test.Position("Road").X, 3); // the win puts the road back at its start...
+        Assert.True(drawnAtTheEnd > 1f);
+        Assert.Equal(drawnAtTheEnd, Drawn(), 0.05f); // ...but the drawn road stops where it was
+        test.AssertNoErrors();
+    }
+
+    [Fact]
     public void The_road_wraps_at_its_tile_length()
     {
         Assert.Equal(0f, bgScroll.Repeat(30f, 30f), 4);

@@ -17,6 +17,7 @@ public class CommandLineTests
         },
         { ["-h"], new RunOptions { Help = true } },
         { ["--headless", "--help"], new RunOptions { Headless = true, Help = true } },
+        { ["--headless", "--verbose"], new RunOptions { Headless = true, Verbose = true } },
     };
 
     [Theory]

@@ -68,6 +68,47 @@ public class ProgramRunTests
     }
 
     [Fact]
+    public void The_report_gives_each_scenes_loads_frames_and_allocations_and_the_runs_speed()
+    {
+        using var run = new ProgramRun { Scenes = Story() };
+
+        Assert.Equal(0, run.Headless("--frames", "200", "--verbose"));
+
+        var p = run.Report().GetProperty("performance");
+        var scenes = p.GetProperty("scenes").EnumerateArray().ToList();
+        Assert.Equal(["Splash", "Menu"], scenes.Select(s => s.GetProperty("name").GetString()));
+        Assert.Equal([1, 1], scenes.Select(s => s.GetProperty("visits").GetInt32()));
+        // Splash: loaded before frame 1, which starts it; frames 2 to 60. Menu: loaded in frame 61; frames 62 to 200.
+        Assert.Equal([59, 139], scenes.Select(s => s.GetProperty("frames").GetInt32()));
+        // The Menu's frame that logs the failed load of Shop is not a steady one.
+        Assert.Equal([59, 138], scenes.Select(s => s.GetProperty("steadyFrames").GetInt32()));
+        // The host's steady frames allocate nothing.
+        Assert.All(scenes, s => Assert.Equal(0, s.GetProperty("steadyBytesMax").GetInt64()));
+        Assert.All(scenes, s => Assert.Equal(0, s.GetProperty("bytesPerFrame").GetProperty("median").GetInt64()));
+        Assert.All(scenes, s => Assert.True(s.GetProperty("frameUs").GetProperty("max").GetDouble() >= s.GetProperty("frameUs").GetProperty("median").GetDouble()));
+        Assert.True(p.GetProperty("simulatedToWall").GetDouble() > 0);
+        Assert.True(p.GetProperty("firstFrameSeconds").GetDouble() > p.GetProperty("startSeconds").GetDouble());
+        Assert.Equal(JsonValueKind.Null, p.GetProperty("allArtSeconds").ValueKind);
+
+        Assert.Contains("Scene Splash: 1 visit(s), first load ", run.Output);
+        Assert.Contains("Scene Menu: 1 visit(s), first load ", run.Output);
+        Assert.Contains("; 139 frames: median ", run.Output);
+        Assert.Contains("Start-up ", run.Output);
+    }
+
+    [Fact]
+    public void Without_verbose_no_figures_are_printed()
+    {
+        using var run = new ProgramRun { Scenes = Story() };
+
+        Assert.Equal(0, run.Headless("--frames", "200"));
+
+        Assert.DoesNotContain("Scene Splash:", run.Output);
+        Assert.DoesNotContain("Start-up ", run.Output);
+        Assert.StartsWith("Cookaroo: 200 frames", run.Output.Trim().Split('\n')[^1]);
+    }
+
+    [Fact]
     public void Until_stops_when_the_scene_is_asked_for_even_if_it_does_not_exist()
     {
         using var run = new ProgramRun { Scenes = Story() };

@@ -22,6 +22,10 @@ public sealed class BakingScene() : StoryController(FanfareRows.BakingScene)
     public const float BakeSeconds = 5f;
     public const float TimeTick = 0.4f;
 
+    // How an ingredient looks on its way: it leaves the plate at the size of the plate's food and grows to its
+    // size on the cake during the jump; the jump ends above the stand and it drops the rest of the way.
+    public const float IngredientOnPlateScale = 0.43f, IngredientDropSeconds = 0.3f;
+
     /// <summary>The current dough layer, 1 to 3 (mirrored into the gameplay record's counter).</summary>
     public int counter;
 
@@ -83,8 +87,11 @@ public sealed class BakingScene() : StoryController(FanfareRows.BakingScene)
             record.OvenBool = false;
             StartRoutine(count2());
         }
-        (timeReading ??= Named.Get<TextMesh>(Host, "NumberText2")).Text = Digits.TwoDigits(b);
+        ShowTime();
     }
+
+    // The "Time" reading in two digits, as every frame shows it.
+    private void ShowTime() => (timeReading ??= Named.Get<TextMesh>(Host, "NumberText2")).Text = Digits.TwoDigits(b);
 
     // ---- step 1: the plates pop up ---------------------------------------------------------------
 
@@ -183,6 +190,11 @@ public sealed class BakingScene() : StoryController(FanfareRows.BakingScene)
         sprite.Color = Color.White;
         sprite.SortingOrder = IngredientCounter + 15;
         host.Tweens.Jump(ingredient, JumpTop, height: 1f, count: 1, seconds: 1f).OnComplete(Object, nameof(IngredientLanded), num);
+
+        // The food leaves the plate: the plate is left empty, and the ingredient starts at the food's size.
+        plate.Transform.Find("Food")?.Object.SetActive(false);
+        ingredient.Transform.LocalScale = new Vector3(IngredientOnPlateScale, IngredientOnPlateScale, 1);
+        host.Tweens.Scale(ingredient, Vector3.One, 1f);
     }
 
     /// <summary>The ingredient's jump is over: it sits on the cake and rides with the top layer.</summary>
@@ -193,6 +205,7 @@ public sealed class BakingScene() : StoryController(FanfareRows.BakingScene)
         ingredient.Transform.EulerAngles = Vector3.Zero;
         ingredient.Transform.SetParent(Named.Object(host, "Dough3").Transform);
         ingredient.Transform.Position = Named.Field(ingr, this, nameof(ingr)).Position;
+        DropOntoTheCake(ingredient);
         SoundParticles1();
         IngredientCounter++;
         if (IngredientCounter == Plates)
@@ -200,6 +213,15 @@ public sealed class BakingScene() : StoryController(FanfareRows.BakingScene)
             IngredientCounter = 0;
             CallLater(nameof(OverLidBtnTrue), 1f);
         }
+    }
+
+    // The ingredient already belongs on the cake; it is drawn falling there from where its jump ended, so it
+    // does not vanish above the stand and reappear on the cake.
+    private void DropOntoTheCake(SceneObject ingredient)
+    {
+        var onTheCake = ingredient.Transform.LocalPosition;
+        ingredient.Transform.Position = JumpTop;
+        Host.Tweens.MoveLocal(ingredient, onTheCake, IngredientDropSeconds).Ease(EaseCurve.EaseInQuad);
     }
 
     /// <summary>"Ingredient" + layer number + plate number, as the scene names them (Ingredient13).</summary>
@@ -250,6 +272,8 @@ public sealed class BakingScene() : StoryController(FanfareRows.BakingScene)
             Host.Log.Debug("Number Text 2 ... Time wala ");
             b++;
             Named.Field(NumberText2, this, nameof(NumberText2)).Text = Digits.Plain(b);
+            // Routines run after the frame's own rewrite, so without this the frame would be drawn with "1".
+            ShowTime();
         }
     }
 

@@ -325,3 +325,69 @@ public sealed class SceneryDrift : Behaviour
     protected override void OnStarted() =>
         Host.Tweens.MoveTo(Object, new TweenKeys { X = Transform.Position.X + distance, Time = seconds, Ease = EaseCurve.EaseInOutSine, Loop = LoopMode.PingPong });
 }
+
+/// <summary>
+/// Draws the road gliding. The road's place (<see cref="bgScroll"/>) is the time since the scene loaded times the
+/// speed, so each speed tick moves it on at once by that time times the step: late in the race most of its
+/// motion comes in those jumps, ten a second. This moves the road's pictures (the tiles and the stones' looks)
+/// by the difference between that place and the same product with the new speed eased in over one tick, so the
+/// pictures move smoothly and stay within one tick's jump of the colliders, which stay where the road puts
+/// them. Once the race is over (won or crashed) the pictures stay where they were drawn: a win sets the speed
+/// to 0, which puts the road back at its start, and the drawn road would jump there.
+/// </summary>
+public sealed class RoadLook : Behaviour
+{
+    /// <summary>The road's pictures: the tiles and the stones' "Look" children.</summary>
+    public List<Transform> looks { get; } = [];
+
+    private float[] baseX = [];
+    private float easedFrom, easedTo, easeStart;
+    private bgScroll? road;
+    private bool raced;
+
+    // Where the road's pictures were last drawn, as a road position.
+    private float drawn;
+
+    protected override void OnStarted()
+    {
+        road = Named.Get<bgScroll>(Object);
+        baseX = new float[looks.Count];
+        for (var i = 0; i < looks.Count; i++) baseX[i] = looks[i].LocalPosition.X;
+    }
+
+    protected override void OnStep()
+    {
+        var record = GameManager.Instance;
+        if (record.BusStone || !record.startt) return;
+        var road = this.road ?? Named.Get<bgScroll>(Object);
+        var place = Transform.Position.X - road.startPosition.X;
+        if (road.sc) raced = true;
+        else if (raced)
+        {
+            Draw(drawn - place);
+            return;
+        }
+        var t = (float)Host.Time.SinceSceneLoad;
+        var speed = road.scrollSpeed;
+        if (speed != easedTo)
+        {
+            easedFrom = speed > easedTo ? Eased(t) : speed;
+            easedTo = speed;
+            easeStart = t;
+        }
+        drawn = place + t * (Eased(t) - speed);
+        if (drawn < 0) drawn += road.tileSizeZ; // the stones repeat every tile length, so this shows the same road
+        Draw(drawn - place);
+    }
+
+    private void Draw(float offset)
+    {
+        for (var i = 0; i < looks.Count; i++)
+        {
+            var p = looks[i].LocalPosition;
+            looks[i].LocalPosition = new Vector3(baseX[i] + offset, p.Y, p.Z);
+        }
+    }
+
+    private float Eased(float t) => easedFrom + (easedTo - easedFrom) * Math.Clamp((t - easeStart) / bgScroll.Tick, 0f, 1f);
+}
