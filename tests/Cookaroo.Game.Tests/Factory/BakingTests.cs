@@ -278,11 +278,13 @@ public sealed class BakingTests
     }
 
     [Fact]
-    public void After_the_pan_the_shelf_cakes_a_child_must_take_lie_wholly_in_view_and_clear_of_the_banners()
+    public void After_the_pan_the_cutting_table_the_shelf_and_its_cakes_lie_wholly_in_view_and_clear_of_the_banners()
     {
         var test = AtBelt();
         var cakes = new[] { "Baked1", "Baked2", "Baked3" }.Select(test.Get).ToArray();
-        AssertInViewAboveBanners(4.13f, [.. cakes, .. cakes.Select(c => c.Transform.GetChild(0).Object)]);
+        AssertInViewAboveBanners(4.13f, [test.Get("Shelf"), .. cakes, .. cakes.Select(c => c.Transform.GetChild(0).Object)]);
+        // The table's feet may reach the floor under a banner; its width must not leave the view.
+        AssertInView(4.13f, -5f, test.Get("CutTable"));
     }
 
     [Fact]
