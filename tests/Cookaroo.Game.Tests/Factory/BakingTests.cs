@@ -278,6 +278,16 @@ public sealed class BakingTests
     }
 
     [Fact]
+    public void After_the_pan_the_cutting_table_the_shelf_and_its_cakes_lie_wholly_in_view_and_clear_of_the_banners()
+    {
+        var test = AtBelt();
+        var cakes = new[] { "Baked1", "Baked2", "Baked3" }.Select(test.Get).ToArray();
+        AssertInViewAboveBanners(4.13f, [test.Get("Shelf"), .. cakes, .. cakes.Select(c => c.Transform.GetChild(0).Object)]);
+        // The table's feet may reach the floor under a banner; its width must not leave the view.
+        AssertInView(4.13f, -5f, test.Get("CutTable"));
+    }
+
+    [Fact]
     public void Each_baked_cake_sits_on_the_belt_above_its_spot_and_the_third_brings_the_cutter()
     {
         var test = AtBelt();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Cookaroo.Game.Tests.Kit;
 using Cookaroo.Game.Tests.Supermarket;
 using Cookaroo.Platform;
+using Xunit;
 
 namespace Cookaroo.Game.Tests.Factory;
 
@@ -41,6 +42,27 @@ internal static class FactoryStage
         test.Host.Scenes.Active.Add(obj);
         obj.Transform.Position = at;
         return obj;
+    }
+
+    /// <summary>
+    /// Asserts that the sprite of each object is drawn wholly inside the 15 x 10 view of a camera at
+    /// <paramref name="cameraX"/> and above the two bottom banners (0.94 high).
+    /// </summary>
+    public static void AssertInViewAboveBanners(float cameraX, params SceneObject[] objects) => AssertInView(cameraX, -5f + 0.94f, objects);
+
+    /// <summary>Asserts that the sprite of each object lies inside the view's width, between <paramref name="bottom"/> and the view's top.</summary>
+    public static void AssertInView(float cameraX, float bottom, params SceneObject[] objects)
+    {
+        foreach (var obj in objects)
+        {
+            var sprite = obj.GetComponent<SpriteRenderer>() ?? throw new InvalidOperationException($"'{obj.Name}' draws no sprite");
+            var scale = obj.Transform.LossyScale;
+            var size = sprite.DrawSize * new Vector2(scale.X, scale.Y);
+            var low = new Vector2(obj.Transform.Position.X, obj.Transform.Position.Y) - sprite.DrawPivot * size;
+            var high = low + size;
+            Assert.True(low.X >= cameraX - 7.5f && high.X <= cameraX + 7.5f, $"{obj.Name} spans x {low.X:0.00}..{high.X:0.00}");
+            Assert.True(low.Y >= bottom && high.Y <= 5f, $"{obj.Name} spans y {low.Y:0.00}..{high.Y:0.00}");
+        }
     }
 
     /// <summary>The object with this name, active or not.</summary>

@@ -257,6 +257,14 @@ public sealed class MixingTests
     }
 
     [Fact]
+    public void After_the_pan_the_tank_the_stove_the_handles_and_the_pans_lie_wholly_in_view_and_clear_of_the_banners()
+    {
+        var test = AtHandles();
+        var names = new[] { "Tank", "Stove", "Handle1", "Handle2", "Handle3", "Handle4", "Pan1", "Pan2", "Pan3", "Pan4" };
+        AssertInViewAboveBanners(4.75f, names.Select(test.Get).ToArray());
+    }
+
+    [Fact]
     public void A_handle_pours_after_its_turn_and_fills_its_layer_in_two_seconds_after_half_a_second()
     {
         var test = AtHandles();
