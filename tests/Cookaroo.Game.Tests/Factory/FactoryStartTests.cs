@@ -20,17 +20,7 @@ public sealed class FactoryStartTests
     {
         var host = new GameHost(new HostOptions { Seed = 3, Scenes = new SceneLoader(GameContent) });
         host.Screen.FullScreen = true;
-        var root = host.CreateObject("Presenter");
-        root.AddComponent<Canvas>().SortingOrder = 100;
-        var overlay = host.CreateObject("Overlay", root);
-        overlay.AddComponent<RectTransform>().Size = new System.Numerics.Vector2(1920, 1280);
-        overlay.AddComponent<Image>();
-        var adObject = host.CreateObject("AdObject", root);
-        overlay.SetActive(false);
-        adObject.SetActive(false);
-        adObject.AddComponent<interstitialCall>();
-        root.AddComponent(new interstitialManager { canvasObject = overlay, adsObject = adObject });
-        host.Step(1f / 60);
+        var overlay = Cookaroo.Game.Tests.Kit.PresenterRig.Install(host);
 
         var test = new SceneTest(host).Load(scene);
         Assert.False(host.Screen.FullScreen);

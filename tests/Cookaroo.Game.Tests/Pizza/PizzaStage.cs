@@ -55,17 +55,7 @@ internal static class PizzaStage
     public static (GameHost Host, SceneObject Overlay) HostWithPresenter(int seed = 7)
     {
         var host = NewHost(seed);
-        var root = host.CreateObject("Presenter");
-        root.AddComponent<Canvas>().SortingOrder = 100;
-        var overlay = host.CreateObject("Overlay", root);
-        overlay.AddComponent<RectTransform>().Size = new Vector2(1920, 1280);
-        overlay.AddComponent<Image>();
-        var adObject = host.CreateObject("AdObject", root);
-        overlay.SetActive(false);
-        adObject.SetActive(false);
-        adObject.AddComponent<interstitialCall>();
-        root.AddComponent(new interstitialManager { canvasObject = overlay, adsObject = adObject });
-        host.Step(1f / 60);
+        var overlay = Cookaroo.Game.Tests.Kit.PresenterRig.Install(host);
         return (host, overlay);
     }
 

@@ -18,17 +18,7 @@ public sealed class SceneStartAdTests
     private static (GameHost Host, SceneObject Overlay) HostWithPresenter(string? content = null)
     {
         var host = new GameHost(new HostOptions { Seed = 2, Scenes = new SceneLoader(content ?? Fixtures) });
-        var root = host.CreateObject("Presenter");
-        root.AddComponent<Canvas>().SortingOrder = 100;
-        var overlay = host.CreateObject("Overlay", root);
-        overlay.AddComponent<RectTransform>().Size = new System.Numerics.Vector2(1920, 1280);
-        overlay.AddComponent<Image>();
-        var adObject = host.CreateObject("AdObject", root);
-        overlay.SetActive(false);
-        adObject.SetActive(false);
-        adObject.AddComponent<interstitialCall>();
-        root.AddComponent(new interstitialManager { canvasObject = overlay, adsObject = adObject });
-        host.Step(1f / 60);
+        var overlay = Cookaroo.Game.Tests.Kit.PresenterRig.Install(host);
         return (host, overlay);
     }
 
