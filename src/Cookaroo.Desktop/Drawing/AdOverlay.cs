@@ -123,8 +123,8 @@ internal sealed class AdOverlay
         _ = realTime;
         Painter.Rect(area.X, area.Y, area.Width, area.Height, Dim);
         var l = Layout(area.Width, area.Height, ad);
-        var card = Offset(l.Card, area);
-        Raylib.DrawRectangleRounded(Grow(card, 4), 0.06f, 8, Frame);
+        var card = Painter.Offset(l.Card, area);
+        Raylib.DrawRectangleRounded(Painter.Grow(card, 4), 0.06f, 8, Frame);
         Raylib.DrawRectangleRounded(card, 0.06f, 8, Card);
         var unit = area.Height / 100f;
         var centreX = card.X + card.Width / 2;
@@ -141,7 +141,7 @@ internal sealed class AdOverlay
         }
         if (ad.Kind == AdKind.ConsentForm)
         {
-            var consent = Offset(l.Consent, area);
+            var consent = Painter.Offset(l.Consent, area);
             Raylib.DrawRectangleRounded(consent, 0.4f, 8, Action);
             text.Draw("I agree", unit * 5f, new Vector2(consent.X + consent.Width / 2, consent.Y + consent.Height / 2), new Vector2(0.5f, 0.5f), TextAlign.Center, 0, White);
         }
@@ -150,7 +150,7 @@ internal sealed class AdOverlay
             text.Draw("Tap the ad to visit the advertiser", unit * 3.4f, new Vector2(centreX, card.Y + card.Height - unit * 8), new Vector2(0.5f, 0.5f), TextAlign.Center, 0, Faint);
         }
 
-        var close = Offset(l.Close, area);
+        var close = Painter.Offset(l.Close, area);
         var cx = close.X + close.Width / 2;
         var cy = close.Y + close.Height / 2;
         Raylib.DrawRectangleRounded(close, 1f, 12, Frame);
@@ -200,17 +200,12 @@ internal sealed class AdOverlay
 
     private static Target Hit(AdLayout l, Vector2 p)
     {
-        if (Inside(l.Close, p)) return Target.Close;
-        if (l.Consent.Width > 0 && Inside(l.Consent, p)) return Target.Consent;
-        if (Inside(l.Card, p)) return Target.Body;
+        if (Painter.Inside(l.Close, p)) return Target.Close;
+        if (l.Consent.Width > 0 && Painter.Inside(l.Consent, p)) return Target.Consent;
+        if (Painter.Inside(l.Card, p)) return Target.Body;
         return Target.None;
     }
 
-    private static bool Inside(Rectangle r, Vector2 p) => p.X >= r.X && p.Y >= r.Y && p.X < r.X + r.Width && p.Y < r.Y + r.Height;
-
-    private static Rectangle Offset(Rectangle r, GameArea area) => new(r.X + area.X, r.Y + area.Y, r.Width, r.Height);
-
-    private static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
 
     internal readonly record struct AdLayout(Rectangle Card, Rectangle Close, Rectangle Consent);
 }

@@ -52,17 +52,17 @@ internal sealed class GateOverlay
         }
         if (press)
         {
-            holding = Inside(hold, pointer);
-            pressedBack = Inside(backButton, pointer);
+            holding = Painter.Inside(hold, pointer);
+            pressedBack = Painter.Inside(backButton, pointer);
         }
-        if (holding && (!down || !Inside(hold, pointer)))
+        if (holding && (!down || !Painter.Inside(hold, pointer)))
         {
             holding = false;
             gate.LetGo();
         }
         if (release)
         {
-            if (pressedBack && Inside(backButton, pointer)) gate.Cancel();
+            if (pressedBack && Painter.Inside(backButton, pointer)) gate.Cancel();
             pressedBack = false;
         }
     }
@@ -79,12 +79,12 @@ internal sealed class GateOverlay
         if (!gate.IsOpen) return;
         Painter.Rect(area.X, area.Y, area.Width, area.Height, Dim);
         var (panel, hold, back) = Layout(area.Width, area.Height);
-        panel = Offset(panel, area);
-        hold = Offset(hold, area);
-        back = Offset(back, area);
+        panel = Painter.Offset(panel, area);
+        hold = Painter.Offset(hold, area);
+        back = Painter.Offset(back, area);
         var unit = area.Height / 100f;
         var centreX = panel.X + panel.Width / 2;
-        Raylib.DrawRectangleRounded(Grow(panel, 2), 0.04f, 6, Edge);
+        Raylib.DrawRectangleRounded(Painter.Grow(panel, 2), 0.04f, 6, Edge);
         Raylib.DrawRectangleRounded(panel, 0.04f, 6, Panel);
         text.Draw("For grown-ups", unit * 4.6f, new Vector2(centreX, panel.Y + unit * 8), new Vector2(0.5f, 0.5f), TextAlign.Center, 0, Ink);
         text.Draw($"Hold the button for {ParentalGate.HoldSeconds:0} seconds", unit * 2.8f,
@@ -107,9 +107,4 @@ internal sealed class GateOverlay
             new Vector2(0.5f, 0.5f), TextAlign.Center, 0, Ink);
     }
 
-    private static bool Inside(Rectangle r, Vector2 p) => p.X >= r.X && p.Y >= r.Y && p.X < r.X + r.Width && p.Y < r.Y + r.Height;
-
-    private static Rectangle Offset(Rectangle r, GameArea area) => new(r.X + area.X, r.Y + area.Y, r.Width, r.Height);
-
-    private static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
 }

@@ -12,6 +12,15 @@ namespace Cookaroo.Desktop;
 /// </summary>
 internal static class Painter
 {
+    /// <summary>Whether a point lies in a rectangle (left and top edges in, right and bottom out).</summary>
+    public static bool Inside(Rectangle r, Vector2 p) => p.X >= r.X && p.Y >= r.Y && p.X < r.X + r.Width && p.Y < r.Y + r.Height;
+
+    /// <summary>A rectangle in game-area pixels moved into window pixels.</summary>
+    public static Rectangle Offset(Rectangle r, GameArea area) => new(r.X + area.X, r.Y + area.Y, r.Width, r.Height);
+
+    /// <summary>A rectangle grown by <paramref name="by"/> pixels on every side.</summary>
+    public static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
+
     /// <summary>A straight-alpha colour times an extra alpha, premultiplied into bytes.</summary>
     public static RColor Premultiplied(PColor c, float alpha = 1f)
     {
