@@ -37,7 +37,7 @@ public sealed class appOpenManager : Behaviour
         LoadAd();
     }
 
-    private bool AdsRemoved => AdsRuntime.HostFor(this).Services.Preferences.GetInt(PreferenceManager.RemoveAds) == 1;
+    private bool AdsRemoved => !PreferenceManager.GetAdsStatus(this);
 
     public void LoadAd()
     {

@@ -65,14 +65,5 @@ public sealed class interstitialCall : Behaviour
 public sealed class removeads : Behaviour
 #pragma warning restore CS8981
 {
-    // Behind the parental gate when a parent has turned it on.
-    public void removeAllAds() => Host.Services.Gate.Ask("remove the ads", () =>
-    {
-        if (Handler.Live is { } handler)
-        {
-            handler.Hide_SmallBanner1Event();
-            Handler.Live?.Hide_SmallBanner2Event();
-        }
-        PreferenceManager.SetAdsStatus(1);
-    });
+    public void removeAllAds() => ShellAds.RemoveAds(this);
 }

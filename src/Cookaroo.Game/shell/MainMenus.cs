@@ -94,13 +94,7 @@ public sealed class mainmenu : Behaviour
 
     public void yes() => Host.Screen.Quit();
 
-    // Behind the parental gate when a parent has turned it on.
-    public void RemoveAds() => Host.Services.Gate.Ask("remove the ads", () =>
-    {
-        Host.Services.Preferences.SetInt(PreferenceManager.RemoveAds, 1);
-        ShellAds.HideSmallBanners();
-        Named.Field(CrossAd, this, nameof(CrossAd)).SetActive(false);
-    });
+    public void RemoveAds() => ShellAds.RemoveAds(this, () => Named.Field(CrossAd, this, nameof(CrossAd)).SetActive(false));
 
     private void SetButtons(bool usable) => SpriteButtonSwitch.Set(usable, Named.Object(Host, "play"), Named.Object(Host, "rate"));
 }

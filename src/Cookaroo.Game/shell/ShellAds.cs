@@ -1,3 +1,5 @@
+using Cookaroo.Platform;
+
 namespace Cookaroo.Game;
 
 /// <summary>
@@ -24,6 +26,17 @@ internal static class ShellAds
         Handler.Live?.Hide_SmallBanner1Event();
         Handler.Live?.Hide_SmallBanner2Event();
     }
+
+    /// <summary>
+    /// Removes the ads for good, behind the parental gate when a parent has turned it on: stores "RemoveAds" = 1,
+    /// hides the small banners, then does <paramref name="then"/> (what the pressing screen hides of its own).
+    /// </summary>
+    public static void RemoveAds(Behaviour button, Action? then = null) => button.Host.Services.Gate.Ask("remove the ads", () =>
+    {
+        PreferenceManager.SetAdsStatus(1, button);
+        HideSmallBanners();
+        then?.Invoke();
+    });
 
     /// <summary>A rewarded ad (video and rewarded interstitial in turn) that calls <paramref name="reward"/> when it pays out.</summary>
     public static void ShowRewarded(Handler.RewardUserDelegate reward) => Handler.Live?.ShowRewardedAdsBoth(reward);
