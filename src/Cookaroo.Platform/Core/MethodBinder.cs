@@ -68,7 +68,7 @@ public static class MethodBinder
     public static void Invoke(Behaviour target, MethodInfo method, object? argument, Log log)
     {
         // A call by name is an event of its frame (an animation event, a button's binding, a delayed call).
-        target.Host?.NoteEvent();
+        target.HostOrNull?.NoteEvent();
         try
         {
             if (argument is null) method.Invoke(target, null);

@@ -69,8 +69,6 @@ public static class LayoutProbe
     // A bold rounded face averages about this share of its size per character.
     private const float CharacterWidth = 0.6f;
 
-    private static readonly Dictionary<Type, bool> ContactTypes = [];
-
     /// <summary>Adds every such thing of the loaded scene and the kept objects to <paramref name="into"/>.</summary>
     public static void Collect(GameHost host, List<LayoutItem> into)
     {
@@ -145,19 +143,8 @@ public static class LayoutProbe
         return trigger && hears;
     }
 
-    private static bool HearsContacts(Behaviour b)
-    {
-        var type = b.GetType();
-        lock (ContactTypes)
-        {
-            if (!ContactTypes.TryGetValue(type, out var hears))
-            {
-                hears = (b.HookMask & (Hooks.Contact2D | Hooks.Contact3D)) != 0;
-                ContactTypes[type] = hears;
-            }
-            return hears;
-        }
-    }
+    // The host already knows per type which hooks a behaviour has.
+    private static bool HearsContacts(Behaviour b) => (b.HookMask & (Hooks.Contact2D | Hooks.Contact3D)) != 0;
 
     /// <summary>The enabled hit area on the screen: UI rect, 2D or 3D collider.</summary>
     private static ScreenRect HitRect(SceneObject obj, Camera? camera, Screen screen)

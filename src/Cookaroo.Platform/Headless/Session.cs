@@ -78,8 +78,6 @@ public sealed class SessionRecording
             w.WriteEndArray();
             w.WriteEndObject();
         }
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         AtomicFile.Write(path, buffer.ToArray());
     }
 

@@ -22,10 +22,10 @@ public sealed class MainThreadQueue
 
     public int Pending => queue.Count;
 
-    /// <summary>Runs what was posted before this call; what those posts add waits for the next frame.</summary>
     /// <summary>Pieces of posted work run so far.</summary>
     internal long Ran { get; private set; }
 
+    /// <summary>Runs what was posted before this call; what those posts add waits for the next frame.</summary>
     internal void Drain()
     {
         var count = queue.Count;

@@ -57,13 +57,13 @@ public sealed class HttpService : IHttpService, IDisposable
         return made;
     }
 
-    /// <summary>The longest a request may take, from connecting to the last byte of the body.</summary>
     /// <summary>The most redirects one download follows.</summary>
     public const int MaxRedirects = 5;
 
     /// <summary>Whether a redirect may lead to another host than the address asked for (settings "http.redirectToOtherHosts").</summary>
     public bool RedirectToOtherHosts { get; init; }
 
+    /// <summary>The longest a request may take, from connecting to the last byte of the body.</summary>
     public TimeSpan Timeout
     {
         get => TimeSpan.FromTicks(Interlocked.Read(ref timeoutTicks));
