@@ -36,8 +36,6 @@ public abstract class DragHandle : Behaviour
 
     internal abstract void Released();
 
-    /// <summary>The host of the running scene (a handle only acts while its scene runs).</summary>
-
     /// <summary>The pointer in world units: its screen position at the grip depth, through the main camera.</summary>
     protected Vector3 PointerWorld() => Host.Input.WorldPosition(screenPoint.Z);
 

@@ -19,7 +19,7 @@ public sealed class fakeLoading : Behaviour
     public const float WayBackAfter = 3f;
 
     /// <summary>Where the way back leads: the mode selection.</summary>
-    public const string WayBackScene = "selection";
+    public const string WayBackScene = SceneNames.selection;
 
     /// <summary>The loading bar (a filled image).</summary>
     public Image? fillBar;
@@ -57,7 +57,8 @@ public sealed class fakeLoading : Behaviour
         }
         if (bar.FillAmount >= 1f && !loadScene)
         {
-            Host.Scenes.Load(SceneRouter.StoredScene(Host));
+            asked = SceneRouter.StoredScene(Host);
+            Host.Scenes.Load(asked);
             loadScene = true;
             return;
         }
@@ -74,11 +75,14 @@ public sealed class fakeLoading : Behaviour
         }
     }
 
+    /// <summary>The scene the bar asked for when it was full.</summary>
+    private string asked = "";
+
     private void OfferWayBack()
     {
         wayBack = true;
         homeButton?.SetActive(true);
-        Host.Log.Debug($"Loading: '{SceneRouter.StoredScene(Host)}' did not come; the home button and the back key lead to '{WayBackScene}'.");
+        Host.Log.Debug($"Loading: '{asked}' did not come; the home button and the back key lead to '{WayBackScene}'.");
     }
 
     /// <summary>The way back from a scene that could not be loaded: the mode selection, directly.</summary>

@@ -133,6 +133,3 @@ public sealed class Main_Menu : Behaviour
 
     public void OnCheckRate() => Host.Services.Links.Open(Host.Services.App.RatePageUrl);
 }
-
-/// <summary>What the menus ask of the display when they start: out of full-screen mode, main camera at aspect 1.5.</summary>
-
