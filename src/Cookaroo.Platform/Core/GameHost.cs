@@ -8,8 +8,6 @@ public sealed class HostOptions
     public HostServices? Services { get; init; }
     /// <summary>The log to use; give the one the services were made with so that both write to the same sinks.</summary>
     public Log? Log { get; init; }
-    /// <summary>Also write log lines to the console.</summary>
-    public bool ConsoleLog { get; init; }
 }
 
 /// <summary>
@@ -36,7 +34,6 @@ public sealed class GameHost
         options ??= new HostOptions();
         current = this;
         Log = options.Log ?? new Log();
-        if (options.ConsoleLog) Log.AddSink(new ConsoleLogSink());
         Time = new Clock();
         Random = new HostRandom(options.Seed);
         Screen = new Screen(Log);

@@ -95,13 +95,3 @@ public sealed class MemoryLogSink : ILogSink
     public void Clear() => lines.Clear();
 }
 
-/// <summary>Writes debug lines to standard output and warnings and errors to standard error.</summary>
-public sealed class ConsoleLogSink(LogLevel minimum = LogLevel.Debug) : ILogSink
-{
-    public void Write(LogLevel level, string line)
-    {
-        if (level < minimum) return;
-        if (level == LogLevel.Debug) Console.Out.WriteLine(line);
-        else Console.Error.WriteLine(level == LogLevel.Error ? "error: " + line : "warning: " + line);
-    }
-}
