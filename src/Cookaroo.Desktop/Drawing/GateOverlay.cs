@@ -28,6 +28,22 @@ internal sealed class GateOverlay
 
     public GateOverlay(TextPainter text) => this.text = text;
 
+    private static readonly string HoldLine = $"Hold the button for {ParentalGate.HoldSeconds:0} seconds";
+
+    // The request's line, made once per request rather than in every frame the gate is up.
+    private string? whatFor;
+    private string whatLine = "";
+
+    private string WhatLine(string? what)
+    {
+        if (!ReferenceEquals(what, whatFor))
+        {
+            whatFor = what;
+            whatLine = $"to {what}.";
+        }
+        return whatLine;
+    }
+
     /// <summary>Where the panel, the hold button and the back button sit, in game-area pixels.</summary>
     internal static (Rectangle Panel, Rectangle Hold, Rectangle Back) Layout(int width, int height)
     {
@@ -87,9 +103,9 @@ internal sealed class GateOverlay
         Raylib.DrawRectangleRounded(Painter.Grow(panel, 2), 0.04f, 6, Edge);
         Raylib.DrawRectangleRounded(panel, 0.04f, 6, Panel);
         text.Draw("For grown-ups", unit * 4.6f, new Vector2(centreX, panel.Y + unit * 8), new Vector2(0.5f, 0.5f), TextAlign.Center, 0, Ink);
-        text.Draw($"Hold the button for {ParentalGate.HoldSeconds:0} seconds", unit * 2.8f,
+        text.Draw(HoldLine, unit * 2.8f,
             new Vector2(centreX, panel.Y + unit * 15), new Vector2(0.5f, 0.5f), TextAlign.Center, 0, Faint);
-        text.Draw($"to {gate.What}.", unit * 2.8f,
+        text.Draw(WhatLine(gate.What), unit * 2.8f,
             new Vector2(centreX, panel.Y + unit * 20), new Vector2(0.5f, 0.5f), TextAlign.Center, 0, Faint);
 
         Raylib.DrawRectangleRounded(hold, 0.2f, 6, Button);

@@ -61,7 +61,7 @@ public sealed class DesktopWindow : IDisposable
         SetIcon(Path.Combine(options.ContentDirectory, "icon", "cookaroo-256.png"));
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(options.FixedStep is null ? 60 : 0);
+        Raylib.SetTargetFPS(RunningFps);
         InputEvents.Install();
 
         art = new ArtTextures(library, new Log());
@@ -222,13 +222,13 @@ public sealed class DesktopWindow : IDisposable
         {
             // The parental gate is the grown-up's: the game sees the pointer lifted, far off the game area.
             gateOverlay.TakeInput(game.Services.Gate, Area, pointer, down, back);
-            game.Input.SetPointer(new Vector2(-100_000, -100_000), false);
+            game.Input.SetPointer(Parked, false);
             return;
         }
         if (ads is not null && adOverlay.TakeInput(ads, Area, pointer, down, back))
         {
             // The ad has the pointer: the game sees it lifted, far off the game area.
-            game.Input.SetPointer(new Vector2(-100_000, -100_000), false);
+            game.Input.SetPointer(Parked, false);
             return;
         }
         if (back) game.Input.PressBack();
@@ -236,6 +236,12 @@ public sealed class DesktopWindow : IDisposable
     }
 
     private bool saveScreenshotAfterFrame;
+
+    /// <summary>Where the game sees the pointer while an ad or the gate has it: lifted, far off the game area.</summary>
+    private static readonly Vector2 Parked = new(-100_000, -100_000);
+
+    /// <summary>60 frames a second, or as fast as it goes for a fixed-step run.</summary>
+    private int RunningFps => options.FixedStep is null ? 60 : 0;
 
     /// <summary>The game stands still because the window is in the background.</summary>
     public bool Paused { get; private set; }
@@ -253,7 +259,7 @@ public sealed class DesktopWindow : IDisposable
         if (pause == Paused) return Paused;
         Paused = pause;
         audio.Paused = pause;
-        Raylib.SetTargetFPS(pause ? 8 : options.FixedStep is null ? 60 : 0);
+        Raylib.SetTargetFPS(pause ? 8 : RunningFps);
         host?.Log.Debug(pause ? "Window: paused while the window is in the background" : "Window: resumed");
         return Paused;
     }
