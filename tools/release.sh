@@ -3,7 +3,7 @@
 #   tools/release.sh                 # linux-x64, win-x64 and osx-arm64
 #   tools/release.sh linux-x64       # just one
 # Each release holds the game, its content, the .NET runtime and the native libraries (no SDK needed), compiled
-# ahead of time (ReadyToRun) for a quicker start, without debug symbols. COOKAROO_HOMEPAGE sets the address the
+# ahead of time (one composite ReadyToRun image) for a quicker start, without debug symbols. COOKAROO_HOMEPAGE sets the address the
 # software-centre metadata gives for the screenshots (docs/release.md).
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -54,8 +54,10 @@ for rid in "${rids[@]}"; do
   echo "== $name"
   app=$out
   [ "$rid" = osx-arm64 ] && app=$out/Cookaroo.app/Contents/MacOS
+  # One composite image of the game, its libraries and the framework: the framework's generic code over the
+  # game's own types is compiled ahead of time too, which separate images cannot hold (docs/release.md).
   dotnet publish src/Cookaroo -c Release -r "$rid" --self-contained -nologo -v:q \
-    -p:PublishReadyToRun=true -p:DebugType=none -p:DebugSymbols=false -p:GenerateDocumentationFile=false -o "$app"
+    -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -p:DebugType=none -p:DebugSymbols=false -p:GenerateDocumentationFile=false -o "$app"
   # Files only a debugger or a crash-dump tool reads.
   rm -f "$app"/createdump "$app"/createdump.exe "$app"/libmscordaccore.* "$app"/libmscordbi.* "$app"/mscordaccore*.dll "$app"/mscordbi.dll "$app"/*.pdb
 
