@@ -377,8 +377,13 @@ public static class Program
     internal static IWindowHost? CreateWindowHost() => new DesktopWindowHost();
 
     /// <summary>Every preference key and value at exit, for the report.</summary>
-    internal static IReadOnlyList<KeyValuePair<string, object>> ReadPreferences(HostServices services) =>
-        services.Preferences.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal).ToList();
+    internal static IReadOnlyList<KeyValuePair<string, object>> ReadPreferences(HostServices services)
+    {
+        // A plain sort: the ordering query over these pairs is compiled on first use, inside the run's measured time.
+        var preferences = new List<KeyValuePair<string, object>>(services.Preferences.Snapshot());
+        preferences.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return preferences;
+    }
 
     /// <summary>The analytics event names logged during the run, in order, for the report.</summary>
     internal static IReadOnlyList<string> ReadAnalytics(HostServices services) => services.Analytics.EventNames;

@@ -83,9 +83,13 @@ public sealed class Log
 /// <summary>Keeps every line in memory; tests and the run report read it.</summary>
 public sealed class MemoryLogSink : ILogSink
 {
-    private readonly ConcurrentQueue<(LogLevel Level, string Line)> lines = new();
+    // A class, not a tuple: the framework's queue and query code over a reference type is compiled ahead of time,
+    // over a struct of ours it is compiled on first use, in the middle of the run report.
+    private sealed record Entry(LogLevel Level, string Line);
 
-    public void Write(LogLevel level, string line) => lines.Enqueue((level, line));
+    private readonly ConcurrentQueue<Entry> lines = new();
+
+    public void Write(LogLevel level, string line) => lines.Enqueue(new Entry(level, line));
 
     public IReadOnlyList<string> All => lines.Select(l => l.Line).ToList();
     public IReadOnlyList<string> Debugs => lines.Where(l => l.Level == LogLevel.Debug).Select(l => l.Line).ToList();

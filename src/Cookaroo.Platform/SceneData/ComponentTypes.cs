@@ -14,26 +14,46 @@ internal static class ComponentTypes
     private static readonly HashSet<Assembly> Assemblies = [];
     private static readonly List<(string FullName, Type Type)> Known = [];
     private static readonly Dictionary<string, Resolution> Cache = new(StringComparer.Ordinal);
+    private static readonly List<Task<List<(string FullName, Type Type)>>> Scans = [];
 
     internal readonly record struct Resolution(Type? Type, string? Problem);
 
     static ComponentTypes() => Register(typeof(Component).Assembly);
 
+    /// <summary>
+    /// Adds the component types of <paramref name="assembly"/>. Finding them loads every type of the assembly, which
+    /// takes milliseconds at start-up, so it runs on a pool thread while the program starts its services; the first
+    /// name resolved waits for it.
+    /// </summary>
     public static void Register(Assembly assembly)
     {
         lock (Gate)
         {
             if (!Assemblies.Add(assembly)) return;
-            Type?[] types;
-            try { types = assembly.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types; }
-            foreach (var t in types)
-            {
-                if (t is null || t.IsAbstract || t.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(t)) continue;
-                Known.Add((DisplayName(t), t));
-            }
+            Scans.Add(Task.Run(() => Scan(assembly)));
             Cache.Clear();
         }
+    }
+
+    private static List<(string FullName, Type Type)> Scan(Assembly assembly)
+    {
+        Type?[] types;
+        try { types = assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types; }
+        var found = new List<(string FullName, Type Type)>();
+        foreach (var t in types)
+        {
+            if (t is null || t.IsAbstract || t.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(t)) continue;
+            found.Add((DisplayName(t), t));
+        }
+        return found;
+    }
+
+    /// <summary>Takes in the scans still running, in the order their assemblies were registered. Holds the gate.</summary>
+    private static void FinishScans()
+    {
+        foreach (var scan in Scans) Known.AddRange(scan.GetAwaiter().GetResult());
+        Scans.Clear();
     }
 
     /// <summary>The full name with nested types joined by dots ("Outer.Inner").</summary>
@@ -44,6 +64,7 @@ internal static class ComponentTypes
         lock (Gate)
         {
             if (Cache.TryGetValue(name, out var cached)) return cached;
+            if (Scans.Count > 0) FinishScans();
             var result = Find(name);
             Cache[name] = result;
             return result;

@@ -95,6 +95,7 @@ public sealed class HostServices : IDisposable
             RedirectToOtherHosts = settings.HttpRedirectToOtherHosts,
         };
         var reachability = new Reachability(settings.ReachabilityOverride, log);
+        reachability.StartQuery();
         var analytics = new Analytics(log, dir.PathOf(Platform.Analytics.FileName));
         var services = new HostServices(log, settings, files,
             PreferenceStore.Open(dir.Path, log, readOnly: instanceLock is null),

@@ -24,8 +24,11 @@ public sealed class Reachability : IReachability, IDisposable
 
     private readonly bool querySystem;
     private readonly Log? log;
+    private readonly object gate = new();
     private int cached = -1;
     private bool subscribed;
+    private bool disposed;
+    private Task<NetworkReach>? firstQuery;
 
     /// <summary>A fixed answer (tests, the in-memory services, an override in the settings).</summary>
     public Reachability(NetworkReach fixedValue)
@@ -52,10 +55,21 @@ public sealed class Reachability : IReachability, IDisposable
             if (!querySystem) return NetworkReach.None;
             var value = Volatile.Read(ref cached);
             if (value >= 0) return (NetworkReach)value;
-            var now = QuerySystem();
+            var now = Interlocked.Exchange(ref firstQuery, null) is { } started ? started.GetAwaiter().GetResult() : QuerySystem();
             Volatile.Write(ref cached, (int)now);
             return now;
         }
+    }
+
+    /// <summary>
+    /// Starts the first question to the system on a pool thread: reading the interfaces and their gateways and
+    /// subscribing to change notices takes milliseconds, which the game's first frames would otherwise wait for.
+    /// The first read of <see cref="Current"/> waits for it.
+    /// </summary>
+    public void StartQuery()
+    {
+        if (Override is not null || !querySystem || Volatile.Read(ref cached) >= 0) return;
+        Interlocked.CompareExchange(ref firstQuery, Task.Run(QuerySystem), null);
     }
 
     private NetworkReach QuerySystem()
@@ -107,16 +121,20 @@ public sealed class Reachability : IReachability, IDisposable
 
     private void Subscribe()
     {
-        if (subscribed) return;
-        subscribed = true;
-        try
+        // The first question may run on a pool thread while a frame asks again after a change notice.
+        lock (gate)
         {
-            NetworkChange.NetworkAddressChanged += Changed;
-            NetworkChange.NetworkAvailabilityChanged += AvailabilityChanged;
-        }
-        catch (Exception e) when (e is NetworkInformationException or PlatformNotSupportedException)
-        {
-            log?.Warning($"Reachability: no change notices from the system ({e.Message}); the first answer stays");
+            if (subscribed || disposed) return;
+            subscribed = true;
+            try
+            {
+                NetworkChange.NetworkAddressChanged += Changed;
+                NetworkChange.NetworkAvailabilityChanged += AvailabilityChanged;
+            }
+            catch (Exception e) when (e is NetworkInformationException or PlatformNotSupportedException)
+            {
+                log?.Warning($"Reachability: no change notices from the system ({e.Message}); the first answer stays");
+            }
         }
     }
 
@@ -125,9 +143,13 @@ public sealed class Reachability : IReachability, IDisposable
 
     public void Dispose()
     {
-        if (!subscribed) return;
-        subscribed = false;
-        NetworkChange.NetworkAddressChanged -= Changed;
-        NetworkChange.NetworkAvailabilityChanged -= AvailabilityChanged;
+        lock (gate)
+        {
+            disposed = true;
+            if (!subscribed) return;
+            subscribed = false;
+            NetworkChange.NetworkAddressChanged -= Changed;
+            NetworkChange.NetworkAvailabilityChanged -= AvailabilityChanged;
+        }
     }
 }

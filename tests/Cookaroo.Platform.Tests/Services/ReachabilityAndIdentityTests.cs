@@ -49,6 +49,25 @@ public sealed class ReachabilityTests
     }
 
     [Fact]
+    public void A_question_started_early_gives_the_answer_asked_for_later_and_an_override_still_wins()
+    {
+        using var asked = new Reachability(null, new Log());
+        var expected = asked.Current;
+
+        using var early = new Reachability(null, new Log());
+        early.StartQuery();
+        Assert.Equal(expected, early.Current);
+        early.Override = NetworkReach.CarrierData;
+        Assert.Equal(NetworkReach.CarrierData, early.Current);
+
+        // Disposed while its first question may still be running: nothing throws, and it stays usable.
+        var abandoned = new Reachability(null, new Log());
+        abandoned.StartQuery();
+        abandoned.Dispose();
+        Assert.Equal(expected, abandoned.Current);
+    }
+
+    [Fact]
     public void The_reachability_values_match_what_the_game_compares_with()
     {
         Assert.Equal(0, (int)NetworkReach.None);
