@@ -16,7 +16,8 @@ internal static class ComponentTypes
     private static readonly Dictionary<string, Resolution> Cache = new(StringComparer.Ordinal);
     private static readonly List<Task<List<(string FullName, Type Type)>>> Scans = [];
 
-    internal readonly record struct Resolution(Type? Type, string? Problem);
+    // A class: the cache's dictionary over a reference type is compiled ahead of time, over a struct on first use.
+    internal sealed record Resolution(Type? Type, string? Problem);
 
     static ComponentTypes() => Register(typeof(Component).Assembly);
 
