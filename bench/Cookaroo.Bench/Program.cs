@@ -8,6 +8,8 @@ namespace Cookaroo.Bench;
 ///   platform   the engine host (frame loop, scheduler, tweens, physics contacts, pointer, scene loads, headless runs)
 ///   desktop    the window host (bench/Cookaroo.Bench/Desktop: sprites, raster, start); needs a display
 ///   all        both (the default)
+///   story-start  the headless story as a fresh process, every build of the game found taking turns (docs/benchmarks.md);
+///              --runs N (default 9)
 ///   --quick    short samples, to check that the benchmarks run; not for figures
 ///   --phases   print the bytes each frame phase allocates under every host-frame benchmark
 ///   filter     only benchmarks whose key contains it (platform: frame-loop, tweens, physics, pointer, scene-load, headless...)
@@ -19,6 +21,15 @@ public static class Program
         // The desktop benchmarks' own form; their start-up benchmark re-runs this program with it and reads
         // the child's whole output, so nothing else may be printed.
         if (args.Length > 0 && args[0] == "--desktop") return Desktop.DesktopBench.Run(args[1..]);
+
+        if (args.Length > 0 && args[0] == "story-start")
+        {
+            var quickStart = args.Contains("--quick");
+            PrintMachine(quickStart);
+            var at = Array.IndexOf(args, "--runs");
+            var runs = at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], CultureInfo.InvariantCulture, out var n) && n > 0 ? n : quickStart ? 2 : 9;
+            return Startup.StoryStart.Run(runs, Console.Out);
+        }
 
         var suite = "all";
         var quick = false;
@@ -85,6 +96,7 @@ public static class Program
     private static void PrintHelp()
     {
         Console.WriteLine("dotnet run -c Release --project bench/Cookaroo.Bench -- [platform|desktop|all] [--quick] [--phases] [filter...]");
+        Console.WriteLine("dotnet run -c Release --project bench/Cookaroo.Bench -- story-start [--runs N] [--quick]");
         Console.WriteLine($"platform benchmarks: {string.Join(", ", PlatformSuite.Keys)}");
     }
 }
