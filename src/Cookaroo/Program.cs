@@ -111,6 +111,7 @@ public static class Program
             return ExitUsage;
         }
 
+        WarmUp.Start();
         var dataDir = Locations.DataDirectory(options.DataDir, wiring.Environment);
         try
         {
