@@ -15,6 +15,21 @@ public class ProgramRunTests
         .Add("Menu", s => s.CreateObject("Menu").AddComponent(new AfterSteps { Steps = 30, Act = h => h.Scenes.Load("Shop") }));
 
     [Fact]
+    public void The_reports_preferences_are_in_ordinal_key_order_with_their_values()
+    {
+        using var services = HostServices.InMemory(new Log());
+        services.Preferences.SetInt("b", 2);
+        services.Preferences.SetString("B", "upper");
+        services.Preferences.SetFloat("a", 0.5f);
+        services.Preferences.SetInt("_", 7);
+
+        var read = Program.ReadPreferences(services);
+
+        Assert.Equal(["B", "_", "a", "b"], read.Select(p => p.Key));
+        Assert.Equal([(object)"upper", 7, 0.5f, 2], read.Select(p => p.Value));
+    }
+
+    [Fact]
     public void The_entry_point_runs_headless_and_writes_the_report()
     {
         var dir = Path.Combine(Path.GetTempPath(), "cookaroo-main-" + Guid.NewGuid().ToString("N"));
