@@ -28,6 +28,9 @@ public sealed class ArtLibrary : IDisposable
     {
         this.contentDirectory = contentDirectory;
         disk = cacheDirectory is null ? null : new ArtDiskCache(cacheDirectory);
+        // Housekeeping, off the main thread. What it deletes while a worker reads it is only a miss, drawn anew.
+        Pruning = disk is null ? Task.FromResult(default(PruneResult))
+            : Task.Run(() => disk.Prune(ArtDiskCache.MaxAge, ArtDiskCache.MaxBytes, DateTime.UtcNow));
         workers = new Thread[workerCount > 0 ? workerCount : DefaultWorkers];
         for (var i = 0; i < workers.Length; i++)
         {
@@ -35,6 +38,9 @@ public sealed class ArtLibrary : IDisposable
             workers[i].Start();
         }
     }
+
+    /// <summary>The disk cache's prune at start (old and surplus rasters deleted), running or done.</summary>
+    public Task<PruneResult> Pruning { get; }
 
     /// <summary>Told about disk cache files that are refused unread (see <see cref="ArtDiskCache.Refused"/>).</summary>
     public Action<string>? CacheRefused
