@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Cookaroo.Platform;
 using Raylib_cs;
@@ -51,6 +52,7 @@ public sealed class DesktopWindow : IDisposable
         this.options = options;
         this.data = data;
         if (!DisplayAvailable) throw new InvalidOperationException("There is no display to open a window on (DISPLAY is not set).");
+        var opening = Stopwatch.GetTimestamp();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         NativeLogs.Install();
         // What needs no window starts first, so that it runs while the window opens.
@@ -58,7 +60,9 @@ public sealed class DesktopWindow : IDisposable
         library = new ArtLibrary(options.ContentDirectory, data?.PathOf("art-cache"));
         library.PrepareSources();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        var init = Stopwatch.GetTimestamp();
         Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+        var opened = Stopwatch.GetTimestamp();
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
         Raylib.SetWindowMinSize(240, 160);
         SetIcon(Path.Combine(options.ContentDirectory, "icon", "cookaroo-256.png"));
@@ -68,7 +72,9 @@ public sealed class DesktopWindow : IDisposable
         InputEvents.Install();
 
         art = new ArtTextures(library, new Log());
+        var fontStart = Stopwatch.GetTimestamp();
         text = new TextPainter();
+        var fontEnd = Stopwatch.GetTimestamp();
         dot = BuiltinTextures.Dot();
         world = new WorldDrawer(art, text, dot);
         white = BuiltinTextures.White();
@@ -80,8 +86,17 @@ public sealed class DesktopWindow : IDisposable
         audio = new AudioPlayer(new RaylibSoundDevice(sounds, options.Audio));
         silenceToReport = options.Audio && !audio.Device.Ready;
         UpdateArea(force: true);
+        var warm = Stopwatch.GetTimestamp();
         WarmUpDrawing();
+        var end = Stopwatch.GetTimestamp();
+        openingLine = $"Window: opened in {Ms(end - opening):0.0} ms: before the window {Ms(init - opening):0.0} ms, the window {Ms(opened - init):0.0} ms, " +
+            $"the font {Ms(fontEnd - fontStart):0.0} ms, the rest {Ms(warm - opened - (fontEnd - fontStart)):0.0} ms, warming up the drawing {Ms(end - warm):0.0} ms";
     }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    // Said once, in the first host's log.
+    private string? openingLine;
 
     /// <summary>
     /// Draws every kind of thing a frame draws once, off screen, before the first frame: a software renderer builds
@@ -153,6 +168,11 @@ public sealed class DesktopWindow : IDisposable
         if (!InputEvents.Installed) game.Log.Debug($"Input: clicks and keys are read once a frame ({InputEvents.Unavailable}); a tap within one frame may be missed.");
         art.Attach(game.Log);
         audio.Attach(game.Log);
+        if (openingLine is not null)
+        {
+            game.Log.Debug(openingLine);
+            openingLine = null;
+        }
         game.Audio.Sounds ??= sounds;
         // Someone is watching: full-screen ads wait for a click instead of closing themselves.
         ads = AdNetworks.Of(game);
