@@ -93,14 +93,14 @@ public sealed class DesktopWindow : IDisposable
             $"the font {Ms(fontEnd - fontStart):0.0} ms, the rest {Ms(warm - opened - (fontEnd - fontStart)):0.0} ms, warming up the drawing {Ms(end - warm):0.0} ms";
     }
 
-    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+    private static double Ms(long ticks) => FrameProbe.Ms(ticks);
 
     // Said once, in the first host's log.
     private string? openingLine;
 
     /// <summary>
     /// Draws every kind of thing a frame draws once, off screen, before the first frame: a software renderer builds
-    /// its pipeline for each texture filter, blend and scissor it meets the first time (about 10 ms of the first
+    /// its pipeline for each texture filter, blend and scissor it meets the first time (10 to 28 ms of the first
     /// frame), and our drawing code and raylib's calls are compiled on first use. The picture is wiped before
     /// anything is presented.
     /// </summary>

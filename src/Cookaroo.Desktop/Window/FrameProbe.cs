@@ -29,5 +29,5 @@ internal sealed class FrameProbe
         return $"Window: first frame drawn in {Ms(ticks[^1] - ticks[0]):0.0} ms: {string.Join(", ", parts)}";
     }
 
-    private static double Ms(long t) => t * 1000.0 / Stopwatch.Frequency;
+    public static double Ms(long t) => t * 1000.0 / Stopwatch.Frequency;
 }
