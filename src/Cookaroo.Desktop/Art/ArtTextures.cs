@@ -7,8 +7,8 @@ namespace Cookaroo.Desktop;
 /// <summary>
 /// The art as GPU textures, on the main thread. A sprite asks for its picture at the pixel size it is
 /// drawn at; it gets the best texture there is (the exact size, else a larger one, else a smaller one)
-/// while the right size is read from the disk cache (at once, within a small time budget a frame) or
-/// rasterized on the worker. Nothing is drawn until some size exists; a missing or broken file logs one
+/// while the rasterizer threads read the right size from the disk cache or rasterize it; what they finish is
+/// uploaded within a time budget a frame. Nothing is drawn until some size exists; a missing or broken file logs one
 /// line and draws a magenta and white checker. Textures unused for a while are unloaded.
 /// </summary>
 internal sealed class ArtTextures : IDisposable
