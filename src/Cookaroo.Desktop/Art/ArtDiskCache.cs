@@ -35,10 +35,14 @@ public sealed class ArtDiskCache
 
     public string FileFor(string hash, int width, int height) => Path.Combine(Directory, $"{hash}-{width}x{height}.rgba");
 
+    /// <summary>The file of a key: HASH-WxH.rgba for a whole picture, HASH-WxH@FULLWxFULLH+X+Y.rgba for a clip of it.</summary>
+    public string FileFor(string hash, ArtKey key) => key.Clip.IsWhole ? FileFor(hash, key.Width, key.Height)
+        : Path.Combine(Directory, $"{hash}-{key.Width}x{key.Height}@{key.Clip.FullWidth}x{key.Clip.FullHeight}+{key.Clip.X}+{key.Clip.Y}.rgba");
+
     /// <summary>Reads a raster, or null when there is none (or it is damaged).</summary>
     public ArtRaster? TryRead(ArtKey key, string hash)
     {
-        var file = FileFor(hash, key.Width, key.Height);
+        var file = FileFor(hash, key);
         byte[] bytes;
         try
         {
@@ -76,7 +80,7 @@ public sealed class ArtDiskCache
         BinaryPrimitives.WriteInt32LittleEndian(buffer.AsSpan(4), raster.Width);
         BinaryPrimitives.WriteInt32LittleEndian(buffer.AsSpan(8), raster.Height);
         BinaryPrimitives.WriteInt32LittleEndian(buffer.AsSpan(12), 0);
-        var file = FileFor(hash, raster.Width, raster.Height);
+        var file = FileFor(hash, raster.Key);
         var temp = $"{file}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
         try
         {
@@ -149,7 +153,7 @@ public sealed class ArtDiskCache
         return new PruneResult(removed, freed, total);
     }
 
-    /// <summary>HASH-WxH.rgba as <see cref="FileFor"/> names it: 32 hex digits, a dash, two sizes.</summary>
+    /// <summary>HASH-WxH.rgba or HASH-WxH@FWxFH+X+Y.rgba as <see cref="FileFor(string, ArtKey)"/> names them: 32 hex digits, a dash, two sizes, maybe a clip.</summary>
     private static bool IsRasterName(string name)
     {
         if (!name.EndsWith(".rgba", StringComparison.Ordinal) || name.Length < 32 + 1 + 3 + 5 || name[32] != '-') return false;
@@ -158,6 +162,18 @@ public sealed class ArtDiskCache
             if (!char.IsAsciiHexDigitLower(name[i])) return false;
         }
         var size = name.AsSpan(33, name.Length - 33 - 5);
+        var at = size.IndexOf('@');
+        if (at < 0) return IsSize(size);
+        var clip = size[(at + 1)..];
+        var plus = clip.IndexOf('+');
+        if (plus < 0 || !IsSize(size[..at]) || !IsSize(clip[..plus])) return false;
+        var offsets = clip[(plus + 1)..];
+        var second = offsets.IndexOf('+');
+        return second > 0 && int.TryParse(offsets[..second], out _) && int.TryParse(offsets[(second + 1)..], out _);
+    }
+
+    private static bool IsSize(ReadOnlySpan<char> size)
+    {
         var x = size.IndexOf('x');
         return x > 0 && int.TryParse(size[..x], out _) && int.TryParse(size[(x + 1)..], out _);
     }

@@ -190,6 +190,8 @@ public sealed class ArtLibrary : IDisposable
             Interlocked.Increment(ref diskHits);
             return cached;
         }
+        // A bitmap has the pixels it has: a clip of it would be no sharper than the whole one upscaled.
+        if (!key.Clip.IsWhole && !source.IsSvg) return ArtRaster.Failed(key, "only an SVG has sharper clips");
         var raster = source.IsSvg
             ? rasterizer.Rasterize(key, Encoding.UTF8.GetString(source.Bytes), source.Hash)
             : SvgRasterizer.RasterizeEncoded(key, source.Bytes);

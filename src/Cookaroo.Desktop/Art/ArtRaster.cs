@@ -1,9 +1,12 @@
 namespace Cookaroo.Desktop;
 
-/// <summary>One picture at one pixel size.</summary>
-public readonly record struct ArtKey(string Path, int Width, int Height)
+/// <summary>One picture at one pixel size: the whole picture, or the part of it a clip names (the raster is the clip's size).</summary>
+public readonly record struct ArtKey(string Path, int Width, int Height, ArtClip Clip = default)
 {
-    public override string ToString() => $"{Path} at {Width}x{Height}";
+    /// <summary>The raster of <paramref name="clip"/>'s rectangle of a picture drawn at its full size.</summary>
+    public static ArtKey Clipped(string path, ArtClip clip) => new(path, clip.Width, clip.Height, clip);
+
+    public override string ToString() => Clip.IsWhole ? $"{Path} at {Width}x{Height}" : $"{Path} at {Width}x{Height}, {Clip}";
 }
 
 /// <summary>

@@ -10,6 +10,8 @@ namespace Cookaroo.Desktop;
 /// while the rasterizer threads read the right size from the disk cache or rasterize it; what they finish is
 /// uploaded within a time budget a frame. Nothing is drawn until some size exists; a missing or broken file logs one
 /// line and draws a magenta and white checker. Textures unused for a while are unloaded.
+/// A sprite drawn larger than a whole raster may be (<see cref="ArtSizes.Largest"/>) also gets a sharp raster of the
+/// part of it on screen, at screen size, once it has stood still for a few frames (<see cref="TryGetClipped"/>).
 /// </summary>
 internal sealed class ArtTextures : IDisposable
 {
@@ -168,6 +170,45 @@ internal sealed class ArtTextures : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// The sharp texture of the part of <paramref name="path"/> that <paramref name="wanted"/> names (see
+    /// <see cref="ArtClip.TryFor"/>), or false when the whole raster is to be drawn instead: while the clip wanted
+    /// changes from frame to frame (the camera moves), until its raster has arrived, and for a bitmap. Once the same
+    /// clip has been wanted for <see cref="ClipSettler.SettleFrames"/> frames in a row it is asked for; one sharp
+    /// texture is kept per picture, used for as long as it covers what is wanted. Call it after
+    /// <see cref="TryGet(string, float, float, out Texture2D, out bool)"/> for the same path in the same frame.
+    /// </summary>
+    public bool TryGetClipped(string path, ArtClip wanted, out Texture2D texture, out ArtClip clip)
+    {
+        texture = default;
+        clip = default;
+        if (wanted.IsWhole || !entries.TryGetValue(path, out var entry) || entry.Broken || entry.NoClips) return false;
+        var settled = entry.Settler.Observe(wanted, frame);
+        if (entry.Sharp is { } sharp && sharp.Clip.Covers(wanted))
+        {
+            sharp.LastUsed = frame;
+            texture = sharp.Texture;
+            clip = sharp.Clip;
+            entry.LastClip = clip;
+            return true;
+        }
+        entry.LastClip = default;
+        if (settled && entry.AskedClip != wanted)
+        {
+            entry.AskedClip = wanted;
+            Activity++;
+            library.Request(ArtKey.Clipped(path, wanted));
+        }
+        return false;
+    }
+
+    /// <summary>The clip of the sharp texture <paramref name="path"/> was last drawn with; whole when the last draw used the whole raster (tests).</summary>
+    internal ArtClip LastClipOf(string path) => entries.TryGetValue(path, out var entry) ? entry.LastClip : default;
+
+    /// <summary>The clip of the sharp texture held for <paramref name="path"/> and its pixel size, or null (tests).</summary>
+    internal (ArtClip Clip, int Width, int Height)? SharpOf(string path) =>
+        entries.TryGetValue(path, out var entry) && entry.Sharp is { } sharp ? (sharp.Clip, sharp.Texture.Width, sharp.Texture.Height) : null;
+
     /// <summary>Pictures asked for, arrived, broken or unloaded so far: a frame in which this changes had art events.</summary>
     public long Activity { get; private set; }
 
@@ -185,6 +226,11 @@ internal sealed class ArtTextures : IDisposable
     private void Accept(ArtRaster raster)
     {
         if (!entries.TryGetValue(raster.Key.Path, out var entry)) return;
+        if (!raster.Key.Clip.IsWhole)
+        {
+            AcceptClip(entry, raster);
+            return;
+        }
         if (!raster.Ok)
         {
             Break(raster.Key.Path, entry, raster.Error ?? "unknown error");
@@ -192,6 +238,23 @@ internal sealed class ArtTextures : IDisposable
         }
         if (entry.Broken) return;
         Upload(raster.Key.Path, entry, raster);
+    }
+
+    private void AcceptClip(Entry entry, ArtRaster raster)
+    {
+        Activity++;
+        if (entry.Broken) return;
+        if (!raster.Ok)
+        {
+            // The whole raster still draws it, as soft as before: worth a debug line, not an error.
+            entry.NoClips = true;
+            log.Debug($"Art '{raster.Key.Path}': no sharp clip ({raster.Error}); drawing the whole raster");
+            return;
+        }
+        // The newest clip replaces the one held: a picture has one sharp texture at most (a window's worth of pixels).
+        var texture = BuiltinTextures.Upload(raster.Buffer!, raster.Offset, raster.Width, raster.Height);
+        if (entry.Sharp is { } old) Raylib.UnloadTexture(old.Texture);
+        entry.Sharp = new Clipped { Texture = texture, Clip = raster.Key.Clip, LastUsed = frame };
     }
 
     private void Upload(string path, Entry entry, ArtRaster raster)
@@ -213,6 +276,7 @@ internal sealed class ArtTextures : IDisposable
         Activity++;
         foreach (var s in entry.Sizes) Raylib.UnloadTexture(s.Texture);
         entry.Sizes.Clear();
+        DropSharp(entry);
         log.Error($"Art '{path}' cannot be drawn: {problem}. Drawing a placeholder instead.");
     }
 
@@ -230,7 +294,12 @@ internal sealed class ArtTextures : IDisposable
                 entry.Sizes.RemoveAt(i);
                 entry.Asked.Remove(((long)s.Texture.Width << 32) | (uint)s.Texture.Height);
             }
-            if (entry.Sizes.Count == 0 && !entry.Broken && entry.Asked.Count == 0) evictScratch.Add(path);
+            if (entry.Sharp is { } sharp && frame - sharp.LastUsed >= EvictAfterFrames)
+            {
+                Activity++;
+                DropSharp(entry);
+            }
+            if (entry.Sizes.Count == 0 && !entry.Broken && entry.Asked.Count == 0 && entry.Sharp is null) evictScratch.Add(path);
         }
         foreach (var path in evictScratch) entries.Remove(path);
         decodedScratch.Clear();
@@ -246,6 +315,14 @@ internal sealed class ArtTextures : IDisposable
         }
     }
 
+    private static void DropSharp(Entry entry)
+    {
+        if (entry.Sharp is { } sharp) Raylib.UnloadTexture(sharp.Texture);
+        entry.Sharp = null;
+        // Asked again when it is wanted again.
+        entry.AskedClip = default;
+    }
+
     public void Dispose()
     {
         foreach (var d in decoded.Values) Raylib.UnloadTexture(d.Texture);
@@ -253,6 +330,7 @@ internal sealed class ArtTextures : IDisposable
         foreach (var entry in entries.Values)
         {
             foreach (var s in entry.Sizes) Raylib.UnloadTexture(s.Texture);
+            DropSharp(entry);
         }
         entries.Clear();
         Raylib.UnloadTexture(Placeholder);
@@ -264,11 +342,50 @@ internal sealed class ArtTextures : IDisposable
         /// <summary>Sizes asked for (width &lt;&lt; 32 | height): each is asked once.</summary>
         public readonly HashSet<long> Asked = [];
         public bool Broken;
+        /// <summary>The sharp clip of the part on screen, when one has arrived.</summary>
+        public Clipped? Sharp;
+        public ArtClip AskedClip;
+        public ArtClip LastClip;
+        public ClipSettler Settler;
+        /// <summary>Clips cannot be made of it (a bitmap): the whole raster is drawn.</summary>
+        public bool NoClips;
+    }
+
+    private sealed class Clipped
+    {
+        public Texture2D Texture;
+        public ArtClip Clip;
+        public long LastUsed;
     }
 
     private sealed class Sized
     {
         public Texture2D Texture;
         public long LastUsed;
+    }
+}
+
+/// <summary>
+/// Says when the clip a sprite wants has stood still long enough to be worth rasterizing: the same clip in
+/// <see cref="SettleFrames"/> frames in a row. While the camera zooms or pans the clip changes every frame, and a
+/// raster asked for then would be stale before it arrived.
+/// </summary>
+internal struct ClipSettler
+{
+    /// <summary>A sixth of a second at 60 frames a second: a tween's last frames are past, a child has not looked away.</summary>
+    public const int SettleFrames = 10;
+
+    private ArtClip candidate;
+    private long lastFrame;
+    private int sameFrames;
+
+    /// <summary>Records that <paramref name="wanted"/> is wanted in <paramref name="frame"/>; true once it has been for long enough.</summary>
+    public bool Observe(ArtClip wanted, long frame)
+    {
+        if (frame != lastFrame && wanted == candidate && frame == lastFrame + 1) sameFrames++;
+        else if (wanted != candidate || frame != lastFrame) sameFrames = 0;
+        candidate = wanted;
+        lastFrame = frame;
+        return sameFrames + 1 >= SettleFrames;
     }
 }

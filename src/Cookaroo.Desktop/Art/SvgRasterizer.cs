@@ -51,11 +51,16 @@ public sealed class SvgRasterizer : IDisposable
     /// <summary>Header bytes left free in front of the pixels (the disk cache writes its header there).</summary>
     public const int HeaderSpace = ArtDiskCache.HeaderSize;
 
-    /// <summary>Rasterizes <paramref name="svgText"/> stretched to the key's size. Never throws: a bad file gives a failed raster.</summary>
+    /// <summary>
+    /// Rasterizes <paramref name="svgText"/> stretched to the key's size, or, for a clipped key, the clip's rectangle of it
+    /// stretched to the clip's full size. Never throws: a bad file gives a failed raster.
+    /// </summary>
     public ArtRaster Rasterize(ArtKey key, string svgText, string? cacheId = null)
     {
         if (key.Width <= 0 || key.Height <= 0 || key.Width > 8192 || key.Height > 8192)
             return ArtRaster.Failed(key, $"bad raster size {key.Width}x{key.Height}");
+        if (!key.Clip.IsWhole && (key.Clip.Width != key.Width || key.Clip.Height != key.Height || key.Clip.FullWidth <= 0 || key.Clip.FullHeight <= 0))
+            return ArtRaster.Failed(key, $"bad clip {key.Clip} for a raster of {key.Width}x{key.Height}");
         SKPicture? picture;
         try
         {
@@ -90,7 +95,17 @@ public sealed class SvgRasterizer : IDisposable
                 if (surface is null) return ArtRaster.Failed(key, "Skia could not make a surface");
                 var canvas = surface.Canvas;
                 canvas.Clear(SKColors.Transparent);
-                canvas.Scale(key.Width / bounds.Width, key.Height / bounds.Height);
+                if (key.Clip.IsWhole)
+                {
+                    canvas.Scale(key.Width / bounds.Width, key.Height / bounds.Height);
+                }
+                else
+                {
+                    // The clip's rectangle of the picture drawn at its full size: Skia skips what falls outside.
+                    var clip = key.Clip;
+                    canvas.Translate(-clip.X, -clip.Y);
+                    canvas.Scale((float)clip.FullWidth / bounds.Width, (float)clip.FullHeight / bounds.Height);
+                }
                 canvas.Translate(-bounds.Left, -bounds.Top);
                 canvas.DrawPicture(picture);
                 canvas.Flush();

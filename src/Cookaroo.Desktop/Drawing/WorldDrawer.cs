@@ -20,6 +20,8 @@ internal sealed class WorldDrawer
     private readonly List<Transform> walk = [];
     private DrawItem[] items = new DrawItem[256];
     private int itemCount;
+    // The game area of the frame being drawn: what of a very large sprite is on screen.
+    private GameArea area;
     // A cached delegate: sorting through an IComparer would wrap it in a new delegate every frame.
     private static readonly Comparison<DrawItem> Order = CompareItems;
 
@@ -50,6 +52,7 @@ internal sealed class WorldDrawer
     /// <summary>Draws what <see cref="Collect"/> found, camera by camera, into the game area.</summary>
     public void Draw(GameArea area)
     {
+        this.area = area;
         for (var c = 0; c < cameras.Count; c++)
         {
             var view = new View(cameras[c], area);
@@ -154,7 +157,17 @@ internal sealed class WorldDrawer
         var sprite = sr.Sprite!;
         var m = sr.Transform.LocalToWorld;
         if (!view.Place(m, sr.DrawSize, sprite.Pivot, sr.FlipX, sr.FlipY, out var q)) return;
-        if (!art.TryGet(sprite, q.Size.X, q.Size.Y, out var texture, out _)) return;
+        var whole = art.TryGet(sprite, q.Size.X, q.Size.Y, out var texture, out var placeholder);
+        // Larger than a whole raster may be (a zoomed map): the part on screen at screen size, once it stands still.
+        if (!placeholder && sprite.Pixels is null && sprite.Path is { } path &&
+            ArtClip.TryFor(q.Position - q.Origin, q.Size, q.Rotation, q.FlipX, q.FlipY, area.X, area.Y, area.Width, area.Height, out var wanted) &&
+            art.TryGetClipped(path, wanted, out var sharp, out var clip))
+        {
+            var (at, size) = clip.OnScreen(q.Position - q.Origin, q.Size, q.FlipX, q.FlipY);
+            Painter.Texture(sharp, at, size, Vector2.Zero, 0, Painter.Premultiplied(sr.Color), q.FlipX, q.FlipY);
+            return;
+        }
+        if (!whole) return;
         Painter.Texture(texture, q.Position, q.Size, q.Origin, q.Rotation, Painter.Premultiplied(sr.Color), q.FlipX, q.FlipY);
     }
 
