@@ -11,6 +11,7 @@ public sealed class WindowFrameTests(WindowFixture window)
     [InlineData("Drawing")]   // sprites turned, flipped, tinted; decoded pixels
     [InlineData("Widgets")]   // panels, fills, buttons, labels, clipping
     [InlineData("Edges")]
+    [InlineData("Zoomed")]   // a map zoomed past a whole raster, drawn from its sharp clip
     public void Steady_frames_in_the_window_allocate_nothing(string scene)
     {
         var host = Fixture(scene);
