@@ -14,9 +14,11 @@ namespace Cookaroo.Bench.Desktop;
 ///   sprites   the same frame of N textured 64 px sprites drawn by a bare raylib loop and by our host, in one window,
 ///             both from a texture of the size our host picks
 ///   raster    what rasterizing each SVG of content/art costs (parse and draw, then draw at a second size)
+///   map       the level map zoomed in (Shopping) at 1280 x 853 and 1920 x 1080: its steady frame drawn from the whole
+///             raster and from the sharp clip, the frame that uploads the clip, the clip's rasterizing, and screenshots
 ///   start     the game itself from process start to its first frame and to all its art on screen, from an empty
 ///             data folder and then with the art cache it left (the Release build, and the native one when made)
-/// Run: dotnet run -c Release --project bench/Cookaroo.Bench -- --desktop [sprites|raster|start|all] [--content DIR]
+/// Run: dotnet run -c Release --project bench/Cookaroo.Bench -- --desktop [sprites|raster|map|start|all] [--content DIR]
 /// (under xvfb-run -a -s "-screen 0 1920x1280x24" where there is no display).
 /// </summary>
 internal static class DesktopBench
@@ -38,6 +40,7 @@ internal static class DesktopBench
         }
         if (what is "raster" or "all") Raster(content);
         if (what is "sprites" or "all") Sprites(content);
+        if (what is "map" or "all") Map(content, Option(args, "--shots"));
         if (what is "start" or "all") Start(content);
         return 0;
     }
@@ -185,6 +188,113 @@ internal static class DesktopBench
             o.Transform.LocalPosition = new Vector3((spots[i].X + 32 - 640) / ppu, (426.5f - spots[i].Y - 32) / ppu, 0);
             o.AddComponent<SpriteRenderer>().Sprite = sprite;
         }
+    }
+
+    // ---- the zoomed level map ----------------------------------------------------------------------
+
+    private const string MapArt = "art/shell/map-bg.svg";
+
+    private static void Map(string content, string? shots)
+    {
+        var data = TempDir();
+        try
+        {
+            using var window = new DesktopWindow(new DesktopOptions { ContentDirectory = content, FixedStep = 1f / 60f, Audio = false, Title = "Cookaroo bench" }, new DataDirectory(data));
+            SceneLoader.RegisterAssembly(Cookaroo.Game.GameAssembly.Assembly);
+            Console.WriteLine("window | drawn from | texture px | steady frame ms, median of 240 (three rounds' medians) | frame that uploads the clip ms");
+            foreach (var (w, h) in new[] { (1280, 853), (1920, 1080) })
+            {
+                var host = new GameHost(new HostOptions { Scenes = new SceneLoader(content), Seed = 1 });
+                if (!host.Scenes.LoadNow("Shopping")) throw new InvalidOperationException("bench: Shopping did not load");
+                window.Attach(host);
+                window.SetSize(w, h);
+                // The map's camera zooms in over its first second, waits one and pans for two; then it stands still.
+                var whole = new double[Rounds];
+                var sharp = new double[Rounds];
+                double upload = 0;
+                (int, int) wholeSize = default, sharpSize = default;
+                for (var r = 0; r < Rounds; r++)
+                {
+                    window.SharpClips = false;
+                    for (var i = 0; i < 600 && (i < 300 || window.Art.Pending > 0); i++) Frame(window, host);
+                    whole[r] = SteadyMs(window, host);
+                    wholeSize = window.Textures.SizesOf(MapArt).MaxBy(s => s.Width);
+                    if (r == 0 && shots is not null) Shot(window, host, Path.Combine(shots, $"map-{w}x{h}-whole.png"));
+                    window.SharpClips = true;
+                    // The clip is asked for after ten still frames; the frame it arrives in uploads it.
+                    for (var i = 0; i < 12; i++) Frame(window, host);
+                    window.Art.WaitFinished(TimeSpan.FromSeconds(10));
+                    var start = Stopwatch.GetTimestamp();
+                    Frame(window, host);
+                    var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                    if (window.Textures.SharpOf(MapArt) is not { } clip) throw new InvalidOperationException("bench: no sharp clip of the map arrived");
+                    if (r == 0) upload = ms;
+                    else upload = Math.Max(upload, ms);
+                    sharpSize = (clip.Width, clip.Height);
+                    sharp[r] = SteadyMs(window, host);
+                    if (r == 0 && shots is not null) Shot(window, host, Path.Combine(shots, $"map-{w}x{h}-sharp.png"));
+                    // Dropped, so that the next round asks for it again (its disk copy makes that a read).
+                    window.Textures.DropSharpOf(MapArt);
+                }
+                Console.WriteLine($"{w}x{h} | whole | {wholeSize.Item1}x{wholeSize.Item2} | {Median(whole):0.00} ({string.Join(", ", whole.Select(x => x.ToString("0.00", CultureInfo.InvariantCulture)))}) |");
+                Console.WriteLine($"{w}x{h} | clip | {sharpSize.Item1}x{sharpSize.Item2} | {Median(sharp):0.00} ({string.Join(", ", sharp.Select(x => x.ToString("0.00", CultureInfo.InvariantCulture)))}) | {upload:0.0} (the most of {Rounds})");
+            }
+            window.SetSize(1280, 853);
+        }
+        finally
+        {
+            TryDelete(data);
+        }
+
+        // What the rasterizer threads spend on a clip, against the whole raster at the cap.
+        var svg = File.ReadAllText(Path.Combine(content, MapArt));
+        using var r2 = new SvgRasterizer();
+        r2.Rasterize(new ArtKey(MapArt, 64, 43), svg);
+        var wholeMs = Best(() => r2.Rasterize(new ArtKey(MapArt, 2048, 1365), svg));
+        var clip1280 = Best(() => r2.Rasterize(ArtKey.Clipped(MapArt, new ArtClip(4416, 2944, 861, 574, 1281, 854)), svg));
+        var clip1920 = Best(() => r2.Rasterize(ArtKey.Clipped(MapArt, new ArtClip(5589, 3726, 1090, 726, 1621, 1081)), svg));
+        Console.WriteLine($"rasterizing {MapArt} (parsed), best of 5: whole 2048x1365 {wholeMs:0.0} ms; clip 1281x854 of 4416x2944 {clip1280:0.0} ms; clip 1621x1081 of 5589x3726 {clip1920:0.0} ms");
+    }
+
+    private static double Best(Func<ArtRaster> make)
+    {
+        var best = double.MaxValue;
+        for (var i = 0; i < 5; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            var raster = make();
+            best = Math.Min(best, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            if (!raster.Ok) throw new InvalidOperationException("bench: " + raster.Error);
+        }
+        return best;
+    }
+
+    private static double SteadyMs(DesktopWindow window, GameHost host)
+    {
+        for (var f = 0; f < Warmup; f++) Frame(window, host);
+        var times = new double[Measured];
+        for (var f = 0; f < Measured; f++)
+        {
+            var happenings = host.Happenings;
+            var art = window.Textures.Activity;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            Frame(window, host);
+            times[f] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes > 0 && host.Happenings == happenings && window.Textures.Activity == art)
+                throw new InvalidOperationException($"bench: a steady frame of the map allocated {bytes} bytes");
+        }
+        return Median(times);
+    }
+
+    private static void Shot(DesktopWindow window, GameHost host, string file)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        window.PollInput();
+        host.Step(1f / 60f);
+        window.Draw(file);
+        Console.WriteLine($"screenshot: {file}");
     }
 
     // ---- rasterizing -------------------------------------------------------------------------------

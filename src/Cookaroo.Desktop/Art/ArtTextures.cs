@@ -209,6 +209,14 @@ internal sealed class ArtTextures : IDisposable
     internal (ArtClip Clip, int Width, int Height)? SharpOf(string path) =>
         entries.TryGetValue(path, out var entry) && entry.Sharp is { } sharp ? (sharp.Clip, sharp.Texture.Width, sharp.Texture.Height) : null;
 
+    /// <summary>Unloads the sharp texture of <paramref name="path"/>, as if unused for long (the benchmark's rounds).</summary>
+    internal void DropSharpOf(string path)
+    {
+        if (!entries.TryGetValue(path, out var entry)) return;
+        DropSharp(entry);
+        Activity++;
+    }
+
     /// <summary>Pictures asked for, arrived, broken or unloaded so far: a frame in which this changes had art events.</summary>
     public long Activity { get; private set; }
 

@@ -22,6 +22,9 @@ internal sealed class WorldDrawer
     private int itemCount;
     // The game area of the frame being drawn: what of a very large sprite is on screen.
     private GameArea area;
+
+    /// <summary>Whether very large sprites get sharp clips (on; the benchmark turns it off to compare).</summary>
+    public bool SharpClips { get; set; } = true;
     // A cached delegate: sorting through an IComparer would wrap it in a new delegate every frame.
     private static readonly Comparison<DrawItem> Order = CompareItems;
 
@@ -159,7 +162,7 @@ internal sealed class WorldDrawer
         if (!view.Place(m, sr.DrawSize, sprite.Pivot, sr.FlipX, sr.FlipY, out var q)) return;
         var whole = art.TryGet(sprite, q.Size.X, q.Size.Y, out var texture, out var placeholder);
         // Larger than a whole raster may be (a zoomed map): the part on screen at screen size, once it stands still.
-        if (!placeholder && sprite.Pixels is null && sprite.Path is { } path &&
+        if (SharpClips && !placeholder && sprite.Pixels is null && sprite.Path is { } path &&
             ArtClip.TryFor(q.Position - q.Origin, q.Size, q.Rotation, q.FlipX, q.FlipY, area.X, area.Y, area.Width, area.Height, out var wanted) &&
             art.TryGetClipped(path, wanted, out var sharp, out var clip))
         {

@@ -155,6 +155,13 @@ public sealed class DesktopWindow : IDisposable
 
     internal ArtTextures Textures => art;
 
+    /// <summary>Sprites larger than a whole raster may be are drawn from sharp clips of their part on screen (on unless a benchmark compares).</summary>
+    internal bool SharpClips
+    {
+        get => world.SharpClips;
+        set => world.SharpClips = value;
+    }
+
 
     /// <summary>The window was asked to close (its close button).</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
