@@ -98,6 +98,9 @@ public sealed class WindowInputTests(WindowFixture window)
         var (installed, delivered) = window.Run(w =>
         {
             w.Attach(host);
+            // Another test (or another test's window) may have taken the focus; an unfocused window gets no button events.
+            Raylib.SetWindowFocused();
+            RealInput.Deliver(() => !DesktopWindow.InBackground);
             Frame(w, host, null);
             Frame(w, host, null);
             input!.MoveTo(w.GameToWindow(host.Input.ScreenPositionOf(tomato)!.Value));
@@ -173,6 +176,8 @@ public sealed class WindowInputTests(WindowFixture window)
         var delivered = window.Run(w =>
         {
             w.Attach(host);
+            Raylib.SetWindowFocused();
+            RealInput.Deliver(() => !DesktopWindow.InBackground);
             Frame(w, host, null);
             // Key events go to the window under the pointer.
             input!.MoveTo(new Vector2(w.Area.X + w.Area.Width / 2f, w.Area.Y + w.Area.Height / 2f));

@@ -96,6 +96,8 @@ public sealed class WindowZoomTests(WindowFixture window)
             var backdrop = Sprite(scene, "Backdrop", map, Vector2.Zero, new Vector2(15, 10), order: -100);
             backdrop.Transform.LocalPosition = new Vector3(0, 0, 5);
         });
+        // A window as large as the screen may be moved to fit; the tests of real input need it back where it was.
+        var place = window.Run(_ => Raylib_cs.Raylib.GetWindowPosition());
         try
         {
             var (sharp, area) = window.Run(w =>
@@ -114,7 +116,11 @@ public sealed class WindowZoomTests(WindowFixture window)
         }
         finally
         {
-            window.Run(w => w.SetSize(1280, 853));
+            window.Run(w =>
+            {
+                w.SetSize(1280, 853);
+                Raylib_cs.Raylib.SetWindowPosition((int)place.X, (int)place.Y);
+            });
         }
     }
 
