@@ -91,7 +91,7 @@ public sealed class BakingScene() : StoryController(FanfareRows.BakingScene)
     }
 
     // The "Time" reading in two digits, as every frame shows it.
-    private void ShowTime() => (timeReading ??= Named.Get<TextMesh>(Host, "NumberText2")).Text = Digits.TwoDigits(b);
+    private void ShowTime() => (timeReading ??= Named.Get<TextMesh>(Host, "NumberText2")).Text = NumberTexts.TwoDigits(b);
 
     // ---- step 1: the plates pop up ---------------------------------------------------------------
 
@@ -130,8 +130,11 @@ public sealed class BakingScene() : StoryController(FanfareRows.BakingScene)
             return;
         }
         Named.Get<SpriteAnimation>(host, "Belt").Play();
-        host.Tweens.Move(Named.Object(host, DoughNames[counter - 1]), BeltEnd, BeltSeconds).OnComplete(DoughArrived);
+        host.Tweens.Move(Named.Object(host, DoughNames[counter - 1]), BeltEnd, BeltSeconds).OnComplete(doughArrived ??= DoughArrived);
     }
+
+    // Made once: each of the three layers arrives this way.
+    private Action? doughArrived;
 
     private void DoughArrived()
     {
@@ -225,8 +228,12 @@ public sealed class BakingScene() : StoryController(FanfareRows.BakingScene)
     }
 
     /// <summary>"Ingredient" + layer number + plate number, as the scene names them (Ingredient13).</summary>
-    public static string IngredientName(int layer, int plate) =>
-        "Ingredient" + layer.ToString(System.Globalization.CultureInfo.InvariantCulture) + plate.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string IngredientName(int layer, int plate) => layer is >= 1 and <= 9 && plate is >= 0 and <= 9
+        ? Ingredients[layer * 10 + plate]
+        : "Ingredient" + NumberTexts.Plain(layer) + NumberTexts.Plain(plate);
+
+    // Tapped plates look their ingredient up by name at every tap: one-digit layers and plates read as one number.
+    private static readonly NumberedNames Ingredients = new("Ingredient");
 
     // ---- step 7: the oven opens -------------------------------------------------------------------
 
@@ -271,7 +278,7 @@ public sealed class BakingScene() : StoryController(FanfareRows.BakingScene)
             if (b >= range2) yield break;
             Host.Log.Debug("Number Text 2 ... Time wala ");
             b++;
-            Named.Field(NumberText2, this, nameof(NumberText2)).Text = Digits.Plain(b);
+            Named.Field(NumberText2, this, nameof(NumberText2)).Text = NumberTexts.Plain(b);
             // Routines run after the frame's own rewrite, so without this the frame would be drawn with "1".
             ShowTime();
         }
@@ -293,7 +300,7 @@ public sealed class CakeCollider : Behaviour
     protected override void OnContactBegin(Collider other)
     {
         var record = GameManager.Instance;
-        if (Object.Name != "CakeCollider" || other.Object.Name != "Dough" + Layer(record.Counter)) return;
+        if (Object.Name != "CakeCollider" || other.Object.Name != Doughs[record.Counter]) return;
         var host = Host;
         host.Log.Debug(" Dough and Cake Collides ");
         var dough = other.Object;
@@ -310,7 +317,8 @@ public sealed class CakeCollider : Behaviour
     /// <summary>How far above the stand (or the layer trigger) layer N sits: 0, 0.4, 0.8.</summary>
     public static float StackRise(int layer) => layer switch { 2 => 0.4f, 3 => 0.8f, _ => 0f };
 
-    internal static string Layer(int n) => n switch { 1 => "1", 2 => "2", 3 => "3", _ => n.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+    /// <summary>The dough layers' names by number ("Dough1" to "Dough3").</summary>
+    internal static readonly NumberedNames Doughs = new("Dough");
 }
 
 /// <summary>
@@ -321,6 +329,11 @@ public sealed class DoughCollider : Behaviour
 {
     public static readonly Vector3 Bottle1Home = new(1.45f, 0, 0), Bottle2Home = new(2f, 0, 0);
 
+    private static readonly NumberedNames LayerTriggers = new("DoughCollider");
+
+    // Each layer's two pours go through the same steps: their completions are made once.
+    private Action? tip, pour, tipBack, goHome, done;
+
     // The bottle pouring, and its number (1 or 2).
     private SceneObject? bottle;
     private int which;
@@ -328,7 +341,7 @@ public sealed class DoughCollider : Behaviour
     protected override void OnContactBegin(Collider other)
     {
         var layer = GameManager.Instance.Counter;
-        if (Object.Name != "DoughCollider" + CakeCollider.Layer(layer)) return;
+        if (Object.Name != LayerTriggers[layer]) return;
         var name = other.Object.Name;
         int number = name == "Bottle1" ? 1 : name == "Bottle2" ? 2 : 0;
         if (number == 0) return;
@@ -344,28 +357,28 @@ public sealed class DoughCollider : Behaviour
         GuideArrow.Hide(host, TargetArrow.Name);
         bottle.Transform.LocalPosition = Transform.LocalPosition + new Vector3(0, CakeCollider.StackRise(layer), 0);
         var local = bottle.Transform.LocalPosition;
-        host.Tweens.Move(bottle, new Vector3(local.X + 0.5f, local.Y, 0), 1f).OnComplete(Tip);
+        host.Tweens.Move(bottle, new Vector3(local.X + 0.5f, local.Y, 0), 1f).OnComplete(tip ??= Tip);
     }
 
     private SceneObject Bottle => bottle ?? throw new InvalidOperationException("No bottle is pouring.");
 
     private void Tip() =>
-        Host.Tweens.RotateZ(Bottle, 130f, 1.5f).Ease(EaseCurve.EaseInOutElastic).OnComplete(Pour);
+        Host.Tweens.RotateZ(Bottle, 130f, 1.5f).Ease(EaseCurve.EaseInOutElastic).OnComplete(pour ??= Pour);
 
     private void Pour()
     {
         var host = Host;
         Named.PlayParticles(host, which == 1 ? "SauseP1" : "SauseP2");
-        var dough = Named.Object(host, "Dough" + CakeCollider.Layer(GameManager.Instance.Counter));
+        var dough = Named.Object(host, CakeCollider.Doughs[GameManager.Instance.Counter]);
         if (dough.Transform.ChildCount < 2) throw Named.Error(this, $"'{dough.Path}' needs its two sauce layers as its first children");
-        host.Tweens.Scale(dough.Transform.GetChild(which - 1).Object, Vector3.One, 2.5f).OnComplete(TipBack);
+        host.Tweens.Scale(dough.Transform.GetChild(which - 1).Object, Vector3.One, 2.5f).OnComplete(tipBack ??= TipBack);
     }
 
     private void TipBack() =>
-        Host.Tweens.RotateZ(Bottle, 0f, 1f).Delay(0.5f).Ease(EaseCurve.EaseInOutElastic).OnComplete(GoHome);
+        Host.Tweens.RotateZ(Bottle, 0f, 1f).Delay(0.5f).Ease(EaseCurve.EaseInOutElastic).OnComplete(goHome ??= GoHome);
 
     private void GoHome() =>
-        Host.Tweens.Move(Bottle, which == 1 ? Bottle1Home : Bottle2Home, 1f).Ease(EaseCurve.EaseInOutSine).OnComplete(Done);
+        Host.Tweens.Move(Bottle, which == 1 ? Bottle1Home : Bottle2Home, 1f).Ease(EaseCurve.EaseInOutSine).OnComplete(done ??= Done);
 
     private void Done()
     {

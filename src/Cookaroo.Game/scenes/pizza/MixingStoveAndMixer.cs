@@ -157,7 +157,7 @@ public sealed class SortingOrderHAndler : Behaviour
     {
         for (var i = 0; i < SortOrder.Length && i < SortingOrderControl.Length; i++)
         {
-            Named.Get<SpriteRenderer>(SortOrder[i], $"{nameof(SortOrder)}[{i}]").SortingOrder = SortingOrderControl[i];
+            Named.Get<SpriteRenderer>(SortOrder[i], nameof(SortOrder), i).SortingOrder = SortingOrderControl[i];
         }
     }
 }
