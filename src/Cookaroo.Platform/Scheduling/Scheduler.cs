@@ -27,6 +27,7 @@ public sealed class Scheduler
     private readonly List<Routine> routines = [];
     // Calls that have run or were cancelled, kept for the next ones: a delayed call made at every event builds nothing.
     private readonly Stack<DelayedCall> spare = new();
+    private int made;
     private long order;
 
     internal Scheduler(GameHost host) => this.host = host;
@@ -54,9 +55,22 @@ public sealed class Scheduler
         Add(owner, null, action, action.Method.Name, seconds, 0);
     }
 
+    // Made in batches, each as large as all made before (16 at first), with the lists sized to them: calls that
+    // wait longer than arrivals come apart pile up, and each would otherwise make its record.
+    private void Grow()
+    {
+        var batch = Math.Max(16, made);
+        for (var i = 0; i < batch; i++) spare.Push(new DelayedCall());
+        made += batch;
+        spare.EnsureCapacity(made);
+        if (calls.Capacity < made) calls.Capacity = made;
+        if (due.Capacity < made) due.Capacity = made;
+    }
+
     private void Add(Behaviour owner, MethodInfo? method, Action? action, string name, float seconds, float repeat)
     {
-        var c = spare.Count > 0 ? spare.Pop() : new DelayedCall();
+        if (spare.Count == 0) Grow();
+        var c = spare.Pop();
         c.Owner = owner;
         c.Method = method;
         c.Action = action;
