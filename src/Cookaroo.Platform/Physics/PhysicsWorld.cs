@@ -349,12 +349,11 @@ internal sealed class ContactSpace(PhysicsWorld world, bool is2D)
         return true;
     }
 
-    // Pairs are made in batches, each as large as all made before (64 at first): a good that stays in a trigger
-    // keeps its pair, so a scene that collects goods one by one would otherwise make a pair, and now and then a
-    // larger list and index, at every arrival.
+    // Pairs are made 64 at a time: a good that stays in a trigger keeps its pair, so a scene that collects goods
+    // one by one would otherwise make a pair, and now and then a larger list and index, at every arrival.
     private void Grow()
     {
-        var batch = Math.Max(64, made);
+        const int batch = 64;
         for (var i = 0; i < batch; i++) pool.Push(new Pair());
         made += batch;
         // No more pairs can touch, or come back, than were made: the lists and the index grow only with the pool.

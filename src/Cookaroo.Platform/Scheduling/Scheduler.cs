@@ -55,11 +55,11 @@ public sealed class Scheduler
         Add(owner, null, action, action.Method.Name, seconds, 0);
     }
 
-    // Made in batches, each as large as all made before (16 at first), with the lists sized to them: calls that
-    // wait longer than arrivals come apart pile up, and each would otherwise make its record.
+    // Made in batches (16, then as many as were made before, at most 64 at a time), with the lists sized to them:
+    // calls that wait longer than arrivals come apart pile up, and each would otherwise make its record.
     private void Grow()
     {
-        var batch = Math.Max(16, made);
+        var batch = Math.Clamp(made, 16, 64);
         for (var i = 0; i < batch; i++) spare.Push(new DelayedCall());
         made += batch;
         spare.EnsureCapacity(made);

@@ -395,11 +395,12 @@ public sealed partial class TweenEngine
         return s;
     }
 
-    // Records are made in batches, each as large as all made before (16 at first), so that a scene whose tweens
-    // overlap more and more (goods sliding into a trolley one after another) does not make one at every start.
+    // Records are made in batches (16, then as many as were made before, at most 64 at a time), so that a scene
+    // whose tweens overlap more and more (goods sliding into a trolley one after another) does not make one at
+    // every start.
     private void Grow()
     {
-        var batch = Math.Max(16, made);
+        var batch = Math.Clamp(made, 16, 64);
         for (var i = 0; i < batch; i++) spare.Push(new TweenState(this));
         made += batch;
         // No more tweens can run, or come back, than were made: the lists grow only with the pool.
