@@ -303,14 +303,9 @@ public sealed class CakeCollider : Behaviour
         if (Object.Name != "CakeCollider" || other.Object.Name != Doughs[record.Counter]) return;
         var host = Host;
         host.Log.Debug(" Dough and Cake Collides ");
-        var dough = other.Object;
-        Named.Get<BoxCollider>(dough, dough.Name).Enabled = false;
-        dough.RemoveComponent<s5_Drag1>();
         var scene = Named.Get<BakingScene>(host, "BakingScene");
-        scene.SoundParticles1();
-        GuideArrow.Hide(host, "Arrow01");
-        GuideArrow.Hide(host, TargetArrow.Name);
-        dough.Transform.LocalPosition = Transform.LocalPosition + new Vector3(0, StackRise(record.Counter), 0);
+        // The stand takes every layer: it stays open.
+        DropPlace.Take<s5_Drag1>(this, other.Object, scene, "Arrow01", new Vector3(0, StackRise(record.Counter), 0), closes: false);
         scene.AddDragBottle1();
     }
 
@@ -349,13 +344,8 @@ public sealed class DoughCollider : Behaviour
         host.Log.Debug(number == 1 ? " Bottle 1 and Dough Collides " : " Bottle 2 and Dough Collides ");
         bottle = other.Object;
         which = number;
-        Named.Get<BoxCollider>(bottle, name).Enabled = false;
-        bottle.RemoveComponent<s5_Drag1>();
-        Named.Get<BakingScene>(host, "BakingScene").SoundParticles1();
-        Named.Get<BoxCollider>(Object, Object.Name).Enabled = false;
-        GuideArrow.Hide(host, number == 1 ? "Arrow1" : "Arrow2");
-        GuideArrow.Hide(host, TargetArrow.Name);
-        bottle.Transform.LocalPosition = Transform.LocalPosition + new Vector3(0, CakeCollider.StackRise(layer), 0);
+        DropPlace.Take<s5_Drag1>(this, bottle, Named.Get<BakingScene>(host, "BakingScene"), number == 1 ? "Arrow1" : "Arrow2",
+            new Vector3(0, CakeCollider.StackRise(layer), 0), closes: true);
         var local = bottle.Transform.LocalPosition;
         host.Tweens.Move(bottle, new Vector3(local.X + 0.5f, local.Y, 0), 1f).OnComplete(tip ??= Tip);
     }
@@ -399,14 +389,7 @@ public sealed class OvenCollider1 : Behaviour
         if (Object.Name != "OvenCollider1" || other.Object.Name != "DoughDrag") return;
         var host = Host;
         host.Log.Debug(" DoughDrag and Oven Collides ");
-        var cake = other.Object;
-        Named.Get<BoxCollider>(cake, cake.Name).Enabled = false;
-        cake.RemoveComponent<s5_Drag1>();
-        Named.Get<BakingScene>(host, "BakingScene").SoundParticles1();
-        Named.Get<BoxCollider>(Object, Object.Name).Enabled = false;
-        GuideArrow.Hide(host, "Arrow4");
-        GuideArrow.Hide(host, TargetArrow.Name);
-        cake.Transform.LocalPosition = Transform.LocalPosition;
+        DropPlace.Take<s5_Drag1>(this, other.Object, Named.Get<BakingScene>(host, "BakingScene"), "Arrow4", Vector3.Zero, closes: true);
         host.Tweens.MoveY(Named.Object(host, "OvenLid"), BakingScene.LidDownY, BakingScene.LidSeconds).Ease(EaseCurve.EaseInQuad).OnComplete(LidDown);
     }
 
@@ -471,13 +454,7 @@ public sealed class OvenCollider2 : Behaviour
         var host = Host;
         host.Log.Debug(" DoughDrag and Oven 2  Collides ");
         var cake = other.Object;
-        Named.Get<BoxCollider>(cake, cake.Name).Enabled = false;
-        cake.RemoveComponent<s5_Drag1>();
-        Named.Get<BoxCollider>(Object, Object.Name).Enabled = false;
-        Named.Get<BakingScene>(host, "BakingScene").SoundParticles1();
-        GuideArrow.Hide(host, "Arrow5");
-        GuideArrow.Hide(host, TargetArrow.Name);
-        cake.Transform.LocalPosition = Transform.LocalPosition;
+        DropPlace.Take<s5_Drag1>(this, cake, Named.Get<BakingScene>(host, "BakingScene"), "Arrow5", Vector3.Zero, closes: true);
         Belt.Enabled = true;
         host.Tweens.MoveX(cake, CarryToX, CarrySeconds).Delay(CarryDelay).OnComplete(Carried);
     }

@@ -108,9 +108,7 @@ public sealed class Plate_collisionBRivoPizza : Behaviour
         Need(nextobj, nameof(nextobj)).SetActive(true);
         if (save_value == Plates)
         {
-            var controller = Main_BakingBRivoPizza.instance is { IsAlive: true } live ? live
-                : throw Named.Error(this, "the scene has no Main_BakingBRivoPizza");
-            controller.OnclickPIzza();
+            LiveInstance.Of(Main_BakingBRivoPizza.instance, this, "the scene has no Main_BakingBRivoPizza").OnclickPIzza();
         }
     }
 

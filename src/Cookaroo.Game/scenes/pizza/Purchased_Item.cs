@@ -85,9 +85,5 @@ public sealed class Purchased_Item : Behaviour
 
     private SceneObject Light => Named.Field(lazerlite, this, nameof(lazerlite));
 
-    private SHoppingItem_Trigger Basket()
-    {
-        if (SHoppingItem_Trigger.instance is { IsAlive: true } basket && basket.HostOrNull == HostOrNull) return basket;
-        throw Named.Error(this, "the scene has no SHoppingItem_Trigger basket");
-    }
+    private SHoppingItem_Trigger Basket() => LiveInstance.Of(SHoppingItem_Trigger.instance, this, "the scene has no SHoppingItem_Trigger basket");
 }
