@@ -14,23 +14,25 @@ namespace Cookaroo.Game.Tests.Content;
 [Collection(KitStatics.Name)]
 public sealed class ContactFrameTests
 {
-    public static TheoryData<string, string, int> Triggers => new()
+    public static TheoryData<string, string, string?, int> Triggers => new()
     {
-        // scene, the trigger object, the arrivals a full play brings
-        { "ShoppingScene", "TrolleyTrigger", 11 },
-        { "ShoppingScene", "PriceTrigger", 11 },
-        { "ShoppingScene2", "TrollyTrigger", 11 },
-        { "Factory2", "GasLampCollider", 4 },
+        // scene, the trigger object, what arrives (null: anything), the arrivals a full play brings
+        { "ShoppingScene", "TrolleyTrigger", null, 11 },
+        { "ShoppingScene", "PriceTrigger", null, 11 },
+        { "ShoppingScene2", "TrollyTrigger", null, 11 },
+        { "Factory2", "GasLampCollider", null, 4 },
+        { "Oven_Scene", "TableZone", "Plate", 6 },
     };
 
     [Theory]
     [MemberData(nameof(Triggers))]
-    public void After_the_first_arrival_an_arrival_frame_allocates_nothing(string scene, string trigger, int arrivals)
+    public void After_the_first_arrival_an_arrival_frame_allocates_nothing(string scene, string trigger, string? arriving, int arrivals)
     {
         KitStatics.Reset();
         var test = SupermarketStage.Open(SupermarketStage.GameContent, scene);
         var witness = test.Host.Scenes.FindIncludingInactive(trigger)?.AddComponent<ArrivalWitness>()
             ?? throw new InvalidOperationException($"{scene} has no '{trigger}'");
+        witness.Of = arriving;
         var player = WalkthroughPlayer.FromFolder(test.Host, Path.Combine(SupermarketStage.GameContent, "walkthroughs"));
 
         var frames = new List<(int Arrival, long Bytes)>();
@@ -54,10 +56,17 @@ public sealed class ContactFrameTests
     /// <summary>Counts what begins touching its object, in 3D and in 2D (it comes after the object's own handlers).</summary>
     private sealed class ArrivalWitness : Behaviour
     {
+        public string? Of { get; set; }
+
         public int Arrivals { get; private set; }
 
-        protected override void OnContactBegin(Collider other) => Arrivals++;
+        protected override void OnContactBegin(Collider other) => Count(other.Object);
 
-        protected override void OnContactBegin2D(Collider2D other) => Arrivals++;
+        protected override void OnContactBegin2D(Collider2D other) => Count(other.Object);
+
+        private void Count(SceneObject arriving)
+        {
+            if (Of is null || arriving.Name == Of) Arrivals++;
+        }
     }
 }
