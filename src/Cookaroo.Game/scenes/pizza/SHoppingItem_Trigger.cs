@@ -100,7 +100,7 @@ public sealed class SHoppingItem_Trigger : Behaviour
             left.RemoveComponent<Selected_Item>();
             left.RemoveComponent<BoxCollider2D>();
         }
-        host.Log.Debug(Shop_Item.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        host.Log.Debug(NumberTexts.Plain(Shop_Item.Count));
         // A new handle starts on the next frame, so it takes sorting order 10 as the item's resting order.
         foreach (var bought in Shop_Item) bought.AddComponent<Selected_Item>();
         Named.Get<BoxCollider2D>(Shop_Item[0], Shop_Item[0].Name).Enabled = true;
