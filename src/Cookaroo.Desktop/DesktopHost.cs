@@ -90,7 +90,14 @@ public static class DesktopHost
             // The first frame has no previous one; a frame of 1/60 s is what the game expects.
             var step = options.NextStep?.Invoke() ?? options.FixedStep ?? (frames == 0 ? 1f / 60f : Math.Clamp(real, 0f, options.MaxFrameSeconds));
             options.Meter?.BeginFrame();
+            var stepStart = frames == 0 ? Stopwatch.GetTimestamp() : 0;
+            var stepCompile = frames == 0 ? System.Runtime.JitInfo.GetCompilationTime(currentThread: true) : default;
             host.Step(step);
+            if (frames == 0)
+            {
+                host.Log.Debug($"Window: the first frame's step took {Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds:0.0} ms " +
+                    $"({(System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - stepCompile).TotalMilliseconds:0.0} compiling)");
+            }
             frames++;
             RunExit? exit = options.Limits?.Check();
             if (exit is null && host.Screen.QuitRequested) exit = RunExit.Quit;

@@ -80,6 +80,19 @@ public sealed class ArtPipelineTests : IDisposable
     }
 
     [Fact]
+    public async Task Preparing_the_sources_reads_every_svg_under_the_names_sprites_use()
+    {
+        using var library = new ArtLibrary(Content, cache);
+        await library.PrepareSources();
+        var svgs = Directory.GetFiles(Path.Combine(Content, "art"), "*.svg", SearchOption.AllDirectories).Length;
+        Assert.Equal(svgs, library.SourcesKnown);
+        // A sprite's own path finds the prepared source: nothing is read again under another name.
+        Assert.Null(library.ProblemWith("art/red-square.svg"));
+        Assert.Null(library.ProblemWith("art/top-half-yellow.svg"));
+        Assert.Equal(svgs, library.SourcesKnown);
+    }
+
+    [Fact]
     public void The_disk_cache_round_trips_and_a_second_start_needs_no_skia()
     {
         var key = new ArtKey("art/red-square.svg", 64, 64);

@@ -28,6 +28,9 @@ public sealed class ArtLibrary : IDisposable
     {
         this.contentDirectory = contentDirectory;
         disk = cacheDirectory is null ? null : new ArtDiskCache(cacheDirectory);
+        // Housekeeping, off the main thread. What it deletes while a worker reads it is only a miss, drawn anew.
+        Pruning = disk is null ? Task.FromResult(default(PruneResult))
+            : Task.Run(() => disk.Prune(ArtDiskCache.MaxAge, ArtDiskCache.MaxBytes, DateTime.UtcNow));
         workers = new Thread[workerCount > 0 ? workerCount : DefaultWorkers];
         for (var i = 0; i < workers.Length; i++)
         {
@@ -35,6 +38,9 @@ public sealed class ArtLibrary : IDisposable
             workers[i].Start();
         }
     }
+
+    /// <summary>The disk cache's prune at start (old and surplus rasters deleted), running or done.</summary>
+    public Task<PruneResult> Pruning { get; }
 
     /// <summary>Told about disk cache files that are refused unread (see <see cref="ArtDiskCache.Refused"/>).</summary>
     public Action<string>? CacheRefused
@@ -103,6 +109,36 @@ public sealed class ArtLibrary : IDisposable
 
     /// <summary>Why a path cannot be drawn, or null when it can (reads and hashes the file once).</summary>
     public string? ProblemWith(string path) => SourceOf(path).Error;
+
+    /// <summary>Pictures read and hashed so far (each once, whoever asked first).</summary>
+    public int SourcesKnown => sources.Count;
+
+    /// <summary>
+    /// Reads and hashes every SVG under the content's <c>art/</c> on a pool thread. The first frame that asks for a
+    /// picture then finds its hash ready instead of reading the file and starting the hash function in the frame
+    /// (the first hash of a process loads the crypto library: several milliseconds). Paths are named as sprites name
+    /// them ("art/props/tomato.svg"); a picture asked for meanwhile is simply read by whoever asks first.
+    /// </summary>
+    public Task PrepareSources()
+    {
+        var root = Path.Combine(contentDirectory, "art");
+        return Task.Run(() =>
+        {
+            try
+            {
+                if (!Directory.Exists(root)) return;
+                foreach (var file in Directory.EnumerateFiles(root, "*.svg", SearchOption.AllDirectories))
+                {
+                    var path = Path.GetRelativePath(contentDirectory, file).Replace('\\', '/');
+                    sources.GetOrAdd(path, Load);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Only a head start: whatever is not read here is read when it is first drawn.
+            }
+        });
+    }
 
     private ArtSource SourceOf(string path) => sources.GetOrAdd(path, Load);
 

@@ -7,8 +7,8 @@ namespace Cookaroo.Desktop;
 /// <summary>
 /// The art as GPU textures, on the main thread. A sprite asks for its picture at the pixel size it is
 /// drawn at; it gets the best texture there is (the exact size, else a larger one, else a smaller one)
-/// while the right size is read from the disk cache (at once, within a small time budget a frame) or
-/// rasterized on the worker. Nothing is drawn until some size exists; a missing or broken file logs one
+/// while the rasterizer threads read the right size from the disk cache or rasterize it; what they finish is
+/// uploaded within a time budget a frame. Nothing is drawn until some size exists; a missing or broken file logs one
 /// line and draws a magenta and white checker. Textures unused for a while are unloaded.
 /// </summary>
 internal sealed class ArtTextures : IDisposable
@@ -24,8 +24,9 @@ internal sealed class ArtTextures : IDisposable
     private readonly Dictionary<DecodedImage, Sized> decoded = new(ReferenceEqualityComparer.Instance);
     private readonly List<DecodedImage> decodedScratch = new(16);
     private long frame;
-    private long syncSpentTicks;
-    private readonly long syncBudgetTicks = Stopwatch.Frequency * 6 / 1000;
+    // What a frame may spend uploading what the rasterizer threads finished: beyond it, the rest waits for the next
+    // frames, so that a scene's worth of pictures arriving at once does not hold up one frame.
+    private static readonly long UploadBudgetTicks = Stopwatch.Frequency * 4 / 1000;
 
     public ArtTextures(ArtLibrary library, Log log)
     {
@@ -58,8 +59,12 @@ internal sealed class ArtTextures : IDisposable
     public void BeginFrame()
     {
         frame++;
-        syncSpentTicks = 0;
-        for (var i = 0; i < UploadsPerFrame && library.TryTakeFinished(out var raster); i++) Accept(raster);
+        var start = Stopwatch.GetTimestamp();
+        // At least one a frame, so that a large picture cannot hold up the rest for good.
+        for (var i = 0; i < UploadsPerFrame && (i == 0 || Stopwatch.GetTimestamp() - start < UploadBudgetTicks) && library.TryTakeFinished(out var raster); i++)
+        {
+            Accept(raster);
+        }
         if (frame % 120 == 0) Evict();
     }
 
@@ -171,20 +176,9 @@ internal sealed class ArtTextures : IDisposable
         var id = ((long)key.Width << 32) | (uint)key.Height;
         if (!entry.Asked.Add(id)) return;
         Activity++;
-        // Only a picture with nothing to draw yet is read from the disk cache in the frame (a warm start shows
-        // everything in its first frame); a new size of a picture on screen comes from the worker, the old size
-        // drawn meanwhile, so that a growing sprite never holds up a frame.
-        if (entry.Sizes.Count == 0 && syncSpentTicks < syncBudgetTicks)
-        {
-            var start = Stopwatch.GetTimestamp();
-            var cached = library.TryReadCached(key);
-            syncSpentTicks += Stopwatch.GetTimestamp() - start;
-            if (cached is not null)
-            {
-                Upload(path, entry, cached);
-                return;
-            }
-        }
+        // Even a picture with nothing on screen yet comes from the rasterizer threads, which read the disk cache in
+        // parallel: reading a scene's background in the frame took 8 ms of it (a warm start's first frame), and the
+        // frame is drawn with what is there meanwhile.
         library.Request(key);
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Cookaroo.Platform;
 using Raylib_cs;
@@ -34,6 +35,8 @@ public sealed class DesktopWindow : IDisposable
     private int lastWidth, lastHeight;
     private bool pointerVisible = true;
     private bool disposed;
+    // Measures the next drawn frame's phases (the first one), then goes.
+    private FrameProbe? firstFrame = new();
 
     /// <summary>Whether a window can be opened here: a display server to talk to.</summary>
     public static bool DisplayAvailable =>
@@ -49,13 +52,17 @@ public sealed class DesktopWindow : IDisposable
         this.options = options;
         this.data = data;
         if (!DisplayAvailable) throw new InvalidOperationException("There is no display to open a window on (DISPLAY is not set).");
+        var opening = Stopwatch.GetTimestamp();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         NativeLogs.Install();
         // What needs no window starts first, so that it runs while the window opens.
         FontAtlas.Prepare();
         library = new ArtLibrary(options.ContentDirectory, data?.PathOf("art-cache"));
+        library.PrepareSources();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        var init = Stopwatch.GetTimestamp();
         Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+        var opened = Stopwatch.GetTimestamp();
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
         Raylib.SetWindowMinSize(240, 160);
         SetIcon(Path.Combine(options.ContentDirectory, "icon", "cookaroo-256.png"));
@@ -65,7 +72,9 @@ public sealed class DesktopWindow : IDisposable
         InputEvents.Install();
 
         art = new ArtTextures(library, new Log());
+        var fontStart = Stopwatch.GetTimestamp();
         text = new TextPainter();
+        var fontEnd = Stopwatch.GetTimestamp();
         dot = BuiltinTextures.Dot();
         world = new WorldDrawer(art, text, dot);
         white = BuiltinTextures.White();
@@ -77,6 +86,48 @@ public sealed class DesktopWindow : IDisposable
         audio = new AudioPlayer(new RaylibSoundDevice(sounds, options.Audio));
         silenceToReport = options.Audio && !audio.Device.Ready;
         UpdateArea(force: true);
+        var warm = Stopwatch.GetTimestamp();
+        WarmUpDrawing();
+        var end = Stopwatch.GetTimestamp();
+        openingLine = $"Window: opened in {Ms(end - opening):0.0} ms: before the window {Ms(init - opening):0.0} ms, the window {Ms(opened - init):0.0} ms, " +
+            $"the font {Ms(fontEnd - fontStart):0.0} ms, the rest {Ms(warm - opened - (fontEnd - fontStart)):0.0} ms, warming up the drawing {Ms(end - warm):0.0} ms";
+    }
+
+    private static double Ms(long ticks) => FrameProbe.Ms(ticks);
+
+    // Said once, in the first host's log.
+    private string? openingLine;
+
+    /// <summary>
+    /// Draws every kind of thing a frame draws once, off screen, before the first frame: a software renderer builds
+    /// its pipeline for each texture filter, blend and scissor it meets the first time (10 to 28 ms of the first
+    /// frame), and our drawing code and raylib's calls are compiled on first use. The picture is wiped before
+    /// anything is presented.
+    /// </summary>
+    private void WarmUpDrawing()
+    {
+        var w = Math.Max(1, lastWidth);
+        var h = Math.Max(1, lastHeight);
+        var tint = Painter.Premultiplied(255, 255, 255, 128);
+        Span<Vector2> unit = [new(0.5f, 0.5f), new(0, 0), new(1, 0), new(1, 1)];
+        Span<Vector2> screen = [new(16, 16), new(0, 32), new(32, 32), new(32, 0)];
+        Painter.Begin();
+        for (var pass = 0; pass < 2; pass++)
+        {
+            // Outside the scissor (the bars) and inside it (the game area).
+            if (pass == 1) Raylib.BeginScissorMode(0, 0, w, h);
+            Painter.Rect(0, 0, 8, 8, tint);
+            Painter.Texture(white, new Vector2(8, 0), new Vector2(8, 8), Vector2.Zero, 0, tint);
+            Painter.Texture(dot, new Vector2(16, 0), new Vector2(8, 8), new Vector2(4, 4), 30, tint, flipX: true);
+            Painter.Texture(art.Placeholder, new Vector2(24, 0), new Vector2(8, 8), Vector2.Zero, 0, tint);
+            Painter.Fan(dot, unit, screen, tint);
+            text.Draw("Cookaroo 123", 12, new Vector2(40, 0), Vector2.Zero, TextAlign.Left, 0, tint);
+            text.Draw("Cookaroo", 48, new Vector2(40, 16), Vector2.Zero, TextAlign.Center, 10, tint, wrapWidth: 100);
+            if (pass == 1) Raylib.EndScissorMode();
+        }
+        Painter.End();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.ClearBackground(BarColour);
     }
 
     /// <summary>The same icon as the launcher entry's; a missing file only leaves the system's default.</summary>
@@ -117,6 +168,11 @@ public sealed class DesktopWindow : IDisposable
         if (!InputEvents.Installed) game.Log.Debug($"Input: clicks and keys are read once a frame ({InputEvents.Unavailable}); a tap within one frame may be missed.");
         art.Attach(game.Log);
         audio.Attach(game.Log);
+        if (openingLine is not null)
+        {
+            game.Log.Debug(openingLine);
+            openingLine = null;
+        }
         game.Audio.Sounds ??= sounds;
         // Someone is watching: full-screen ads wait for a click instead of closing themselves.
         ads = AdNetworks.Of(game);
@@ -302,8 +358,12 @@ public sealed class DesktopWindow : IDisposable
             art.AcceptAllFinished();
         }
         var artActivity = art.Activity;
+        var probe = firstFrame;
+        probe?.Mark(0);
         art.BeginFrame();
+        probe?.Mark(1);
         var background = world.Collect(game);
+        probe?.Mark(2);
         Raylib.BeginDrawing();
         // Clearing is the cheapest fill there is, so the whole window takes the game's background
         // and only the bars, if any, are painted over.
@@ -312,12 +372,16 @@ public sealed class DesktopWindow : IDisposable
         var area = Area;
         DrawBars(area);
         Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
+        probe?.Mark(3);
         world.Draw(area);
+        probe?.Mark(4);
         ui.Draw(game, area);
+        probe?.Mark(5);
         if (ads is not null) adOverlay.Draw(ads, area, game.Time.RealTime);
         gateOverlay.Draw(game.Services.Gate, area);
         Raylib.EndScissorMode();
         Painter.End();
+        probe?.Mark(6);
         if (screenshot is not null) Capture(screenshot);
         if (saveScreenshotAfterFrame)
         {
@@ -334,6 +398,12 @@ public sealed class DesktopWindow : IDisposable
             }
         }
         audio.Play(game.Audio);
+        if (probe is not null)
+        {
+            probe.Mark(7);
+            firstFrame = null;
+            game.Log.Debug(probe.Describe());
+        }
         // Pictures asked for or arrived are the window's events: that frame is not a steady one.
         if (art.Activity != artActivity) game.NoteEvent();
         // The present waits for the frame pacing: the measured frame ends before it.
