@@ -146,6 +146,15 @@ internal static class DesktopBench
         window.Attach(host);
         // Let the art arrive before measuring.
         for (var i = 0; i < 300 && (i < 5 || window.Art.Pending > 0); i++) Frame(window, host);
+        return Steady(window, host, $"{spots.Length} sprites");
+    }
+
+    /// <summary>
+    /// Warm-up frames, then the median of the measured frames and their allocations on the main thread; a steady frame
+    /// (nothing happened in the game, no picture asked for or arrived) that allocates fails the bench.
+    /// </summary>
+    private static (double Ms, double MeanBytes, long MaxBytes) Steady(DesktopWindow window, GameHost host, string what)
+    {
         var times = new double[Measured];
         for (var f = 0; f < Warmup; f++) Frame(window, host);
         long total = 0, most = 0;
@@ -161,7 +170,7 @@ internal static class DesktopBench
             total += bytes;
             most = Math.Max(most, bytes);
             if (bytes > 0 && host.Happenings == happenings && window.Textures.Activity == art)
-                throw new InvalidOperationException($"bench: a steady frame of {spots.Length} sprites allocated {bytes} bytes");
+                throw new InvalidOperationException($"bench: a steady frame of {what} allocated {bytes} bytes");
         }
         return (Median(times), total / (double)Measured, most);
     }
@@ -217,7 +226,7 @@ internal static class DesktopBench
                 {
                     window.SharpClips = false;
                     for (var i = 0; i < 600 && (i < 300 || window.Art.Pending > 0); i++) Frame(window, host);
-                    whole[r] = SteadyMs(window, host);
+                    whole[r] = Steady(window, host, "the map").Ms;
                     wholeSize = window.Textures.SizesOf(MapArt).MaxBy(s => s.Width);
                     if (r == 0 && shots is not null) Shot(window, host, Path.Combine(shots, $"map-{w}x{h}-whole.png"));
                     window.SharpClips = true;
@@ -231,7 +240,7 @@ internal static class DesktopBench
                     if (r == 0) upload = ms;
                     else upload = Math.Max(upload, ms);
                     sharpSize = (clip.Width, clip.Height);
-                    sharp[r] = SteadyMs(window, host);
+                    sharp[r] = Steady(window, host, "the map").Ms;
                     if (r == 0 && shots is not null) Shot(window, host, Path.Combine(shots, $"map-{w}x{h}-sharp.png"));
                     // Dropped, so that the next round asks for it again (its disk copy makes that a read).
                     window.Textures.DropSharpOf(MapArt);
@@ -267,25 +276,6 @@ internal static class DesktopBench
             if (!raster.Ok) throw new InvalidOperationException("bench: " + raster.Error);
         }
         return best;
-    }
-
-    private static double SteadyMs(DesktopWindow window, GameHost host)
-    {
-        for (var f = 0; f < Warmup; f++) Frame(window, host);
-        var times = new double[Measured];
-        for (var f = 0; f < Measured; f++)
-        {
-            var happenings = host.Happenings;
-            var art = window.Textures.Activity;
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var start = Stopwatch.GetTimestamp();
-            Frame(window, host);
-            times[f] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (bytes > 0 && host.Happenings == happenings && window.Textures.Activity == art)
-                throw new InvalidOperationException($"bench: a steady frame of the map allocated {bytes} bytes");
-        }
-        return Median(times);
     }
 
     private static void Shot(DesktopWindow window, GameHost host, string file)
