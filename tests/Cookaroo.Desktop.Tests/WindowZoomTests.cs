@@ -124,6 +124,45 @@ public sealed class WindowZoomTests(WindowFixture window)
         }
     }
 
+    [SkippableFact]
+    public void A_sharp_clip_no_longer_drawn_is_unloaded_and_a_huge_bitmap_keeps_its_whole_raster_without_an_error()
+    {
+        // A bitmap has the pixels it has: it is drawn from its whole raster, never a placeholder, never an error line.
+        var png = Path.Combine(window.DataDirectory, $"huge-{Guid.NewGuid():N}.png");
+        using (var bitmap = new SkiaSharp.SKBitmap(300, 200))
+        {
+            bitmap.Erase(new SkiaSharp.SKColor(0, 0, 255));
+            using var file = File.Create(png);
+            bitmap.Encode(file, SkiaSharp.SKEncodedImageFormat.Png, 100);
+        }
+        var log = new MemoryLogSink();
+        var zoomed = Fixture("Zoomed", log);
+        Sprite(zoomed.Scenes.Active, "Photo", png, Vector2.Zero, new Vector2(15, 10), order: 1);
+        var (mapSharp, photoSharp, photo, middle) = window.Run(w =>
+        {
+            w.Attach(zoomed);
+            for (var i = 0; i < 300 && (i < 12 || w.Art.Pending > 0 || w.Textures.SharpOf(MapEdges) is null); i++) WindowSteps.Frame(w, zoomed);
+            for (var i = 0; i < 20; i++) WindowSteps.Frame(w, zoomed);
+            var p = Shot(w, zoomed);
+            return (w.Textures.SharpOf(MapEdges), w.Textures.SharpOf(png), w.Textures.SizesOf(png), p.AtGame(0.5f, 0.5f));
+        });
+        Assert.NotNull(mapSharp);
+        Assert.Null(photoSharp);
+        Assert.NotEmpty(photo);
+        Assert.Equal(Blue, middle);
+        Assert.Empty(log.Errors);
+
+        // Another scene for ten seconds and more: the clip's window of pixels goes with the rest of the unused art.
+        var other = HostWith(scene => MainCamera(scene));
+        var after = window.Run(w =>
+        {
+            w.Attach(other);
+            for (var i = 0; i < 730; i++) WindowSteps.Frame(w, other);
+            return w.Textures.SharpOf(MapEdges);
+        });
+        Assert.Null(after);
+    }
+
     /// <summary>Pixels along a row near the centre that are neither red nor blue: how wide the edge is drawn.</summary>
     private static int Blend(Picture p, int centre, int row)
     {
