@@ -168,6 +168,7 @@ public static class Program
         if (options.Headless && options.Screenshot is not null) host.Log.Warning("--screenshot needs the window; a headless run saves none.");
 
         var meter = NewMeter(host, options);
+        if (options.Verbose) MeasureFirstLoads(host);
         SessionPlayer? player = null;
         if (options.ReplaySession is { } replaying)
         {
@@ -296,6 +297,17 @@ public static class Program
         var meter = new FrameMeter(host, Stopwatch.GetTimestamp, Stopwatch.Frequency);
         if (options.Verbose) meter.VisitEnded += v => host.Log.Debug(RunPerformance.VisitLine(v));
         return meter;
+    }
+
+    /// <summary>With --verbose, each scene's first load is logged part by part (parse, model, objects, fields, ...).</summary>
+    private static void MeasureFirstLoads(GameHost host)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        host.Scenes.MeasureLoadsWith(Stopwatch.GetTimestamp, Stopwatch.Frequency);
+        host.Scenes.LoadMeasured += load =>
+        {
+            if (seen.Add(load.Scene)) host.Log.Debug($"Scene {load.Scene}: first load: {load}.");
+        };
     }
 
     // ---- the seams where the other parts of the game plug in ----------------------------------

@@ -21,6 +21,8 @@ public sealed class SceneLoader : ISceneSource
     private readonly Dictionary<string, CachedFile> files = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, bool> assetsSeen = new(StringComparer.Ordinal);
     private readonly object gate = new();
+    // The load being measured while the gate is held, for the files read on its way.
+    private SceneLoadBreakdown? measuring;
     private IReadOnlyDictionary<string, JsonElement> overrideSource = new Dictionary<string, JsonElement>();
     private IReadOnlyList<FieldOverride> overrides = [];
 
@@ -84,15 +86,18 @@ public sealed class SceneLoader : ISceneSource
     /// <summary>The scene name a load gives: the build name, or a file's name without ".scene.json".</summary>
     public static string SceneNameOf(string nameOrPath) => SceneManager.SceneName(nameOrPath);
 
-    public void Build(string nameOrPath, Scene scene)
+    public void Build(string nameOrPath, Scene scene) => Build(nameOrPath, scene, null);
+
+    /// <summary>Builds the scene into <paramref name="scene"/>, measuring its parts when <paramref name="measure"/> is given.</summary>
+    internal void Build(string nameOrPath, Scene scene, SceneLoadBreakdown? measure)
     {
-        foreach (var root in BuildObjects(nameOrPath)) scene.Add(root);
+        foreach (var root in BuildObjects(nameOrPath, measure)) scene.Add(root);
     }
 
     /// <summary>Builds the scene without placing it anywhere: throws with every error, or returns quietly.</summary>
-    public void Validate(string nameOrPath) => BuildObjects(nameOrPath);
+    public void Validate(string nameOrPath) => BuildObjects(nameOrPath, null);
 
-    private IReadOnlyList<SceneObject> BuildObjects(string nameOrPath)
+    private IReadOnlyList<SceneObject> BuildObjects(string nameOrPath, SceneLoadBreakdown? measure)
     {
         var full = FileOf(nameOrPath);
         var display = Display(full);
@@ -101,10 +106,23 @@ public sealed class SceneLoader : ISceneSource
         IReadOnlyList<FieldOverride> active;
         lock (gate)
         {
-            model = ModelOf(full, display);
+            measuring = measure;
+            try
+            {
+                using (SceneLoadBreakdown.Time(measure, LoadPart.Model))
+                {
+                    model = ModelOf(full, display);
+                }
+                // The files read and parsed on the way are counted apart.
+                measure?.Exclude(LoadPart.Model, LoadPart.Parse);
+            }
+            finally
+            {
+                measuring = null;
+            }
             active = overrides;
         }
-        var builder = new SceneBuilder(this, model, name, active);
+        var builder = new SceneBuilder(this, model, name, active, measure);
         var roots = builder.Build();
         if (builder.Errors.Count > 0) throw builder.Errors.ToException(name, display);
         return roots;
@@ -195,6 +213,7 @@ public sealed class SceneLoader : ISceneSource
 
     private CachedFile FileEntry(string full)
     {
+        using var timing = SceneLoadBreakdown.Time(measuring, LoadPart.Parse);
         var info = new FileInfo(full);
         if (!info.Exists) return new CachedFile { Ticks = -1, Length = -1, Problem = "the file does not exist" };
         var ticks = info.LastWriteTimeUtc.Ticks;
