@@ -140,6 +140,7 @@ public static class Program
             try
             {
                 scenes = wiring.SceneSource(content);
+                if (scenes is SceneLoader loader) PrepareScenes(loader, options);
             }
             catch (SceneDataException e)
             {
@@ -297,6 +298,24 @@ public static class Program
         var meter = new FrameMeter(host, Stopwatch.GetTimestamp, Stopwatch.Frequency);
         if (options.Verbose) meter.VisitEnded += v => host.Log.Debug(RunPerformance.VisitLine(v));
         return meter;
+    }
+
+    /// <summary>
+    /// The start scene and the one after it are built once on a pool thread while the services start, and the rest
+    /// of the build is parsed, so that their first visits find the loader's work done (docs/benchmarks.md, start-up).
+    /// </summary>
+    private static void PrepareScenes(SceneLoader loader, RunOptions options)
+    {
+        var order = loader.BuildOrder;
+        var start = options.Scene is { } scene ? Locations.SceneArgument(scene) : order.Count > 0 ? order[0] : null;
+        if (start is null) return;
+        var index = -1;
+        for (var i = 0; i < order.Count; i++) if (order[i] == start) index = i;
+        var build = new List<string> { start };
+        if (index >= 0 && index + 1 < order.Count) build.Add(order[index + 1]);
+        var parse = new List<string>(order.Count);
+        foreach (var name in order) if (!build.Contains(name)) parse.Add(name);
+        _ = loader.Prepare(build, parse);
     }
 
     /// <summary>With --verbose, each scene's first load is logged part by part (parse, model, objects, fields, ...).</summary>

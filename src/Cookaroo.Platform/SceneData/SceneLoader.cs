@@ -128,6 +128,39 @@ public sealed class SceneLoader : ISceneSource
         return roots;
     }
 
+    /// <summary>
+    /// Does, once, on a pool thread, the work of a first load that does not depend on the running game:
+    /// <paramref name="build"/>'s scenes are built detached and thrown away (files read and parsed, component
+    /// types found, their member plans and hooks worked out, the loader's code run once), then
+    /// <paramref name="parse"/>'s files are read and parsed into the cache. A real load that comes meanwhile waits at
+    /// most for the file being parsed, and finds what is done ready. Problems are left for the real load to report.
+    /// Nothing of a host is touched: no object is attached, no hook runs.
+    /// </summary>
+    public Task Prepare(IEnumerable<string> build, IEnumerable<string> parse)
+    {
+        var toBuild = build.Where(Exists).ToArray();
+        var toParse = parse.Where(Exists).ToArray();
+        // One task a scene to build, so the start scene is not kept waiting by the next, and one for the parsing.
+        var tasks = new List<Task>(toBuild.Length + 1);
+        foreach (var name in toBuild)
+        {
+            tasks.Add(Task.Run(() =>
+            {
+                try { BuildObjects(name, null); }
+                catch (SceneDataException) { /* the real load reports it */ }
+            }));
+        }
+        tasks.Add(Task.Run(() =>
+        {
+            foreach (var name in toParse)
+            {
+                var full = FileOf(name);
+                lock (gate) ModelOf(full, Display(full));
+            }
+        }));
+        return Task.WhenAll(tasks);
+    }
+
     internal bool AssetExists(string path)
     {
         if (assetsSeen.ContainsKey(path)) return true;
@@ -243,7 +276,7 @@ public sealed class SceneLoader : ISceneSource
             broken.Errors.Add(problem.StartsWith("line ", StringComparison.Ordinal) ? $"{display} {problem}" : $"{display}: {problem}");
             return broken;
         }
-        if (entry.Model is { } model && entry.ModelIncludes.All(inc => ReferenceEquals(FileEntry(inc.Path), inc.File))) return model;
+        if (entry.Model is { } model && IncludesUnchanged(entry)) return model;
 
         entry.ModelIncludes.Clear();
         model = SceneModelReader.Read(entry.Root!, display, relative =>
@@ -256,6 +289,16 @@ public sealed class SceneLoader : ISceneSource
         });
         entry.Model = model;
         return model;
+    }
+
+    // A plain loop: a query over the tuples would be compiled on first use, in the first load of a scene.
+    private bool IncludesUnchanged(CachedFile entry)
+    {
+        foreach (var (path, file) in entry.ModelIncludes)
+        {
+            if (!ReferenceEquals(FileEntry(path), file)) return false;
+        }
+        return true;
     }
 
     private string Display(string full)
