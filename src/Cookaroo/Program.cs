@@ -112,6 +112,8 @@ public static class Program
         }
 
         WarmUp.Start();
+        // The build list is read and the first scenes built on pool threads while the program starts its services.
+        var sceneSource = StartSceneSource(wiring, content, options);
         var dataDir = Locations.DataDirectory(options.DataDir, wiring.Environment);
         try
         {
@@ -139,8 +141,7 @@ public static class Program
             string? sceneProblem = null;
             try
             {
-                scenes = wiring.SceneSource(content);
-                if (scenes is SceneLoader loader) PrepareScenes(loader, options);
+                scenes = sceneSource.GetAwaiter().GetResult();
             }
             catch (SceneDataException e)
             {
@@ -300,9 +301,16 @@ public static class Program
         return meter;
     }
 
+    private static Task<ISceneSource> StartSceneSource(Wiring wiring, string? content, RunOptions options) => Task.Run(() =>
+    {
+        var scenes = wiring.SceneSource(content);
+        if (scenes is SceneLoader loader) PrepareScenes(loader, options);
+        return scenes;
+    });
+
     /// <summary>
-    /// The start scene and the one after it are built once on a pool thread while the services start, and the rest
-    /// of the build is parsed, so that their first visits find the loader's work done (docs/benchmarks.md, start-up).
+    /// The start scene and the one after it are built on pool threads while the services start, and the rest of the
+    /// build is parsed, so that their first visits find the loader's work done (docs/benchmarks.md, start-up).
     /// </summary>
     private static void PrepareScenes(SceneLoader loader, RunOptions options)
     {

@@ -9,7 +9,7 @@ public enum LoadPart
     Parse,
     /// <summary>Turning the parsed files into the scene's model (objects, components, includes, sets).</summary>
     Model,
-    /// <summary>Making the objects and components, each component type's member plan included.</summary>
+    /// <summary>Making the objects and components, each component type's member plan included (or waiting for a pool thread making them ahead).</summary>
     Objects,
     /// <summary>Filling the components' fields from the file, the includes' sets and the settings' overrides.</summary>
     Fields,

@@ -91,64 +91,120 @@ public sealed class SceneLoader : ISceneSource
     /// <summary>Builds the scene into <paramref name="scene"/>, measuring its parts when <paramref name="measure"/> is given.</summary>
     internal void Build(string nameOrPath, Scene scene, SceneLoadBreakdown? measure)
     {
-        foreach (var root in BuildObjects(nameOrPath, measure)) scene.Add(root);
+        foreach (var root in BuildObjects(nameOrPath, measure, takePrepared: true)) scene.Add(root);
     }
 
     /// <summary>Builds the scene without placing it anywhere: throws with every error, or returns quietly.</summary>
-    public void Validate(string nameOrPath) => BuildObjects(nameOrPath, null);
+    public void Validate(string nameOrPath) => BuildObjects(nameOrPath, null, takePrepared: false);
 
-    private IReadOnlyList<SceneObject> BuildObjects(string nameOrPath, SceneLoadBreakdown? measure)
+    /// <summary>Objects built ahead of a scene's first load, with what they were built from.</summary>
+    private sealed record PreparedScene(IReadOnlyList<SceneObject> Roots, SceneModel Model, IReadOnlyList<FieldOverride> Overrides);
+
+    // Scenes being built or built ahead, by full path; each is taken by the first load of its scene.
+    private readonly Dictionary<string, Task<PreparedScene?>> prepared = new(StringComparer.Ordinal);
+
+    private IReadOnlyList<SceneObject> BuildObjects(string nameOrPath, SceneLoadBreakdown? measure, bool takePrepared)
     {
         var full = FileOf(nameOrPath);
         var display = Display(full);
         var name = SceneNameOf(nameOrPath);
-        SceneModel model;
-        IReadOnlyList<FieldOverride> active;
+        Task<PreparedScene?>? ahead = null;
+        if (takePrepared)
+        {
+            lock (gate)
+            {
+                if (prepared.Remove(full, out var task)) ahead = task;
+            }
+        }
+        PreparedScene? made = null;
+        if (ahead is not null)
+        {
+            // The pool thread is ahead of this one: waiting for it beats building the scene a second time.
+            using (SceneLoadBreakdown.Time(measure, LoadPart.Objects))
+            {
+                made = ahead.GetAwaiter().GetResult();
+            }
+        }
+        var (model, active) = ModelAndOverrides(full, display, measure);
+        // Built from the file as it is now, with the overrides in force now: the objects are the scene's. A scene
+        // with errors was not kept, so its load builds it again and reports them as always.
+        if (made is not null && ReferenceEquals(made.Model, model) && ReferenceEquals(made.Overrides, active)) return made.Roots;
+        return Build(model, name, display, active, measure);
+    }
+
+    private (SceneModel Model, IReadOnlyList<FieldOverride> Overrides) ModelAndOverrides(string full, string display, SceneLoadBreakdown? measure)
+    {
         lock (gate)
         {
             measuring = measure;
             try
             {
+                SceneModel model;
                 using (SceneLoadBreakdown.Time(measure, LoadPart.Model))
                 {
                     model = ModelOf(full, display);
                 }
                 // The files read and parsed on the way are counted apart.
                 measure?.Exclude(LoadPart.Model, LoadPart.Parse);
+                return (model, overrides);
             }
             finally
             {
                 measuring = null;
             }
-            active = overrides;
         }
+    }
+
+    private IReadOnlyList<SceneObject> Build(SceneModel model, string name, string display, IReadOnlyList<FieldOverride> active, SceneLoadBreakdown? measure)
+    {
         var builder = new SceneBuilder(this, model, name, active, measure);
         var roots = builder.Build();
         if (builder.Errors.Count > 0) throw builder.Errors.ToException(name, display);
         return roots;
     }
 
+    /// <summary>Builds a scene ahead of its first load; null when it has errors (its load reports them).</summary>
+    private PreparedScene? BuildAhead(string nameOrPath)
+    {
+        var full = FileOf(nameOrPath);
+        var display = Display(full);
+        try
+        {
+            var (model, active) = ModelAndOverrides(full, display, null);
+            return new PreparedScene(Build(model, SceneNameOf(nameOrPath), display, active, null), model, active);
+        }
+        catch (Exception)
+        {
+            // Whatever went wrong, the scene's own load builds it again and reports it in the usual way.
+            return null;
+        }
+    }
+
     /// <summary>
-    /// Does, once, on a pool thread, the work of a first load that does not depend on the running game:
-    /// <paramref name="build"/>'s scenes are built detached and thrown away (files read and parsed, component
-    /// types found, their member plans and hooks worked out, the loader's code run once), then
-    /// <paramref name="parse"/>'s files are read and parsed into the cache. A real load that comes meanwhile waits at
-    /// most for the file being parsed, and finds what is done ready. Problems are left for the real load to report.
-    /// Nothing of a host is touched: no object is attached, no hook runs.
+    /// Does, on pool threads, the work of first loads that does not need a running game: <paramref name="build"/>'s
+    /// scenes are built detached (files read and parsed, component types found, their member plans and hooks worked
+    /// out, the objects made and filled) and kept for their first load, then <paramref name="parse"/>'s files are read
+    /// and parsed into the cache. A first load of a scene being built waits for it; the objects are used only when
+    /// the file and the field overrides are still the ones they were built from, else the load builds the scene anew.
+    /// A scene with errors is not kept: its load reports them as always. Nothing of a host is touched: no object is
+    /// attached, no hook runs.
     /// </summary>
     public Task Prepare(IEnumerable<string> build, IEnumerable<string> parse)
     {
-        var toBuild = build.Where(Exists).ToArray();
+        var toBuild = build.Where(Exists).Distinct(StringComparer.Ordinal).ToArray();
         var toParse = parse.Where(Exists).ToArray();
         // One task a scene to build, so the start scene is not kept waiting by the next, and one for the parsing.
         var tasks = new List<Task>(toBuild.Length + 1);
-        foreach (var name in toBuild)
+        lock (gate)
         {
-            tasks.Add(Task.Run(() =>
+            foreach (var name in toBuild)
             {
-                try { BuildObjects(name, null); }
-                catch (SceneDataException) { /* the real load reports it */ }
-            }));
+                var full = FileOf(name);
+                if (prepared.ContainsKey(full)) continue;
+                var task = Task.Run(() => BuildAhead(name));
+                prepared[full] = task;
+                tasks.Add(task);
+            }
         }
         tasks.Add(Task.Run(() =>
         {

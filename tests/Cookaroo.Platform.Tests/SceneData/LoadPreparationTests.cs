@@ -57,6 +57,50 @@ public class LoadPreparationTests
         Assert.Empty(log.Errors);
     }
 
+    [Theory]
+    [InlineData("the file")]
+    [InlineData("the overrides")]
+    public async Task A_scene_prepared_before_a_change_loads_as_it_is_now(string changed)
+    {
+        using var scratch = new ScratchContent("""{ "scenes": ["Kitchen"] }""");
+        var file = scratch.Write("scenes/Kitchen.scene.json", Chefs);
+        var loader = scratch.Loader();
+        await loader.Prepare(["Kitchen"], []).WaitAsync(TimeSpan.FromSeconds(30));
+        if (changed == "the file")
+        {
+            File.WriteAllText(file, Chefs.Replace("\"Value\": 7", "\"Value\": 12", StringComparison.Ordinal));
+            File.SetLastWriteTimeUtc(file, File.GetLastWriteTimeUtc(file).AddSeconds(5));
+        }
+        else
+        {
+            loader.Overrides = SceneFixtures.Json(("Kitchen/Chef#HookCounter.Value", "12"));
+        }
+
+        var (host, log) = SceneFixtures.Host(loader);
+        Assert.True(host.Scenes.LoadNow("Kitchen"));
+        Assert.Equal(12, host.Component<HookCounter>("Chef").Value);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public async Task A_prepared_scene_is_used_once_and_later_loads_make_new_objects()
+    {
+        using var scratch = new ScratchContent("""{ "scenes": ["Kitchen", "Pantry"] }""");
+        scratch.Write("scenes/Kitchen.scene.json", Chefs);
+        scratch.Write("scenes/Pantry.scene.json", """{ "objects": [{ "name": "Shelf" }] }""");
+        var loader = scratch.Loader();
+        await loader.Prepare(["Kitchen"], []).WaitAsync(TimeSpan.FromSeconds(30));
+        var (host, _) = SceneFixtures.Host(loader);
+        Assert.True(host.Scenes.LoadNow("Kitchen"));
+        var first = host.Component<HookCounter>("Chef");
+        Assert.True(host.Scenes.LoadNow("Pantry"));
+        Assert.True(host.Scenes.LoadNow("Kitchen"));
+        var second = host.Component<HookCounter>("Chef");
+        Assert.NotSame(first, second);
+        Assert.True(second.IsAlive);
+        Assert.False(first.IsAlive);
+    }
+
     [Fact]
     public async Task A_broken_scene_is_prepared_quietly_and_its_load_reports_exactly_what_it_always_did()
     {
