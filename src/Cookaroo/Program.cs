@@ -133,7 +133,8 @@ public static class Program
         // capture are attached; their lines wait until both are there, and then reach the terminal too.
         var held = log.Hold();
         GameHost host;
-        var errors = new MemoryLogSink();
+        // Only the errors are kept for the report: a long session's other lines are in the debug log.
+        var errors = new MemoryLogSink(LogLevel.Error);
         string? cannotRun;
         try
         {

@@ -37,6 +37,7 @@ public static class PlatformSuite
         ("headless-2000", HeadlessBenchmarks.Busy),
         ("headless-start-scene", HeadlessBenchmarks.StartScene),
         ("headless-story", StoryBenchmarks.Route),
+        ("headless-game", StoryBenchmarks.Game),
     ];
 
     public static IEnumerable<string> Keys => Benchmarks.Select(b => b.Key);

@@ -15,7 +15,13 @@ internal static class StoryBenchmarks
 {
     public const string Until = "Factory1";
 
-    public static IEnumerable<BenchResult> Route(BenchOptions options, BenchContext context)
+    /// <summary>The story until the game arrives in the cake factory.</summary>
+    public static IEnumerable<BenchResult> Route(BenchOptions options, BenchContext context) => Run(Until);
+
+    /// <summary>The whole game, to the main menu after the last scene: every scene's event frames, with each scene's most.</summary>
+    public static IEnumerable<BenchResult> Game(BenchOptions options, BenchContext context) => Run(null);
+
+    private static IEnumerable<BenchResult> Run(string? until)
     {
         var content = SceneLoadBenchmarks.FindContent();
         if (content is null)
@@ -23,7 +29,7 @@ internal static class StoryBenchmarks
             Console.WriteLine("  no content/build.json: nothing to run");
             return [];
         }
-        var report = Play(content, out var frames, out var wall, out var steady, out var allocating);
+        var report = Play(content, until, out var frames, out var wall, out var steady, out var allocating);
         var note = new StringBuilder();
         var steadyOnes = allocating.Where(a => a.Steady).ToList();
         note.Append(CultureInfo.InvariantCulture, $"{frames:N0} frames ({frames / 60.0:N1} s of game) run phase by phase in {wall:N2} s; ");
@@ -31,15 +37,20 @@ internal static class StoryBenchmarks
         note.Append(CultureInfo.InvariantCulture, $" and {allocating.Count - steadyOnes.Count} with events (a tween started, a call, a contact, a press, an ad answer, a sound, a log line) did, the most {allocating.Where(a => !a.Steady).Select(a => a.Bytes).DefaultIfEmpty(0).Max():N0} B");
         // Steady frames first: each is a fault. Then the event frames that allocated most.
         foreach (var line in steadyOnes.Concat(allocating.Where(a => !a.Steady).OrderByDescending(a => a.Bytes)).Take(25)) note.Append("\n  ").Append(line);
+        // Each scene's most in one event frame, in the order of the route.
+        note.Append("\n  the most in one event frame, by scene:");
+        foreach (var scene in allocating.Where(a => !a.Steady).GroupBy(a => a.Scene))
+            note.Append(CultureInfo.InvariantCulture, $" {scene.Key} {scene.Max(a => a.Bytes):N0} B ({scene.Count()} frames);");
         Console.WriteLine(report);
-        return [new BenchResult("headless story (autoplay until " + Until + "), phase by phase", "run", 1, 1, wall * 1e9, wall * 1e9, wall * 1e9,
+        if (Environment.GetEnvironmentVariable("COOKAROO_BENCH_FRAMES") is { Length: > 0 } dump) File.WriteAllLines(dump, allocating.Select(a => a.ToString()));
+        return [new BenchResult(until is null ? "headless game (autoplay to the end), phase by phase" : "headless story (autoplay until " + until + "), phase by phase", "run", 1, 1, wall * 1e9, wall * 1e9, wall * 1e9,
             steady > 0 ? (double)allocating.Sum(a => a.Bytes) / steady : 0, allocating.Count == 0 ? 0 : allocating.Max(a => a.Bytes),
             allocating.Count, (int)steady, 0, Note: note.ToString())];
     }
 
-    internal sealed record Allocation(string Scene, long FrameOfVisit, long Bytes, string Phases, bool Steady)
+    internal sealed record Allocation(string Scene, long FrameOfVisit, long Bytes, string Phases, bool Steady, string Happened)
     {
-        public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Scene} frame {FrameOfVisit}: {Bytes:N0} B ({Phases}){(Steady ? ", a STEADY frame" : "")}");
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Scene} frame {FrameOfVisit}: {Bytes:N0} B ({Phases}){(Steady ? ", a STEADY frame" : "; " + Happened)}");
     }
 
     /// <summary>A host made as the executable makes one headless: its scene source, services (over <paramref name="dataDirectory"/>) and sound catalog.</summary>
@@ -59,7 +70,7 @@ internal static class StoryBenchmarks
         return (host, errors);
     }
 
-    private static string Play(string content, out long frames, out double wall, out long steady, out List<Allocation> allocating)
+    private static string Play(string content, string? until, out long frames, out double wall, out long steady, out List<Allocation> allocating)
     {
         var data = Directory.CreateTempSubdirectory("cookaroo-story-");
         try
@@ -67,7 +78,7 @@ internal static class StoryBenchmarks
             var (host, errors) = GameHostOf(content, data.FullName);
             var start = host.Scenes.NameOfBuildIndex(0) ?? throw new InvalidOperationException("story: the build lists no scenes");
             if (!host.Scenes.LoadNow(start)) throw new InvalidOperationException($"story: {start} does not load: {errors.Errors.FirstOrDefault()}");
-            var limits = new RunLimits(host, 216_000, Until);
+            var limits = new RunLimits(host, 216_000, until);
             var driver = Cookaroo.Program.CreateAutoplay(host, content);
             var phases = Enum.GetValues<FramePhase>();
             var bytes = new long[phases.Length];
@@ -81,6 +92,7 @@ internal static class StoryBenchmarks
                 driver();
                 host.MakeCurrent();
                 var happenings = host.Happenings;
+                var (events, lines, sounds) = (host.Events, host.Log.Lines, host.Audio.Enqueued);
                 for (var p = 0; p < phases.Length; p++)
                 {
                     var before = GC.GetAllocatedBytesForCurrentThread();
@@ -98,7 +110,8 @@ internal static class StoryBenchmarks
                 var total = bytes.Sum();
                 if (total == 0) continue;
                 var which = string.Join(", ", phases.Select((ph, i) => (ph, b: bytes[i])).Where(x => x.b > 0).Select(x => $"{x.ph} {x.b:N0}"));
-                allocating.Add(new Allocation(host.Scenes.Active.Name, frameOfVisit, total, which, Steady: host.Happenings == happenings));
+                var happened = $"{host.Events - events} events, {host.Log.Lines - lines} log lines, {host.Audio.Enqueued - sounds} sounds";
+                allocating.Add(new Allocation(host.Scenes.Active.Name, frameOfVisit, total, which, Steady: host.Happenings == happenings, happened));
             }
             sw.Stop();
             wall = sw.Elapsed.TotalSeconds;

@@ -26,6 +26,7 @@ public sealed class Fanfare
         ArgumentNullException.ThrowIfNull(row);
         this.owner = owner;
         Row = row;
+        arrived = Arrived;
     }
 
     public FanfareRow Row { get; }
@@ -70,18 +71,34 @@ public sealed class Fanfare
             ? host.Tweens.Move(button, arrival.To, arrival.Seconds)
             : host.Tweens.Scale(button, arrival.To, arrival.Seconds);
         if (arrival.Delay > 0) tween = tween.Delay(arrival.Delay);
-        tween.OnComplete(() => Arrived(button, praise));
+        // The button and praise are the controller's own, the same at every call: kept here with one completion
+        // made with the controller, so that the arrival that brings the button in (the supermarket's eleventh
+        // good, the fourth burner) builds nothing.
+        arrivingButton = button;
+        arrivingPraise = praise;
+        tween.OnComplete(arrived);
     }
 
-    private void Arrived(SceneObject button, SceneObject? praise)
+    private SceneObject? arrivingButton, arrivingPraise;
+    private readonly Action arrived;
+
+    private void Arrived()
     {
+        if (arrivingButton is not { } button) return;
         SpriteButtons.SetUsable(button, true);
         if (Row.Completion is not { } completion) return;
         var host = Host;
         Named.PlayParticles(host, completion.Particle);
         Named.PlaySound(host, completion.Sound);
-        Named.Get<Animator>(praise, completion.Praise + "Anim").Enabled = true;
+        Named.Get<Animator>(arrivingPraise, PraiseField(completion.Praise)).Enabled = true;
     }
+
+    private static string PraiseField(Praise praise) => praise switch
+    {
+        Praise.Great => "GreatAnim",
+        Praise.Funtastic => "FuntasticAnim",
+        _ => "GoodAnim",
+    };
 
     /// <summary>Moves on through the scene router to the row's next scene, or to <paramref name="sceneName"/> for rows that leave it to the controller.</summary>
     public void Next(string? sceneName = null)

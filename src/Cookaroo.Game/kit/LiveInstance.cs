@@ -24,4 +24,16 @@ public static class LiveInstance
         self.Object.KeepAcrossLoads();
         return true;
     }
+
+    /// <summary>
+    /// The one live copy a scene's behaviour keeps in a class-wide field (a scene's controller, its stove, its
+    /// basket), for the scene <paramref name="asker"/> runs in: a copy that has gone, or one of another host, is
+    /// none, and none is a scene-data error of the asker saying <paramref name="missing"/>.
+    /// </summary>
+    public static T Of<T>(T? live, Component asker, string missing) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(asker);
+        if (live is { IsAlive: true } found && found.HostOrNull == asker.HostOrNull) return found;
+        throw Named.Error(asker, missing);
+    }
 }

@@ -44,6 +44,30 @@ public static class Named
     }
 
     /// <summary>
+    /// The same for a field named in two parts (an object's name and what it is to the caller, "Apple's first
+    /// child"): the name is put together only when the look-up fails, so a handler that runs at every arrival
+    /// builds no text.
+    /// </summary>
+    public static T Get<T>(SceneObject? obj, string fieldHead, string fieldTail) where T : class =>
+        obj?.GetComponent<T>() ?? Get<T>(obj, fieldHead + fieldTail);
+
+    /// <summary>The same for an element of an array field, named "field[index]" only when the look-up fails.</summary>
+    public static T Get<T>(SceneObject? obj, string field, int index) where T : class =>
+        obj?.GetComponent<T>() ?? Get<T>(obj, Indexed(field, index));
+
+    /// <summary>
+    /// An element of a scene-set array the behaviour cannot work without: a missing one is a scene-data error
+    /// naming the element ("Point[2] is not set"), whose text is made only then.
+    /// </summary>
+    public static T Element<T>(T?[] array, int index, Component owner, string field) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(array);
+        return array[index] ?? throw Error(owner, Indexed(field, index) + " is not set");
+    }
+
+    private static string Indexed(string field, int index) => $"{field}[{index}]";
+
+    /// <summary>
     /// A scene-set field the behaviour cannot work without: a missing one is a scene-data error naming the
     /// behaviour, its object and the field ("Scene data error: Shopping2 on 'BG': troly is not set.").
     /// </summary>

@@ -30,7 +30,7 @@ internal sealed class Lifecycle(GameHost host)
     internal void ObjectArrived(SceneObject obj)
     {
         foreach (var c in obj.Components) Attach(c);
-        foreach (var child in obj.Transform.Children) ObjectArrived(child.Object);
+        foreach (var child in obj.Transform.ChildList) ObjectArrived(child.Object);
     }
 
     internal void ObjectsArrived(Scene scene)
@@ -275,7 +275,7 @@ internal sealed class Lifecycle(GameHost host)
     private static void Collect(SceneObject obj, List<SceneObject> into)
     {
         into.Add(obj);
-        foreach (var child in obj.Transform.Children) Collect(child.Object, into);
+        foreach (var child in obj.Transform.ChildList) Collect(child.Object, into);
     }
 
     // ---- hook calls: an exception is logged with the object's path, the frame goes on ----------

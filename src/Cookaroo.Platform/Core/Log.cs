@@ -80,22 +80,39 @@ public sealed class Log
     }
 }
 
-/// <summary>Keeps every line in memory; tests and the run report read it.</summary>
-public sealed class MemoryLogSink : ILogSink
+/// <summary>Keeps the lines at or above a level in memory; tests and the run report read it.</summary>
+public sealed class MemoryLogSink(LogLevel lowest = LogLevel.Debug) : ILogSink
 {
-    // A class, not a tuple: the framework's queue and query code over a reference type is compiled ahead of time,
-    // over a struct of ours it is compiled on first use, in the middle of the run report.
-    private sealed record Entry(LogLevel Level, string Line);
+    // Queues of strings, not of (level, line) pairs: a line costs no object of its own (a log line in a contact frame
+    // stays allocation-free), and the framework's queue code over a reference type is compiled ahead of time.
+    private readonly ConcurrentQueue<string> lines = new();
+    private readonly ConcurrentQueue<string>[] byLevel = [new(), new(), new()];
 
-    private readonly ConcurrentQueue<Entry> lines = new();
+    public void Write(LogLevel level, string line)
+    {
+        if (level < lowest) return;
+        lines.Enqueue(line);
+        byLevel[(int)level].Enqueue(line);
+    }
 
-    public void Write(LogLevel level, string line) => lines.Enqueue(new Entry(level, line));
+    public IReadOnlyList<string> All => [.. lines];
+    public IReadOnlyList<string> Debugs => [.. byLevel[(int)LogLevel.Debug]];
+    public IReadOnlyList<string> Errors => [.. byLevel[(int)LogLevel.Error]];
+    public IReadOnlyList<string> Warnings => [.. byLevel[(int)LogLevel.Warning]];
 
-    public IReadOnlyList<string> All => lines.Select(l => l.Line).ToList();
-    public IReadOnlyList<string> Debugs => lines.Where(l => l.Level == LogLevel.Debug).Select(l => l.Line).ToList();
-    public IReadOnlyList<string> Errors => lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Line).ToList();
-    public IReadOnlyList<string> Warnings => lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Line).ToList();
-    public bool Contains(string fragment) => lines.Any(l => l.Line.Contains(fragment, StringComparison.Ordinal));
-    public void Clear() => lines.Clear();
+    public bool Contains(string fragment)
+    {
+        foreach (var line in lines)
+        {
+            if (line.Contains(fragment, StringComparison.Ordinal)) return true;
+        }
+        return false;
+    }
+
+    public void Clear()
+    {
+        lines.Clear();
+        foreach (var queue in byLevel) queue.Clear();
+    }
 }
 

@@ -115,7 +115,7 @@ public sealed class SceneObject
             var own = GetComponent<T>();
             if (own is not null) return own;
         }
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             var found = child.Object.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
@@ -182,13 +182,13 @@ public sealed class SceneObject
     {
         IsAlive = false;
         activeInHierarchy = false;
-        foreach (var child in Transform.Children) child.Object.MarkDead();
+        foreach (var child in Transform.ChildList) child.Object.MarkDead();
     }
 
     internal void SetScene(Scene? scene)
     {
         Scene = scene;
-        foreach (var child in Transform.Children) child.Object.SetScene(scene);
+        foreach (var child in Transform.ChildList) child.Object.SetScene(scene);
     }
 
     internal void ParentChanged()
@@ -215,7 +215,7 @@ public sealed class SceneObject
         if (now == activeInHierarchy)
         {
             // Children may still differ (e.g. a child re-parented under an inactive parent).
-            foreach (var child in Transform.Children) child.Object.RefreshActivation();
+            foreach (var child in Transform.ChildList) child.Object.RefreshActivation();
             return;
         }
         activeInHierarchy = now;

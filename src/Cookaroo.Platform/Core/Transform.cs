@@ -29,6 +29,10 @@ public sealed class Transform
 
     public Transform? Parent => parent;
     public IReadOnlyList<Transform> Children => children;
+
+    // The list itself, for the host's walks of the hierarchy: a foreach over the interface above boxes its
+    // enumerator, and these walks run whenever an object is re-parented, switched or found.
+    internal List<Transform> ChildList => children;
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
 

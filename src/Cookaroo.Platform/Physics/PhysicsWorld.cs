@@ -224,6 +224,7 @@ internal sealed class ContactSpace(PhysicsWorld world, bool is2D)
     private readonly List<Pair> pairs = [];
     private readonly Dictionary<long, Pair> index = [];
     private readonly Stack<Pair> pool = new();
+    private int made;
     private int nextId;
     private long pass;
     private int gone;
@@ -335,7 +336,8 @@ internal sealed class ContactSpace(PhysicsWorld world, bool is2D)
             pair.Seen = pass;
             return false;
         }
-        pair = pool.Count > 0 ? pool.Pop() : new Pair();
+        if (pool.Count == 0) Grow();
+        pair = pool.Pop();
         pair.A = a;
         pair.B = b;
         pair.Key = key;
@@ -345,6 +347,19 @@ internal sealed class ContactSpace(PhysicsWorld world, bool is2D)
         index.Add(key, pair);
         pairs.Add(pair);
         return true;
+    }
+
+    // Pairs are made 64 at a time: a good that stays in a trigger keeps its pair, so a scene that collects goods
+    // one by one would otherwise make a pair, and now and then a larger list and index, at every arrival.
+    private void Grow()
+    {
+        const int batch = 64;
+        for (var i = 0; i < batch; i++) pool.Push(new Pair());
+        made += batch;
+        // No more pairs can touch, or come back, than were made: the lists and the index grow only with the pool.
+        pool.EnsureCapacity(made);
+        index.EnsureCapacity(made);
+        if (pairs.Capacity < made) pairs.Capacity = made;
     }
 
     private void Report()

@@ -11,7 +11,7 @@ public sealed class Scheduler
 {
     private sealed class DelayedCall
     {
-        public required Behaviour Owner;
+        public Behaviour Owner = null!;
         public MethodInfo? Method;
         public Action? Action;
         public string Name = "";
@@ -25,6 +25,9 @@ public sealed class Scheduler
     private readonly List<DelayedCall> calls = [];
     private readonly List<DelayedCall> due = [];
     private readonly List<Routine> routines = [];
+    // Calls that have run or were cancelled, kept for the next ones: a delayed call made at every event builds nothing.
+    private readonly Stack<DelayedCall> spare = new();
+    private int made;
     private long order;
 
     internal Scheduler(GameHost host) => this.host = host;
@@ -43,13 +46,40 @@ public sealed class Scheduler
             return;
         }
         host.NoteEvent();
-        calls.Add(new DelayedCall { Owner = owner, Method = m, Name = method, Due = host.Time.Time + Math.Max(0, seconds), Repeat = repeat, Order = order++ });
+        Add(owner, m, null, method, seconds, repeat);
     }
 
     internal void CallLater(Behaviour owner, Action action, float seconds)
     {
         host.NoteEvent();
-        calls.Add(new DelayedCall { Owner = owner, Action = action, Name = action.Method.Name, Due = host.Time.Time + Math.Max(0, seconds), Order = order++ });
+        Add(owner, null, action, action.Method.Name, seconds, 0);
+    }
+
+    // Made in batches (16, then as many as were made before, at most 64 at a time), with the lists sized to them:
+    // calls that wait longer than arrivals come apart pile up, and each would otherwise make its record.
+    private void Grow()
+    {
+        var batch = Math.Clamp(made, 16, 64);
+        for (var i = 0; i < batch; i++) spare.Push(new DelayedCall());
+        made += batch;
+        spare.EnsureCapacity(made);
+        if (calls.Capacity < made) calls.Capacity = made;
+        if (due.Capacity < made) due.Capacity = made;
+    }
+
+    private void Add(Behaviour owner, MethodInfo? method, Action? action, string name, float seconds, float repeat)
+    {
+        if (spare.Count == 0) Grow();
+        var c = spare.Pop();
+        c.Owner = owner;
+        c.Method = method;
+        c.Action = action;
+        c.Name = name;
+        c.Due = host.Time.Time + Math.Max(0, seconds);
+        c.Repeat = repeat;
+        c.Order = order++;
+        c.Cancelled = false;
+        calls.Add(c);
     }
 
     internal void Cancel(Behaviour owner, string? method)
@@ -74,8 +104,7 @@ public sealed class Scheduler
     internal Routine Start(Behaviour owner, IEnumerator body)
     {
         host.NoteEvent();
-        var routine = new Routine(owner);
-        routine.Frames.Push(body);
+        var routine = new Routine(owner) { Top = body };
         if (!owner.Object.ActiveInHierarchy)
         {
             host.Log.Error($"Routine not started: '{owner.Object.Path}' is inactive.");
@@ -148,7 +177,21 @@ public sealed class Scheduler
             }
         }
         due.Clear();
-        calls.RemoveAll(static c => c.Cancelled);
+        var kept = 0;
+        for (var i = 0; i < calls.Count; i++)
+        {
+            var c = calls[i];
+            if (!c.Cancelled)
+            {
+                calls[kept++] = c;
+                continue;
+            }
+            c.Owner = null!;
+            c.Method = null;
+            c.Action = null;
+            spare.Push(c);
+        }
+        calls.RemoveRange(kept, calls.Count - kept);
     }
 
     private void RunRoutines()
@@ -171,7 +214,7 @@ public sealed class Scheduler
     {
         while (!r.IsDone)
         {
-            var top = r.Frames.Peek();
+            var top = r.Top!;
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception e)
@@ -182,8 +225,13 @@ public sealed class Scheduler
             }
             if (!moved)
             {
-                r.Frames.Pop();
-                if (r.Frames.Count == 0) { r.IsDone = true; return; }
+                if (r.Callers is not { Count: > 0 } callers)
+                {
+                    r.Top = null;
+                    r.IsDone = true;
+                    return;
+                }
+                r.Top = callers.Pop();
                 continue; // the caller of a nested iterator goes on at once
             }
 
@@ -210,7 +258,8 @@ public sealed class Scheduler
                     r.Kind = WaitKind.Task; r.WaitTarget = task;
                     return;
                 case IEnumerator nested:
-                    r.Frames.Push(nested);
+                    (r.Callers ??= new()).Push(top);
+                    r.Top = nested;
                     continue;
                 default:
                     r.Current = top.Current;

@@ -50,7 +50,9 @@ internal enum WaitKind { None, Frame, Scaled, Real, Condition, Routine, Task }
 /// <summary>A running routine: a C# iterator the host resumes when what it waits for is done.</summary>
 public sealed class Routine
 {
-    internal readonly Stack<System.Collections.IEnumerator> Frames = new();
+    // The iterator running now, and those that wait for a nested one to end (made only when a routine nests).
+    internal System.Collections.IEnumerator? Top;
+    internal Stack<System.Collections.IEnumerator>? Callers;
     internal WaitKind Kind;
     internal double Until;
     internal object? WaitTarget;

@@ -22,6 +22,7 @@ public sealed partial class TweenEngine
 
     private readonly GameHost host;
     private readonly List<TweenState> running = [];
+    private int made;
     private readonly Stack<TweenState> spare = [];
     private int live;
     private bool hasDead;
@@ -385,12 +386,26 @@ public sealed partial class TweenEngine
 
     private TweenState Rent(TweenKind kind, SceneObject? target, TweenForm form)
     {
-        var s = spare.Count > 0 ? spare.Pop() : new TweenState(this);
+        if (spare.Count == 0) Grow();
+        var s = spare.Pop();
         s.Kind = kind;
         s.Target = target;
         s.Form = form;
         s.CreatedFrame = host.Time.Frame;
         return s;
+    }
+
+    // Records are made in batches (16, then as many as were made before, at most 64 at a time), so that a scene
+    // whose tweens overlap more and more (goods sliding into a trolley one after another) does not make one at
+    // every start.
+    private void Grow()
+    {
+        var batch = Math.Clamp(made, 16, 64);
+        for (var i = 0; i < batch; i++) spare.Push(new TweenState(this));
+        made += batch;
+        // No more tweens can run, or come back, than were made: the lists grow only with the pool.
+        spare.EnsureCapacity(made);
+        if (running.Capacity < made) running.Capacity = made;
     }
 
     private Tween Start(TweenState s)

@@ -8,6 +8,24 @@ public sealed class LiveInstanceTests
     private sealed class Keeper : Behaviour;
 
     [Fact]
+    public void The_live_copy_of_a_scene_is_found_for_its_own_scene_only_and_none_is_the_askers_scene_data_error()
+    {
+        var world = new KitWorld();
+        var other = new KitWorld();
+        var stove = world.Host.CreateObject("Stove").AddComponent<Keeper>();
+        var asker = world.Host.CreateObject("Knob").AddComponent<Keeper>();
+        var stranger = other.Host.CreateObject("Knob").AddComponent<Keeper>();
+        const string Missing = "the scene has no stove";
+
+        Assert.Same(stove, LiveInstance.Of(stove, asker, Missing));
+        Assert.Equal("Scene data error: Keeper on 'Knob': the scene has no stove.",
+            Assert.Throws<InvalidOperationException>(() => LiveInstance.Of(stove, stranger, Missing)).Message);
+        Assert.Throws<InvalidOperationException>(() => LiveInstance.Of<Keeper>(null, asker, Missing));
+        stove.Object.DestroyNow();
+        Assert.Throws<InvalidOperationException>(() => LiveInstance.Of(stove, asker, Missing));
+    }
+
+    [Fact]
     public void The_first_copy_is_kept_across_loads_a_second_is_destroyed_and_a_copy_after_the_first_has_gone_takes_over()
     {
         var world = new KitWorld();

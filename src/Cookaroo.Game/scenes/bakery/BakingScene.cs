@@ -91,7 +91,7 @@ public sealed class BakingScene() : StoryController(FanfareRows.BakingScene)
     }
 
     // The "Time" reading in two digits, as every frame shows it.
-    private void ShowTime() => (timeReading ??= Named.Get<TextMesh>(Host, "NumberText2")).Text = Digits.TwoDigits(b);
+    private void ShowTime() => (timeReading ??= Named.Get<TextMesh>(Host, "NumberText2")).Text = NumberTexts.TwoDigits(b);
 
     // ---- step 1: the plates pop up ---------------------------------------------------------------
 
@@ -130,8 +130,11 @@ public sealed class BakingScene() : StoryController(FanfareRows.BakingScene)
             return;
         }
         Named.Get<SpriteAnimation>(host, "Belt").Play();
-        host.Tweens.Move(Named.Object(host, DoughNames[counter - 1]), BeltEnd, BeltSeconds).OnComplete(DoughArrived);
+        host.Tweens.Move(Named.Object(host, DoughNames[counter - 1]), BeltEnd, BeltSeconds).OnComplete(doughArrived ??= DoughArrived);
     }
+
+    // Made once: each of the three layers arrives this way.
+    private Action? doughArrived;
 
     private void DoughArrived()
     {
@@ -225,8 +228,12 @@ public sealed class BakingScene() : StoryController(FanfareRows.BakingScene)
     }
 
     /// <summary>"Ingredient" + layer number + plate number, as the scene names them (Ingredient13).</summary>
-    public static string IngredientName(int layer, int plate) =>
-        "Ingredient" + layer.ToString(System.Globalization.CultureInfo.InvariantCulture) + plate.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string IngredientName(int layer, int plate) => layer is >= 1 and <= 9 && plate is >= 0 and <= 9
+        ? Ingredients[layer * 10 + plate]
+        : "Ingredient" + NumberTexts.Plain(layer) + NumberTexts.Plain(plate);
+
+    // Tapped plates look their ingredient up by name at every tap: one-digit layers and plates read as one number.
+    private static readonly NumberedNames Ingredients = new("Ingredient");
 
     // ---- step 7: the oven opens -------------------------------------------------------------------
 
@@ -271,7 +278,7 @@ public sealed class BakingScene() : StoryController(FanfareRows.BakingScene)
             if (b >= range2) yield break;
             Host.Log.Debug("Number Text 2 ... Time wala ");
             b++;
-            Named.Field(NumberText2, this, nameof(NumberText2)).Text = Digits.Plain(b);
+            Named.Field(NumberText2, this, nameof(NumberText2)).Text = NumberTexts.Plain(b);
             // Routines run after the frame's own rewrite, so without this the frame would be drawn with "1".
             ShowTime();
         }
@@ -293,24 +300,20 @@ public sealed class CakeCollider : Behaviour
     protected override void OnContactBegin(Collider other)
     {
         var record = GameManager.Instance;
-        if (Object.Name != "CakeCollider" || other.Object.Name != "Dough" + Layer(record.Counter)) return;
+        if (Object.Name != "CakeCollider" || other.Object.Name != Doughs[record.Counter]) return;
         var host = Host;
         host.Log.Debug(" Dough and Cake Collides ");
-        var dough = other.Object;
-        Named.Get<BoxCollider>(dough, dough.Name).Enabled = false;
-        dough.RemoveComponent<s5_Drag1>();
         var scene = Named.Get<BakingScene>(host, "BakingScene");
-        scene.SoundParticles1();
-        GuideArrow.Hide(host, "Arrow01");
-        GuideArrow.Hide(host, TargetArrow.Name);
-        dough.Transform.LocalPosition = Transform.LocalPosition + new Vector3(0, StackRise(record.Counter), 0);
+        // The stand takes every layer: it stays open.
+        DropPlace.Take<s5_Drag1>(this, other.Object, scene, "Arrow01", new Vector3(0, StackRise(record.Counter), 0), closes: false);
         scene.AddDragBottle1();
     }
 
     /// <summary>How far above the stand (or the layer trigger) layer N sits: 0, 0.4, 0.8.</summary>
     public static float StackRise(int layer) => layer switch { 2 => 0.4f, 3 => 0.8f, _ => 0f };
 
-    internal static string Layer(int n) => n switch { 1 => "1", 2 => "2", 3 => "3", _ => n.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+    /// <summary>The dough layers' names by number ("Dough1" to "Dough3").</summary>
+    internal static readonly NumberedNames Doughs = new("Dough");
 }
 
 /// <summary>
@@ -321,6 +324,11 @@ public sealed class DoughCollider : Behaviour
 {
     public static readonly Vector3 Bottle1Home = new(1.45f, 0, 0), Bottle2Home = new(2f, 0, 0);
 
+    private static readonly NumberedNames LayerTriggers = new("DoughCollider");
+
+    // Each layer's two pours go through the same steps: their completions are made once.
+    private Action? tip, pour, tipBack, goHome, done;
+
     // The bottle pouring, and its number (1 or 2).
     private SceneObject? bottle;
     private int which;
@@ -328,7 +336,7 @@ public sealed class DoughCollider : Behaviour
     protected override void OnContactBegin(Collider other)
     {
         var layer = GameManager.Instance.Counter;
-        if (Object.Name != "DoughCollider" + CakeCollider.Layer(layer)) return;
+        if (Object.Name != LayerTriggers[layer]) return;
         var name = other.Object.Name;
         int number = name == "Bottle1" ? 1 : name == "Bottle2" ? 2 : 0;
         if (number == 0) return;
@@ -336,36 +344,31 @@ public sealed class DoughCollider : Behaviour
         host.Log.Debug(number == 1 ? " Bottle 1 and Dough Collides " : " Bottle 2 and Dough Collides ");
         bottle = other.Object;
         which = number;
-        Named.Get<BoxCollider>(bottle, name).Enabled = false;
-        bottle.RemoveComponent<s5_Drag1>();
-        Named.Get<BakingScene>(host, "BakingScene").SoundParticles1();
-        Named.Get<BoxCollider>(Object, Object.Name).Enabled = false;
-        GuideArrow.Hide(host, number == 1 ? "Arrow1" : "Arrow2");
-        GuideArrow.Hide(host, TargetArrow.Name);
-        bottle.Transform.LocalPosition = Transform.LocalPosition + new Vector3(0, CakeCollider.StackRise(layer), 0);
+        DropPlace.Take<s5_Drag1>(this, bottle, Named.Get<BakingScene>(host, "BakingScene"), number == 1 ? "Arrow1" : "Arrow2",
+            new Vector3(0, CakeCollider.StackRise(layer), 0), closes: true);
         var local = bottle.Transform.LocalPosition;
-        host.Tweens.Move(bottle, new Vector3(local.X + 0.5f, local.Y, 0), 1f).OnComplete(Tip);
+        host.Tweens.Move(bottle, new Vector3(local.X + 0.5f, local.Y, 0), 1f).OnComplete(tip ??= Tip);
     }
 
     private SceneObject Bottle => bottle ?? throw new InvalidOperationException("No bottle is pouring.");
 
     private void Tip() =>
-        Host.Tweens.RotateZ(Bottle, 130f, 1.5f).Ease(EaseCurve.EaseInOutElastic).OnComplete(Pour);
+        Host.Tweens.RotateZ(Bottle, 130f, 1.5f).Ease(EaseCurve.EaseInOutElastic).OnComplete(pour ??= Pour);
 
     private void Pour()
     {
         var host = Host;
         Named.PlayParticles(host, which == 1 ? "SauseP1" : "SauseP2");
-        var dough = Named.Object(host, "Dough" + CakeCollider.Layer(GameManager.Instance.Counter));
+        var dough = Named.Object(host, CakeCollider.Doughs[GameManager.Instance.Counter]);
         if (dough.Transform.ChildCount < 2) throw Named.Error(this, $"'{dough.Path}' needs its two sauce layers as its first children");
-        host.Tweens.Scale(dough.Transform.GetChild(which - 1).Object, Vector3.One, 2.5f).OnComplete(TipBack);
+        host.Tweens.Scale(dough.Transform.GetChild(which - 1).Object, Vector3.One, 2.5f).OnComplete(tipBack ??= TipBack);
     }
 
     private void TipBack() =>
-        Host.Tweens.RotateZ(Bottle, 0f, 1f).Delay(0.5f).Ease(EaseCurve.EaseInOutElastic).OnComplete(GoHome);
+        Host.Tweens.RotateZ(Bottle, 0f, 1f).Delay(0.5f).Ease(EaseCurve.EaseInOutElastic).OnComplete(goHome ??= GoHome);
 
     private void GoHome() =>
-        Host.Tweens.Move(Bottle, which == 1 ? Bottle1Home : Bottle2Home, 1f).Ease(EaseCurve.EaseInOutSine).OnComplete(Done);
+        Host.Tweens.Move(Bottle, which == 1 ? Bottle1Home : Bottle2Home, 1f).Ease(EaseCurve.EaseInOutSine).OnComplete(done ??= Done);
 
     private void Done()
     {
@@ -386,14 +389,7 @@ public sealed class OvenCollider1 : Behaviour
         if (Object.Name != "OvenCollider1" || other.Object.Name != "DoughDrag") return;
         var host = Host;
         host.Log.Debug(" DoughDrag and Oven Collides ");
-        var cake = other.Object;
-        Named.Get<BoxCollider>(cake, cake.Name).Enabled = false;
-        cake.RemoveComponent<s5_Drag1>();
-        Named.Get<BakingScene>(host, "BakingScene").SoundParticles1();
-        Named.Get<BoxCollider>(Object, Object.Name).Enabled = false;
-        GuideArrow.Hide(host, "Arrow4");
-        GuideArrow.Hide(host, TargetArrow.Name);
-        cake.Transform.LocalPosition = Transform.LocalPosition;
+        DropPlace.Take<s5_Drag1>(this, other.Object, Named.Get<BakingScene>(host, "BakingScene"), "Arrow4", Vector3.Zero, closes: true);
         host.Tweens.MoveY(Named.Object(host, "OvenLid"), BakingScene.LidDownY, BakingScene.LidSeconds).Ease(EaseCurve.EaseInQuad).OnComplete(LidDown);
     }
 
@@ -458,13 +454,7 @@ public sealed class OvenCollider2 : Behaviour
         var host = Host;
         host.Log.Debug(" DoughDrag and Oven 2  Collides ");
         var cake = other.Object;
-        Named.Get<BoxCollider>(cake, cake.Name).Enabled = false;
-        cake.RemoveComponent<s5_Drag1>();
-        Named.Get<BoxCollider>(Object, Object.Name).Enabled = false;
-        Named.Get<BakingScene>(host, "BakingScene").SoundParticles1();
-        GuideArrow.Hide(host, "Arrow5");
-        GuideArrow.Hide(host, TargetArrow.Name);
-        cake.Transform.LocalPosition = Transform.LocalPosition;
+        DropPlace.Take<s5_Drag1>(this, cake, Named.Get<BakingScene>(host, "BakingScene"), "Arrow5", Vector3.Zero, closes: true);
         Belt.Enabled = true;
         host.Tweens.MoveX(cake, CarryToX, CarrySeconds).Delay(CarryDelay).OnComplete(Carried);
     }

@@ -228,13 +228,7 @@ public sealed class PackingBoxCollider : Behaviour
         var host = Host;
         host.Log.Debug(" DoughDrag and Packing  Collides ");
         cake = other.Object;
-        Named.Get<BoxCollider>(cake, cake.Name).Enabled = false;
-        cake.RemoveComponent<s6_Drag1>();
-        Named.Get<PackingScene>(host, "PackingScene").SoundParticles1();
-        Named.Get<BoxCollider>(Object, Object.Name).Enabled = false;
-        GuideArrow.Hide(host, "Arrow1");
-        GuideArrow.Hide(host, TargetArrow.Name);
-        cake.Transform.LocalPosition = Transform.LocalPosition + new Vector3(0, 0.5f, 0);
+        DropPlace.Take<s6_Drag1>(this, cake, Named.Get<PackingScene>(host, "PackingScene"), "Arrow1", new Vector3(0, 0.5f, 0), closes: true);
         host.Tweens.Move(cake, InTheBox, 2f).Delay(1f).OnComplete(Packed);
     }
 
@@ -258,15 +252,8 @@ public sealed class BusCollider : Behaviour
         var host = Host;
         host.Log.Debug(" Pizza Box  and Bus  Collides ");
         box = other.Object;
-        Named.Get<BoxCollider>(box, box.Name).Enabled = false;
-        box.RemoveComponent<s6_Drag1>();
-        Named.Get<PackingScene>(host, "PackingScene").SoundParticles1();
-        Named.Get<BoxCollider>(Object, Object.Name).Enabled = false;
-        GuideArrow.Hide(host, "Arrow2");
-        GuideArrow.Hide(host, TargetArrow.Name);
-        var local = Transform.LocalPosition;
-        box.Transform.LocalPosition = local - new Vector3(1f, 0, 0);
-        host.Tweens.MoveX(box, local.X + 2f, 1f).Delay(1f).OnComplete(Loaded);
+        DropPlace.Take<s6_Drag1>(this, box, Named.Get<PackingScene>(host, "PackingScene"), "Arrow2", new Vector3(-1f, 0, 0), closes: true);
+        host.Tweens.MoveX(box, Transform.LocalPosition.X + 2f, 1f).Delay(1f).OnComplete(Loaded);
     }
 
     private void Loaded()

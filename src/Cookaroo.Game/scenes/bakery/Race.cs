@@ -237,16 +237,16 @@ public sealed class bgScroll : Behaviour
 
     private static readonly string[] ScoreLines = ScoreLineTable();
 
-    private static string ScoreLine(int score) => score is >= 0 and <= WinningScore ? ScoreLines[score] : "Score = " + Digits.Plain(score);
+    private static string ScoreLine(int score) => score is >= 0 and <= WinningScore ? ScoreLines[score] : "Score = " + NumberTexts.Plain(score);
 
     private static string[] ScoreLineTable()
     {
         var lines = new string[WinningScore + 1];
-        for (var i = 0; i <= WinningScore; i++) lines[i] = "Score = " + Digits.Plain(i);
+        for (var i = 0; i <= WinningScore; i++) lines[i] = "Score = " + NumberTexts.Plain(i);
         return lines;
     }
 
-    private void ShowScore(int score) => Named.Field(Score, this, nameof(Score)).Text = Digits.Plain(score);
+    private void ShowScore(int score) => Named.Field(Score, this, nameof(Score)).Text = NumberTexts.Plain(score);
 
     /// <summary>After a stone hit: the road stops.</summary>
     public void stop()

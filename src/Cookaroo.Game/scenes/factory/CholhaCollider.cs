@@ -31,6 +31,6 @@ public sealed class CholhaCollider : Behaviour
         Named.Get<Animator>(lamp, lamp.Name).Enabled = false;
         lamp.RemoveComponent<kfs.Drag>();
         Named.Get<BoxCollider>(Object, Object.Name).Enabled = false;
-        host.Tweens.MoveX(lamp, -15f, 1f).Ease(EaseCurve.EaseInElastic).OnComplete(Named.Get<Factory2>(host, nameof(Factory2)).NextCome);
+        host.Tweens.MoveX(lamp, -15f, 1f).Ease(EaseCurve.EaseInElastic).OnComplete(Named.Object(host, nameof(Factory2)), nameof(Factory2.NextCome));
     }
 }

@@ -64,7 +64,7 @@ public sealed class Factory1() : StoryController(FanfareRows.Factory1)
         CallLater(nameof(cameraMoveBack), 1f);
         Readout.SortingOrder = 10;
         range = host.Random.Range(30, 40);
-        FactoryNumbers.Warm(0, range);
+        NumberTexts.Warm(0, range);
         StoryStart.Interstitial(host);
     }
 
@@ -150,7 +150,7 @@ public sealed class Factory1() : StoryController(FanfareRows.Factory1)
             if (a >= range) break;
             Host.Log.Debug("here");
             a++;
-            Readout.Text = FactoryNumbers.Text(a);
+            Readout.Text = NumberTexts.Plain(a);
         }
         AddDragOnBori();
     }

@@ -58,8 +58,8 @@ public sealed class Factory3() : StoryController(FanfareRows.Factory3)
         SoundParticlesStart();
         range1 = host.Random.Range(200, 210) + a;
         range2 = 10 + b;
-        FactoryNumbers.Warm(a, range1);
-        FactoryNumbers.Warm(b, range2);
+        NumberTexts.Warm(a, range1);
+        NumberTexts.Warm(b, range2);
         CallLater(nameof(CakesIn1), 1f);
         StoryStart.Interstitial(host);
     }
@@ -83,7 +83,7 @@ public sealed class Factory3() : StoryController(FanfareRows.Factory3)
             yield return WattStep;
             if (a >= range1) yield break;
             a++;
-            Named.Field(NumberText1, this, nameof(NumberText1)).Text = FactoryNumbers.Text(a);
+            Named.Field(NumberText1, this, nameof(NumberText1)).Text = NumberTexts.Plain(a);
             Host.Log.Debug("Number Text 1 ... Watt wala ");
         }
     }
@@ -95,7 +95,7 @@ public sealed class Factory3() : StoryController(FanfareRows.Factory3)
             yield return TimeStep;
             if (b >= range2) yield break;
             b++;
-            Named.Field(NumberText2, this, nameof(NumberText2)).Text = FactoryNumbers.Text(b);
+            Named.Field(NumberText2, this, nameof(NumberText2)).Text = NumberTexts.Plain(b);
             Host.Log.Debug("Number Text 2 ... Time wala ");
         }
     }

@@ -59,12 +59,7 @@ public sealed class Heating_Controller : Behaviour, IStirringStation
     private SceneObject Field(SceneObject? value, string field) => Named.Field(value, this, field);
 
     /// <summary>The stove of the scene <paramref name="host"/> is running; a scene without one is a scene-data error.</summary>
-    internal static Heating_Controller Of(Component asker)
-    {
-        ArgumentNullException.ThrowIfNull(asker);
-        if (instance is { IsAlive: true } live && live.HostOrNull == asker.HostOrNull) return live;
-        throw Named.Error(asker, "the scene has no Heating_Controller stove");
-    }
+    internal static Heating_Controller Of(Component asker) => LiveInstance.Of(instance, asker, "the scene has no Heating_Controller stove");
 
     internal static void ResetForTests() => instance = null;
 }
@@ -157,7 +152,7 @@ public sealed class SortingOrderHAndler : Behaviour
     {
         for (var i = 0; i < SortOrder.Length && i < SortingOrderControl.Length; i++)
         {
-            Named.Get<SpriteRenderer>(SortOrder[i], $"{nameof(SortOrder)}[{i}]").SortingOrder = SortingOrderControl[i];
+            Named.Get<SpriteRenderer>(SortOrder[i], nameof(SortOrder), i).SortingOrder = SortingOrderControl[i];
         }
     }
 }

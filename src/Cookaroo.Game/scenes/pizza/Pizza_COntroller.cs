@@ -42,8 +42,7 @@ public sealed class Pizza_COntroller : Behaviour
     protected override void OnContactBegin2D(Collider2D other)
     {
         if (other.Object.Tag != "Player") return;
-        var oven = Oven_Handler.instance is { IsAlive: true } live ? live
-            : throw Named.Error(this, "the scene has no Oven_Handler");
+        var oven = LiveInstance.Of(Oven_Handler.instance, this, "the scene has no Oven_Handler");
         Named.Field(beforeoven, this, nameof(beforeoven)).SetActive(true);
         Named.Field(afterOven, this, nameof(afterOven)).SetActive(true);
         oven.Need(oven.loading, nameof(oven.loading)).SetActive(true);

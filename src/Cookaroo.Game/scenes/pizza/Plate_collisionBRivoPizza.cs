@@ -1,4 +1,3 @@
-using System.Collections;
 using Cookaroo.Platform;
 
 namespace Cookaroo.Game;
@@ -68,26 +67,40 @@ public sealed class Plate_collisionBRivoPizza : Behaviour
         ScaleXY(Need(table, nameof(table)), zoomed);
         ScaleXY(Need(nextitem, nameof(nextitem)), zoomed);
         MoveXY(Need(nextitem, nameof(nextitem)), 1.47f, -0.66f, Zoom);
-        StartRoutine(Tip());
+        CallLater(nameof(Tilt), 1.5f);
     }
 
-    private IEnumerator Tip()
+    // The tipping is a chain of delayed calls by name: every plate's arrival then builds nothing (a routine
+    // would make its iterator and record at each plate).
+
+    /// <summary>1.5 s after the zoom starts: the container tilts over the dish.</summary>
+    private void Tilt()
+    {
+        Host.Tweens.RotateTo(Container, new TweenKeys { Z = 35f, Time = Zoom, Ease = EaseCurve.Linear, Local = true });
+        CallLater(nameof(Pour), 0.5f);
+    }
+
+    /// <summary>Its tipping animation and one of the tipping sounds.</summary>
+    private void Pour()
     {
         var host = Host;
-        var container = Need(nextitem, nameof(nextitem));
-        yield return Wait.Seconds(1.5f);
-
-        host.Tweens.RotateTo(container, new TweenKeys { Z = 35f, Time = Zoom, Ease = EaseCurve.Linear, Local = true });
-        yield return Wait.Seconds(0.5f);
-
-        Named.Get<Animator>(container, nameof(nextitem)).Enabled = true;
+        Named.Get<Animator>(Container, nameof(nextitem)).Enabled = true;
         if (audio is not { Length: > 0 }) throw Named.Error(this, "audio is empty");
         Named.Get<AudioSource>(Object, nameof(audio)).PlayOneShot(audio[host.Random.Range(0, audio.Length)]);
-        yield return Wait.Seconds(0.5f);
+        CallLater(nameof(Land), 0.5f);
+    }
 
+    /// <summary>The ingredient shows in the dish.</summary>
+    private void Land()
+    {
         Need(plateitem, nameof(plateitem)).SetActive(true);
-        yield return Wait.Seconds(1f);
+        CallLater(nameof(ZoomBack), 1f);
+    }
 
+    /// <summary>The view zooms back, the container turns upright and moves aside, with a burst.</summary>
+    private void ZoomBack()
+    {
+        var container = Container;
         Need(current_item, nameof(current_item)).SetActive(false);
         Named.Get<Animator>(container, nameof(nextitem)).Enabled = false;
         var one = System.Numerics.Vector2.One;
@@ -97,22 +110,30 @@ public sealed class Plate_collisionBRivoPizza : Behaviour
         ScaleXY(container, one);
         MoveXY(Need(MainItem, nameof(MainItem)), 0, 0, Zoom);
         MoveXY(container, 4.05f, -1.82f, Zoom);
-        host.Tweens.RotateTo(container, new TweenKeys { Z = 0f, Time = Zoom, Ease = EaseCurve.Linear, Local = true });
+        Host.Tweens.RotateTo(container, new TweenKeys { Z = 0f, Time = Zoom, Ease = EaseCurve.Linear, Local = true });
         Named.Field(hit, this, nameof(hit)).Play();
-        yield return Wait.Seconds(1f);
+        CallLater(nameof(SlideAway), 1f);
+    }
 
-        MoveXY(container, 12f, -1.82f, 0.7f);
-        yield return Wait.Seconds(0.7f);
+    /// <summary>The container leaves to the right.</summary>
+    private void SlideAway()
+    {
+        MoveXY(Container, 12f, -1.82f, 0.7f);
+        CallLater(nameof(Done), 0.7f);
+    }
 
+    /// <summary>This plate goes, the next shows; the sixth arms the topping stage.</summary>
+    private void Done()
+    {
         Object.SetActive(false);
         Need(nextobj, nameof(nextobj)).SetActive(true);
         if (save_value == Plates)
         {
-            var controller = Main_BakingBRivoPizza.instance is { IsAlive: true } live ? live
-                : throw Named.Error(this, "the scene has no Main_BakingBRivoPizza");
-            controller.OnclickPIzza();
+            LiveInstance.Of(Main_BakingBRivoPizza.instance, this, "the scene has no Main_BakingBRivoPizza").OnclickPIzza();
         }
     }
+
+    private SceneObject Container => Need(nextitem, nameof(nextitem));
 
     private void ScaleXY(SceneObject obj, System.Numerics.Vector2 to) =>
         Host.Tweens.ScaleTo(obj, new TweenKeys { X = to.X, Y = to.Y, Time = Zoom, Ease = EaseCurve.Linear });

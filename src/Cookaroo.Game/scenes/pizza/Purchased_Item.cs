@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Cookaroo.Platform;
 
@@ -51,7 +50,7 @@ public sealed class Purchased_Item : Behaviour
 
         if (Count < purchasedcount.Length)
         {
-            var slot = Named.Field(purchasedcount[Count], this, $"{nameof(purchasedcount)}[{Count}]");
+            var slot = Named.Element(purchasedcount, Count, this, nameof(purchasedcount));
             slot.SetActive(true);
             Named.Get<SpriteRenderer>(slot, nameof(purchasedcount)).Sprite = Named.Get<SpriteRenderer>(item, item.Name).Sprite;
         }
@@ -59,12 +58,15 @@ public sealed class Purchased_Item : Behaviour
 
         go = item;
         Named.Field(scrollRect, this, nameof(scrollRect)).Enabled = true;
-        StartRoutine(Scanned());
+        CallLater(scanned ??= Scanned, 0.5f);
     }
 
-    private IEnumerator Scanned()
+    // Made once: a routine would build its iterator at every scan.
+    private Action? scanned;
+
+    /// <summary>Half a second after a scan, the item goes on, and the next one may come (or, after the last, the Next button).</summary>
+    private void Scanned()
     {
-        yield return Wait.Seconds(0.5f);
         var host = Host;
         Light.SetActive(false);
         if (go is { IsAlive: true } scanned)
@@ -83,9 +85,5 @@ public sealed class Purchased_Item : Behaviour
 
     private SceneObject Light => Named.Field(lazerlite, this, nameof(lazerlite));
 
-    private SHoppingItem_Trigger Basket()
-    {
-        if (SHoppingItem_Trigger.instance is { IsAlive: true } basket && basket.HostOrNull == HostOrNull) return basket;
-        throw Named.Error(this, "the scene has no SHoppingItem_Trigger basket");
-    }
+    private SHoppingItem_Trigger Basket() => LiveInstance.Of(SHoppingItem_Trigger.instance, this, "the scene has no SHoppingItem_Trigger basket");
 }

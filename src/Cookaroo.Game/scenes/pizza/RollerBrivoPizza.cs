@@ -216,12 +216,7 @@ public sealed class Roler_Controller : Behaviour
 
     internal SceneObject RollerHand => Named.Field(rollerHand, this, nameof(rollerHand));
 
-    internal static Roler_Controller Of(Component asker)
-    {
-        ArgumentNullException.ThrowIfNull(asker);
-        if (instance is { IsAlive: true } live && live.HostOrNull == asker.HostOrNull) return live;
-        throw Named.Error(asker, "the scene has no Roler_Controller");
-    }
+    internal static Roler_Controller Of(Component asker) => LiveInstance.Of(instance, asker, "the scene has no Roler_Controller");
 
     internal static void ResetForTests() => instance = null;
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Cookaroo.Platform;
 
@@ -60,7 +59,7 @@ public sealed class SHoppingItem_Trigger : Behaviour
 
         if (n is >= 1 and <= ItemsToBuy && n <= Point.Length)
         {
-            var target = Named.Field(Point[n - 1], this, $"{nameof(Point)}[{n - 1}]");
+            var target = Named.Element(Point, n - 1, this, nameof(Point));
             host.Tweens.JumpTo(item, new TweenKeys { To = target.Transform.Position, Height = 2f, Jumps = 1, Time = 0.5f, Ease = EaseCurve.EaseOutQuad });
             if (n == 3)
             {
@@ -81,7 +80,7 @@ public sealed class SHoppingItem_Trigger : Behaviour
 
         if (n - 1 < Grid_Sprite.Length)
         {
-            var cell = Named.Field(Grid_Sprite[n - 1], this, $"{nameof(Grid_Sprite)}[{n - 1}]");
+            var cell = Named.Element(Grid_Sprite, n - 1, this, nameof(Grid_Sprite));
             cell.Object.SetActive(true);
             cell.Sprite = sprite.Sprite;
         }
@@ -91,7 +90,7 @@ public sealed class SHoppingItem_Trigger : Behaviour
         Shop_Item.Add(item);
 
         if (n == ItemsToBuy) EndPicking(host);
-        StartRoutine(CatchSettles());
+        CallLater(settle ??= Settle, 0.5f);
     }
 
     private void EndPicking(GameHost host)
@@ -101,7 +100,7 @@ public sealed class SHoppingItem_Trigger : Behaviour
             left.RemoveComponent<Selected_Item>();
             left.RemoveComponent<BoxCollider2D>();
         }
-        host.Log.Debug(Shop_Item.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        host.Log.Debug(NumberTexts.Plain(Shop_Item.Count));
         // A new handle starts on the next frame, so it takes sorting order 10 as the item's resting order.
         foreach (var bought in Shop_Item) bought.AddComponent<Selected_Item>();
         Named.Get<BoxCollider2D>(Shop_Item[0], Shop_Item[0].Name).Enabled = true;
@@ -110,19 +109,26 @@ public sealed class SHoppingItem_Trigger : Behaviour
         Named.Field(hand2, this, nameof(hand2)).SetActive(true);
     }
 
-    /// <summary>The caught item snaps into its slot; then the basket takes the next drop (or, after the fifth, none).</summary>
-    private IEnumerator CatchSettles()
+    // The catch settles in two delayed steps, each made once: a routine would build its iterator at every catch.
+    private Action? settle, reopen;
+
+    /// <summary>Half a second after a catch, the caught item snaps into its slot.</summary>
+    private void Settle()
     {
-        yield return Wait.Seconds(0.5f);
         float? slotX = ObjectCount switch { 1 => 300f, 2 => 200f, 3 => 100f, 4 => 0f, 5 => -100f, _ => null };
         if (slotX is { } x && ObjectMove is { IsAlive: true } caught)
         {
-            // The jump ends in this same frame, after routines: its last step would put the good back on its
+            // The jump ends in this same frame, after delayed calls: its last step would put the good back on its
             // jump target, so it is stopped here and the good stays in its slot.
             Host.Tweens.StopAll(caught, TweenForm.Keyed);
             caught.Transform.LocalPosition = new Vector3(x, 20f, 0f);
         }
-        yield return Wait.Seconds(0.6f);
+        CallLater(reopen ??= Reopen, 0.6f);
+    }
+
+    /// <summary>Then the basket takes the next drop (or, after the fifth, none).</summary>
+    private void Reopen()
+    {
         if (GetComponent<BoxCollider2D>() is { } basket)
         {
             basket.Enabled = true;

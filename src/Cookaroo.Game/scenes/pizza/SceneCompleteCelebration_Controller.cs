@@ -56,12 +56,8 @@ public sealed class SceneCompleteCelebration_Controller : Behaviour
     }
 
     /// <summary>The controller of the scene <paramref name="host"/> is running; a scene without one is a scene-data error.</summary>
-    public static SceneCompleteCelebration_Controller Of(Component asker)
-    {
-        ArgumentNullException.ThrowIfNull(asker);
-        if (instance is { IsAlive: true } live && live.HostOrNull == asker.HostOrNull) return live;
-        throw Named.Error(asker, "the scene has no SceneCompleteCelebration_Controller to cheer with");
-    }
+    public static SceneCompleteCelebration_Controller Of(Component asker) =>
+        LiveInstance.Of(instance, asker, "the scene has no SceneCompleteCelebration_Controller to cheer with");
 
     private AudioSource Audio => Named.Field(audio, this, nameof(audio));
 

@@ -40,12 +40,8 @@ public sealed class japanies_hot_dog_mixing : Behaviour
     public void cpActive() => Fanfare.cpActive(cpPanel, this);
 
     /// <summary>The controller of the scene <paramref name="host"/> is running; a scene without one is a scene-data error.</summary>
-    internal static japanies_hot_dog_mixing Of(Component asker)
-    {
-        ArgumentNullException.ThrowIfNull(asker);
-        if (ins is { IsAlive: true } live && live.HostOrNull == asker.HostOrNull) return live;
-        throw Named.Error(asker, "the scene has no japanies_hot_dog_mixing controller");
-    }
+    internal static japanies_hot_dog_mixing Of(Component asker) =>
+        LiveInstance.Of(ins, asker, "the scene has no japanies_hot_dog_mixing controller");
 
     internal SceneObject EggHand => Named.Field(egg_hand, this, nameof(egg_hand));
 

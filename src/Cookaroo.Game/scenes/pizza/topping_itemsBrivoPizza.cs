@@ -76,7 +76,6 @@ public sealed class topping_itemsBrivoPizza : Behaviour
     private SceneObject Holder()
     {
         if (dont_destroy is { IsAlive: true } own) return own;
-        if (Dont_destroyBrivoPizza.ins is { IsAlive: true } kept && kept.HostOrNull == Host) return kept.Object;
-        throw Named.Error(this, "dont_destroy is not set and no holder lives");
+        return LiveInstance.Of(Dont_destroyBrivoPizza.ins, this, "dont_destroy is not set and no holder lives").Object;
     }
 }

@@ -120,9 +120,7 @@ public sealed class topping_placingBrivoPizza : Behaviour
         last.Object.Destroy();
     }
 
-    private Main_BakingBRivoPizza Controller() =>
-        Main_BakingBRivoPizza.instance is { IsAlive: true } live ? live
-            : throw Named.Error(this, "the scene has no Main_BakingBRivoPizza");
+    private Main_BakingBRivoPizza Controller() => LiveInstance.Of(Main_BakingBRivoPizza.instance, this, "the scene has no Main_BakingBRivoPizza");
 
     internal static void ResetForTests() => instance = null;
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Cookaroo.Platform;
 
 namespace Cookaroo.Game;
@@ -19,7 +18,14 @@ public sealed class ObjectTriggerCalculation : Behaviour
     /// <summary>Keeps the total above the trolley's pictures.</summary>
     public const int DisplaySortingOrder = 50;
 
-    protected override void OnStarted() => Display.SortingOrder = DisplaySortingOrder;
+    /// <summary>Totals up to this are made as texts when the scene starts, so that an arrival makes no string.</summary>
+    public const int WarmTotals = 255;
+
+    protected override void OnStarted()
+    {
+        Display.SortingOrder = DisplaySortingOrder;
+        NumberTexts.Warm(0, WarmTotals);
+    }
 
     protected override void OnContactBegin(Collider other) => Count(other);
 
@@ -29,7 +35,7 @@ public sealed class ObjectTriggerCalculation : Behaviour
         ArgumentNullException.ThrowIfNull(other);
         Host.Log.Debug("Triiger");
         if (PriceTable.TryGetPrice(other.Object.Tag, out var price)) Totalamount += price;
-        Named.Get<TextMesh>(Display.Object, nameof(textMesh)).Text = Totalamount.ToString(CultureInfo.InvariantCulture);
+        Named.Get<TextMesh>(Display.Object, nameof(textMesh)).Text = NumberTexts.Plain(Totalamount);
     }
 
     private TextMesh Display => Named.Field(textMesh, this, nameof(textMesh));

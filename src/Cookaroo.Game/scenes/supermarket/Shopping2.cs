@@ -1,4 +1,3 @@
-using System.Collections;
 using Cookaroo.Platform;
 
 namespace Cookaroo.Game;
@@ -78,22 +77,26 @@ public sealed class Shopping2() : StoryController(FanfareRows.Shopping2)
     public void AddDrag()
     {
         GuideArrow.Show(Host, "Arrow1");
-        StartRoutine(Scan());
+        // Two delayed calls by name rather than a routine, which would build its iterator for every good.
+        CallLater(nameof(ScanStarts), ScanWaitSeconds);
     }
 
-    private IEnumerator Scan()
+    /// <summary>The scanner's beam comes on with its sound.</summary>
+    private void ScanStarts()
     {
-        yield return Wait.Seconds(ScanWaitSeconds);
-        var host = Host;
-        var beam = Named.Field(scaner, this, nameof(scaner));
-        SwitchScanner(beam, true);
-        Named.PlaySound(host, "ScannerSound");
-        yield return Wait.Seconds(ScanSeconds);
+        SwitchScanner(Named.Field(scaner, this, nameof(scaner)), true);
+        Named.PlaySound(Host, "ScannerSound");
+        CallLater(nameof(ScanEnds), ScanSeconds);
+    }
+
+    /// <summary>The beam goes off and the good just served can be dragged.</summary>
+    private void ScanEnds()
+    {
         // The good just served: count has already moved on to the one after it.
         var item = products[count + 1];
         item.AddComponent<kfs.Drag>();
         BoxOf(item).Enabled = true;
-        SwitchScanner(beam, false);
+        SwitchScanner(Named.Field(scaner, this, nameof(scaner)), false);
     }
 
     private static void SwitchScanner(SceneObject beam, bool on)

@@ -39,7 +39,7 @@ public sealed class TrollyTriggerScript : Behaviour
         Other = item;
         Named.Get<SpriteRenderer>(item, item.Name).SortingOrder = sort;
         if (item.Transform.ChildCount == 0) throw Named.Error(this, $"the good '{item.Path}' has no child with a sprite");
-        Named.Get<SpriteRenderer>(item.Transform.GetChild(0).Object, item.Name + "'s first child").SortingOrder = sort + 1;
+        Named.Get<SpriteRenderer>(item.Transform.GetChild(0).Object, item.Name, "'s first child").SortingOrder = sort + 1;
         // It stays with the trolley: no handle, no collider.
         item.RemoveComponent<kfs.Drag>();
         Shopping2.BoxOf(item).Enabled = false;
