@@ -112,6 +112,8 @@ public static class Program
         }
 
         WarmUp.Start();
+        // The build list is read and the first scenes built on pool threads while the program starts its services.
+        var sceneSource = StartSceneSource(wiring, content, options);
         var dataDir = Locations.DataDirectory(options.DataDir, wiring.Environment);
         try
         {
@@ -140,7 +142,7 @@ public static class Program
             string? sceneProblem = null;
             try
             {
-                scenes = wiring.SceneSource(content);
+                scenes = sceneSource.GetAwaiter().GetResult();
             }
             catch (SceneDataException e)
             {
@@ -169,6 +171,7 @@ public static class Program
         if (options.Headless && options.Screenshot is not null) host.Log.Warning("--screenshot needs the window; a headless run saves none.");
 
         var meter = NewMeter(host, options);
+        if (options.Verbose) MeasureFirstLoads(host);
         SessionPlayer? player = null;
         if (options.ReplaySession is { } replaying)
         {
@@ -297,6 +300,42 @@ public static class Program
         var meter = new FrameMeter(host, Stopwatch.GetTimestamp, Stopwatch.Frequency);
         if (options.Verbose) meter.VisitEnded += v => host.Log.Debug(RunPerformance.VisitLine(v));
         return meter;
+    }
+
+    private static Task<ISceneSource> StartSceneSource(Wiring wiring, string? content, RunOptions options) => Task.Run(() =>
+    {
+        var scenes = wiring.SceneSource(content);
+        if (scenes is SceneLoader loader) PrepareScenes(loader, options);
+        return scenes;
+    });
+
+    /// <summary>
+    /// The start scene and the one after it are built on pool threads while the services start, and the rest of the
+    /// build is parsed, so that their first visits find the loader's work done (docs/benchmarks.md, start-up).
+    /// </summary>
+    private static void PrepareScenes(SceneLoader loader, RunOptions options)
+    {
+        var order = loader.BuildOrder;
+        var start = options.Scene is { } scene ? Locations.SceneArgument(scene) : order.Count > 0 ? order[0] : null;
+        if (start is null) return;
+        var index = -1;
+        for (var i = 0; i < order.Count; i++) if (order[i] == start) index = i;
+        var build = new List<string> { start };
+        if (index >= 0 && index + 1 < order.Count) build.Add(order[index + 1]);
+        var parse = new List<string>(order.Count);
+        foreach (var name in order) if (!build.Contains(name)) parse.Add(name);
+        _ = loader.Prepare(build, parse);
+    }
+
+    /// <summary>With --verbose, each scene's first load is logged part by part (parse, model, objects, fields, ...).</summary>
+    private static void MeasureFirstLoads(GameHost host)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        host.Scenes.MeasureLoadsWith(Stopwatch.GetTimestamp, Stopwatch.Frequency);
+        host.Scenes.LoadMeasured += load =>
+        {
+            if (seen.Add(load.Scene)) host.Log.Debug($"Scene {load.Scene}: first load: {load}.");
+        };
     }
 
     // ---- the seams where the other parts of the game plug in ----------------------------------

@@ -21,9 +21,11 @@ public sealed class AdNetworks : IDisposable
 {
     private static readonly ConditionalWeakTable<GameHost, AdNetworks> Installed = new();
 
-    private readonly ConcurrentQueue<(double? AskedAt, double Latency, Action Work)> incoming = new();
-    private readonly List<(double Due, long Order, Action Work)> pending = [];
-    private readonly List<(double Due, long Order, Action Work)> due = [];
+    // Answers are a small class rather than a tuple: collections of a class share code compiled ahead of time,
+    // where a tuple's would be compiled on the start scene's first frame.
+    private readonly ConcurrentQueue<Answer> incoming = new();
+    private readonly List<Answer> pending = [];
+    private readonly List<Answer> due = [];
     private long order;
     private int inFlight;
     private int mainThreadId;
@@ -114,7 +116,7 @@ public sealed class AdNetworks : IDisposable
         var onMain = OnMainThread;
         if (onMain) Host.NoteEvent();
         // Latency counts from the request on the main thread; a worker cannot read the clock, so its requests count from the next frame's end.
-        incoming.Enqueue((onMain ? Host.Time.RealTime : null, Math.Max(0, seconds), work));
+        incoming.Enqueue(new Answer(onMain ? Host.Time.RealTime : null, Math.Max(0, seconds), work));
     }
 
     /// <summary>True on the thread that steps the host.</summary>
@@ -165,7 +167,12 @@ public sealed class AdNetworks : IDisposable
         // Answers given now may ask for more with no latency; those are given in this frame too, within reason.
         for (var round = 0; round < 1000; round++)
         {
-            while (incoming.TryDequeue(out var item)) pending.Add(((item.AskedAt ?? now) + item.Latency, order++, item.Work));
+            while (incoming.TryDequeue(out var item))
+            {
+                item.Due = (item.AskedAt ?? now) + item.Latency;
+                item.Order = order++;
+                pending.Add(item);
+            }
             due.Clear();
             for (var i = pending.Count - 1; i >= 0; i--)
             {
@@ -176,9 +183,9 @@ public sealed class AdNetworks : IDisposable
             if (due.Count == 0) return;
             Host.NoteEvent();
             due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
-            foreach (var (_, _, work) in due)
+            foreach (var answer in due)
             {
-                try { work(); }
+                try { answer.Work(); }
                 catch (Exception e) { Host.Log.Error($"Exception in the ad sandbox: {e}"); }
             }
         }
@@ -190,6 +197,16 @@ public sealed class AdNetworks : IDisposable
         disposed = true;
         Host.FrameEnded -= Tick;
     }
+}
+
+/// <summary>An answer on its way: asked for at <see cref="AskedAt"/> (null from a worker), given once <see cref="Due"/> has come.</summary>
+internal sealed class Answer(double? askedAt, double latency, Action work)
+{
+    public readonly double? AskedAt = askedAt;
+    public readonly double Latency = latency;
+    public readonly Action Work = work;
+    public double Due;
+    public long Order;
 }
 
 /// <summary>Callbacks that must reach a worker in order share a chain.</summary>

@@ -38,12 +38,12 @@ public sealed class Animator : Behaviour
         public readonly float Duration = duration;
     }
 
-    private readonly record struct DefaultValue(Target Target, AnimatedProperty Property, float Value, Sprite? Sprite);
+    // A class, not a struct: a list of a class shares code compiled ahead of time (the first scene binds its clips in its start pass).
+    private sealed record DefaultValue(Target Target, AnimatedProperty Property, float Value, Sprite? Sprite);
 
     private readonly Dictionary<AnimationClip, Binding> bindings = [];
     private readonly Dictionary<string, Target?> targets = new(StringComparer.Ordinal);
     private readonly List<DefaultValue> defaults = [];
-    private readonly HashSet<(Target, AnimatedProperty)> captured = [];
     private List<AnimationClip>? boundList;
     private int boundCount = -1;
     private bool missingDefaultLogged;
@@ -276,6 +276,16 @@ public sealed class Animator : Behaviour
     }
 
     /// <summary>Binds every clip not bound yet, recording the default pose of what it animates.</summary>
+    // A plain scan: an animator has a few tracks, and a set of tuples would be compiled on the first scene's start.
+    private bool HasDefault(Target target, AnimatedProperty property)
+    {
+        foreach (var d in defaults)
+        {
+            if (d.Target == target && d.Property == property) return true;
+        }
+        return false;
+    }
+
     private void BindClips()
     {
         foreach (var clip in clips)
@@ -288,7 +298,7 @@ public sealed class Animator : Behaviour
             {
                 var target = TargetAt(tracks[i].Path, clip);
                 bound[i] = target;
-                if (target is not null && captured.Add((target, tracks[i].Property)))
+                if (target is not null && !HasDefault(target, tracks[i].Property))
                 {
                     var (value, sprite) = Read(target, tracks[i].Property);
                     defaults.Add(new DefaultValue(target, tracks[i].Property, value, sprite));

@@ -261,7 +261,10 @@ public sealed class ParticleSystem : Behaviour
     {
         var size = Math.Max(0, MaxParticles);
         if (pool.Length == size) return;
-        Array.Resize(ref pool, size);
+        // Array.Copy rather than the generic resize, which is compiled on first use for a struct element.
+        var resized = new Particle[size];
+        Array.Copy(pool, resized, Math.Min(pool.Length, size));
+        pool = resized;
         count = Math.Min(count, size);
     }
 }

@@ -14,7 +14,9 @@ public sealed class SoundCatalog : ISoundCatalog
     public const float MusicBpm = 112f;
 
     /// <summary>Every synthesized sound and how long it plays; short effects first (the window makes them in this order).</summary>
-    public static IReadOnlyList<(string Name, float Seconds)> Synthesized { get; } =
+    public static IReadOnlyList<(string Name, float Seconds)> Synthesized => SynthesizedList;
+
+    private static readonly (string Name, float Seconds)[] SynthesizedList =
     [
         ("click", 0.06f), ("pop", 0.12f), ("beep", 0.16f), ("tick", 0.04f), ("drop", 0.16f),
         ("chop", 0.12f), ("crack", 0.16f), ("scan", 0.14f), ("bite", 0.22f), ("squish", 0.24f),
@@ -24,11 +26,12 @@ public sealed class SoundCatalog : ISoundCatalog
         ("music", 8 * 4 * 60f / MusicBpm), ("crunch", 0.34f), ("hum", 2f),
     ];
 
-    private static readonly Dictionary<string, float> SynthesizedSeconds =
-        Synthesized.ToDictionary(s => s.Name, s => s.Seconds, StringComparer.Ordinal);
+    // After the list it is made from. Lengths are held in a small class: a dictionary of a class shares code compiled
+    // ahead of time, where one of floats would be compiled on the first sound the start scene plays.
+    private static readonly Dictionary<string, Length> SynthesizedSeconds = SynthesizedTable();
 
     private readonly Dictionary<string, string> files = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> fileSeconds = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Length> fileSeconds = new(StringComparer.Ordinal);
 
     /// <param name="soundDirectory">content/sound (may be missing or null).</param>
     public SoundCatalog(string? soundDirectory)
@@ -38,7 +41,7 @@ public sealed class SoundCatalog : ISoundCatalog
         {
             var name = Path.GetFileNameWithoutExtension(file);
             files[name] = file;
-            if (HeaderSeconds(file) is { } seconds) fileSeconds[name] = seconds;
+            if (HeaderSeconds(file) is { } seconds) fileSeconds[name] = new Length(seconds);
         }
     }
 
@@ -50,7 +53,20 @@ public sealed class SoundCatalog : ISoundCatalog
     /// catalogue cannot read (the window then learns it by decoding the file).
     /// </summary>
     public float? DurationOf(string clip) =>
-        SynthesizedSeconds.TryGetValue(clip, out var s) ? s : fileSeconds.TryGetValue(clip, out var seconds) ? seconds : null;
+        SynthesizedSeconds.TryGetValue(clip, out var s) ? s.Seconds : fileSeconds.TryGetValue(clip, out var f) ? f.Seconds : null;
+
+    private static Dictionary<string, Length> SynthesizedTable()
+    {
+        // Over the array itself: through the list's interface the tuples' enumerator would be compiled here.
+        var table = new Dictionary<string, Length>(SynthesizedList.Length, StringComparer.Ordinal);
+        foreach (var (name, seconds) in SynthesizedList) table.Add(name, new Length(seconds));
+        return table;
+    }
+
+    private sealed class Length(float seconds)
+    {
+        public readonly float Seconds = seconds;
+    }
 
     private static float? HeaderSeconds(string file)
     {

@@ -155,7 +155,7 @@ public sealed class GameHost
         {
             case FramePhase.Clock: current = this; Time.Advance(seconds); break;
             case FramePhase.SceneLoad: Scenes.ApplyPending(); break;
-            case FramePhase.Starts: Lifecycle.RunStarts(); break;
+            case FramePhase.Starts: Scenes.RunStarts(); break;
             case FramePhase.Input: Input.Dispatch(); break;
             case FramePhase.Steps: Lifecycle.RunSteps(); break;
             case FramePhase.DelayedCalls: Scheduler.Run(); break;

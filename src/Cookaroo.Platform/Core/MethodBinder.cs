@@ -10,25 +10,36 @@ namespace Cookaroo.Platform;
 /// </summary>
 public static class MethodBinder
 {
-    private static readonly ConcurrentDictionary<(Type Type, string Name, bool WithArgument), MethodInfo?> Cache = new();
+    // By argument kind, then type, then name: keys of reference types only, so the cache's code is shared and
+    // compiled ahead of time (a tuple key's would be compiled on the first scene's first look-up).
+    private static readonly ConcurrentDictionary<Type, ConcurrentDictionary<string, MethodInfo?>>[] Cache = [new(), new()];
 
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
     /// <summary>The method <paramref name="name"/> of a type taking no argument, or one argument when asked.</summary>
-    public static MethodInfo? Find(Type type, string name, bool withArgument = false) =>
-        Cache.GetOrAdd((type, name, withArgument), static key =>
+    public static MethodInfo? Find(Type type, string name, bool withArgument = false)
+    {
+        // No method has no name (the dictionaries take no null key).
+        if (type is null || name is null) return null;
+        var byType = Cache[withArgument ? 1 : 0];
+        if (!byType.TryGetValue(type, out var byName)) byName = byType.GetOrAdd(type, static _ => new(StringComparer.Ordinal));
+        if (byName.TryGetValue(name, out var found)) return found;
+        return byName.GetOrAdd(name, Look(type, name, withArgument));
+    }
+
+    private static MethodInfo? Look(Type type, string name, bool withArgument)
+    {
+        for (var t = type; t is not null; t = t.BaseType)
         {
-            for (var t = key.Type; t is not null; t = t.BaseType)
+            foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
             {
-                foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
-                {
-                    if (m.Name != key.Name || m.IsGenericMethodDefinition) continue;
-                    var count = m.GetParameters().Length;
-                    if (count == (key.WithArgument ? 1 : 0)) return m;
-                }
+                if (m.Name != name || m.IsGenericMethodDefinition) continue;
+                var count = m.GetParameters().Length;
+                if (count == (withArgument ? 1 : 0)) return m;
             }
-            return null;
-        });
+        }
+        return null;
+    }
 
     /// <summary>Whether any behaviour of the object has the method (with or without an argument).</summary>
     public static bool ObjectHas(SceneObject target, string method, bool withArgument)

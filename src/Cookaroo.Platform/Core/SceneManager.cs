@@ -39,6 +39,24 @@ public sealed class SceneManager
 
     public ISceneSource? Source { get; set; }
 
+    private Func<long>? loadClock;
+    private long loadClockTicksPerSecond;
+    private SceneLoadBreakdown? awaitingStart;
+
+    /// <summary>
+    /// Measures every load part by part (<see cref="LoadMeasured"/>) with a clock from the clock edge; the host
+    /// itself never reads real time. Null (the default) measures nothing.
+    /// </summary>
+    public void MeasureLoadsWith(Func<long>? clock, long ticksPerSecond)
+    {
+        if (clock is not null) ArgumentOutOfRangeException.ThrowIfLessThan(ticksPerSecond, 1);
+        loadClock = clock;
+        loadClockTicksPerSecond = ticksPerSecond;
+    }
+
+    /// <summary>Raised, when loads are measured, after a loaded scene's first start pass.</summary>
+    public event Action<SceneLoadBreakdown>? LoadMeasured;
+
     /// <summary>The scene loaded last.</summary>
     public Scene Active { get; private set; }
 
@@ -103,9 +121,11 @@ public sealed class SceneManager
             return false;
         }
         var scene = new Scene(host, SceneName(name), BuildIndexOf(name));
+        var measure = loadClock is null ? null : new SceneLoadBreakdown(scene.Name, loadClock, loadClockTicksPerSecond);
         try
         {
-            Source.Build(name, scene);
+            if (Source is SceneLoader loader) loader.Build(name, scene, measure);
+            else Source.Build(name, scene);
         }
         catch (SceneDataException e)
         {
@@ -114,7 +134,10 @@ public sealed class SceneManager
         }
 
         var old = Active;
-        host.Lifecycle.DestroyScene(old);
+        using (SceneLoadBreakdown.Time(measure, LoadPart.Unload))
+        {
+            host.Lifecycle.DestroyScene(old);
+        }
         old.IsLive = false;
 
         Active = scene;
@@ -122,11 +145,31 @@ public sealed class SceneManager
         scene.IsLive = true;
         visits.Add(new SceneVisit(scene.Name, scene.BuildIndex, host.Time.Frame, host.Time.Time));
         host.Log.Debug($"Scene loaded: {scene.Name}");
-        host.Lifecycle.ObjectsArrived(scene);
-        // A copy: an object created here may move itself into the persistent scene, which shortens the list.
-        foreach (var root in scene.Roots.ToArray()) root.RefreshActivation();
-        Loaded?.Invoke(scene);
+        using (SceneLoadBreakdown.Time(measure, LoadPart.Arrive))
+        {
+            host.Lifecycle.ObjectsArrived(scene);
+            // A copy: an object created here may move itself into the persistent scene, which shortens the list.
+            foreach (var root in scene.Roots.ToArray()) root.RefreshActivation();
+            Loaded?.Invoke(scene);
+        }
+        awaitingStart = measure;
         return true;
+    }
+
+    /// <summary>Frame phase 2: the start pass, measured as part of the load before it when loads are measured.</summary>
+    internal void RunStarts()
+    {
+        if (awaitingStart is not { } measure)
+        {
+            host.Lifecycle.RunStarts();
+            return;
+        }
+        awaitingStart = null;
+        using (SceneLoadBreakdown.Time(measure, LoadPart.Start))
+        {
+            host.Lifecycle.RunStarts();
+        }
+        LoadMeasured?.Invoke(measure);
     }
 
     internal void MoveToPersistent(SceneObject root)

@@ -23,8 +23,12 @@ internal sealed class SceneBuilder
 
     private readonly record struct Made(ComponentSpec Spec, Component Component, string Path);
 
-    public SceneBuilder(SceneLoader loader, SceneModel model, string sceneName, IReadOnlyList<FieldOverride> overrides)
+    private readonly SceneLoadBreakdown? measure;
+
+    public SceneBuilder(SceneLoader loader, SceneModel model, string sceneName, IReadOnlyList<FieldOverride> overrides,
+        SceneLoadBreakdown? measure = null)
     {
+        this.measure = measure;
         this.loader = loader;
         this.model = model;
         this.sceneName = sceneName;
@@ -42,7 +46,11 @@ internal sealed class SceneBuilder
     public IReadOnlyList<SceneObject> Build()
     {
         errors.AddRange(model.Errors);
-        foreach (var spec in model.Roots) roots.Add(Create(spec, null, spec.Name));
+        using (SceneLoadBreakdown.Time(measure, LoadPart.Objects))
+        {
+            foreach (var spec in model.Roots) roots.Add(Create(spec, null, spec.Name));
+        }
+        using var filling = SceneLoadBreakdown.Time(measure, LoadPart.Fields);
         foreach (var m in made)
         {
             if (m.Spec.Fields is not { } fields) continue;

@@ -21,6 +21,8 @@ public sealed class SceneLoader : ISceneSource
     private readonly Dictionary<string, CachedFile> files = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, bool> assetsSeen = new(StringComparer.Ordinal);
     private readonly object gate = new();
+    // The load being measured while the gate is held, for the files read on its way.
+    private SceneLoadBreakdown? measuring;
     private IReadOnlyDictionary<string, JsonElement> overrideSource = new Dictionary<string, JsonElement>();
     private IReadOnlyList<FieldOverride> overrides = [];
 
@@ -84,30 +86,135 @@ public sealed class SceneLoader : ISceneSource
     /// <summary>The scene name a load gives: the build name, or a file's name without ".scene.json".</summary>
     public static string SceneNameOf(string nameOrPath) => SceneManager.SceneName(nameOrPath);
 
-    public void Build(string nameOrPath, Scene scene)
+    public void Build(string nameOrPath, Scene scene) => Build(nameOrPath, scene, null);
+
+    /// <summary>Builds the scene into <paramref name="scene"/>, measuring its parts when <paramref name="measure"/> is given.</summary>
+    internal void Build(string nameOrPath, Scene scene, SceneLoadBreakdown? measure)
     {
-        foreach (var root in BuildObjects(nameOrPath)) scene.Add(root);
+        foreach (var root in BuildObjects(nameOrPath, measure, takePrepared: true)) scene.Add(root);
     }
 
     /// <summary>Builds the scene without placing it anywhere: throws with every error, or returns quietly.</summary>
-    public void Validate(string nameOrPath) => BuildObjects(nameOrPath);
+    public void Validate(string nameOrPath) => BuildObjects(nameOrPath, null, takePrepared: false);
 
-    private IReadOnlyList<SceneObject> BuildObjects(string nameOrPath)
+    /// <summary>Objects built ahead of a scene's first load, with what they were built from.</summary>
+    private sealed record PreparedScene(IReadOnlyList<SceneObject> Roots, SceneModel Model, IReadOnlyList<FieldOverride> Overrides);
+
+    // Scenes being built or built ahead, by full path; each is taken by the first load of its scene.
+    private readonly Dictionary<string, Task<PreparedScene?>> prepared = new(StringComparer.Ordinal);
+
+    private IReadOnlyList<SceneObject> BuildObjects(string nameOrPath, SceneLoadBreakdown? measure, bool takePrepared)
     {
         var full = FileOf(nameOrPath);
         var display = Display(full);
         var name = SceneNameOf(nameOrPath);
-        SceneModel model;
-        IReadOnlyList<FieldOverride> active;
+        Task<PreparedScene?>? ahead = null;
+        if (takePrepared)
+        {
+            lock (gate)
+            {
+                if (prepared.Remove(full, out var task)) ahead = task;
+            }
+        }
+        PreparedScene? made = null;
+        if (ahead is not null)
+        {
+            // The pool thread is ahead of this one: waiting for it beats building the scene a second time.
+            using (SceneLoadBreakdown.Time(measure, LoadPart.Objects))
+            {
+                made = ahead.GetAwaiter().GetResult();
+            }
+        }
+        var (model, active) = ModelAndOverrides(full, display, measure);
+        // Built from the file as it is now, with the overrides in force now: the objects are the scene's. A scene
+        // with errors was not kept, so its load builds it again and reports them as always.
+        if (made is not null && ReferenceEquals(made.Model, model) && ReferenceEquals(made.Overrides, active)) return made.Roots;
+        return Build(model, name, display, active, measure);
+    }
+
+    private (SceneModel Model, IReadOnlyList<FieldOverride> Overrides) ModelAndOverrides(string full, string display, SceneLoadBreakdown? measure)
+    {
         lock (gate)
         {
-            model = ModelOf(full, display);
-            active = overrides;
+            measuring = measure;
+            try
+            {
+                SceneModel model;
+                using (SceneLoadBreakdown.Time(measure, LoadPart.Model))
+                {
+                    model = ModelOf(full, display);
+                }
+                // The files read and parsed on the way are counted apart.
+                measure?.Exclude(LoadPart.Model, LoadPart.Parse);
+                return (model, overrides);
+            }
+            finally
+            {
+                measuring = null;
+            }
         }
-        var builder = new SceneBuilder(this, model, name, active);
+    }
+
+    private IReadOnlyList<SceneObject> Build(SceneModel model, string name, string display, IReadOnlyList<FieldOverride> active, SceneLoadBreakdown? measure)
+    {
+        var builder = new SceneBuilder(this, model, name, active, measure);
         var roots = builder.Build();
         if (builder.Errors.Count > 0) throw builder.Errors.ToException(name, display);
         return roots;
+    }
+
+    /// <summary>Builds a scene ahead of its first load; null when it has errors (its load reports them).</summary>
+    private PreparedScene? BuildAhead(string nameOrPath)
+    {
+        var full = FileOf(nameOrPath);
+        var display = Display(full);
+        try
+        {
+            var (model, active) = ModelAndOverrides(full, display, null);
+            return new PreparedScene(Build(model, SceneNameOf(nameOrPath), display, active, null), model, active);
+        }
+        catch (Exception)
+        {
+            // Whatever went wrong, the scene's own load builds it again and reports it in the usual way.
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Does, on pool threads, the work of first loads that does not need a running game: <paramref name="build"/>'s
+    /// scenes are built detached (files read and parsed, component types found, their member plans and hooks worked
+    /// out, the objects made and filled) and kept for their first load, then <paramref name="parse"/>'s files are read
+    /// and parsed into the cache. A first load of a scene being built waits for it; the objects are used only when
+    /// the file and the field overrides are still the ones they were built from, else the load builds the scene anew.
+    /// A scene with errors is not kept: its load reports them as always. Nothing of a host is touched: no object is
+    /// attached, no hook runs.
+    /// </summary>
+    public Task Prepare(IEnumerable<string> build, IEnumerable<string> parse)
+    {
+        var toBuild = build.Where(Exists).Distinct(StringComparer.Ordinal).ToArray();
+        var toParse = parse.Where(Exists).ToArray();
+        // One task a scene to build, so the start scene is not kept waiting by the next, and one for the parsing.
+        var tasks = new List<Task>(toBuild.Length + 1);
+        lock (gate)
+        {
+            foreach (var name in toBuild)
+            {
+                var full = FileOf(name);
+                if (prepared.ContainsKey(full)) continue;
+                var task = Task.Run(() => BuildAhead(name));
+                prepared[full] = task;
+                tasks.Add(task);
+            }
+        }
+        tasks.Add(Task.Run(() =>
+        {
+            foreach (var name in toParse)
+            {
+                var full = FileOf(name);
+                lock (gate) ModelOf(full, Display(full));
+            }
+        }));
+        return Task.WhenAll(tasks);
     }
 
     internal bool AssetExists(string path)
@@ -195,6 +302,7 @@ public sealed class SceneLoader : ISceneSource
 
     private CachedFile FileEntry(string full)
     {
+        using var timing = SceneLoadBreakdown.Time(measuring, LoadPart.Parse);
         var info = new FileInfo(full);
         if (!info.Exists) return new CachedFile { Ticks = -1, Length = -1, Problem = "the file does not exist" };
         var ticks = info.LastWriteTimeUtc.Ticks;
@@ -224,7 +332,7 @@ public sealed class SceneLoader : ISceneSource
             broken.Errors.Add(problem.StartsWith("line ", StringComparison.Ordinal) ? $"{display} {problem}" : $"{display}: {problem}");
             return broken;
         }
-        if (entry.Model is { } model && entry.ModelIncludes.All(inc => ReferenceEquals(FileEntry(inc.Path), inc.File))) return model;
+        if (entry.Model is { } model && IncludesUnchanged(entry)) return model;
 
         entry.ModelIncludes.Clear();
         model = SceneModelReader.Read(entry.Root!, display, relative =>
@@ -237,6 +345,16 @@ public sealed class SceneLoader : ISceneSource
         });
         entry.Model = model;
         return model;
+    }
+
+    // A plain loop: a query over the tuples would be compiled on first use, in the first load of a scene.
+    private bool IncludesUnchanged(CachedFile entry)
+    {
+        foreach (var (path, file) in entry.ModelIncludes)
+        {
+            if (!ReferenceEquals(FileEntry(path), file)) return false;
+        }
+        return true;
     }
 
     private string Display(string full)

@@ -89,15 +89,22 @@ public sealed class HttpService : IHttpService, IDisposable
 
     public Task<HttpResult> GetBytes(string url) => Get(url, asText: false);
 
-    private async Task<HttpResult> Get(string url, bool asText)
+    private Task<HttpResult> Get(string url, bool asText)
     {
         if (!WebAddress.TryParse(url, out var uri, out var refusal))
         {
             log.Warning($"HTTP: refused {ServiceText.Quote(url)}: {refusal}");
-            return HttpResult.Failure(refusal);
+            return Task.FromResult(HttpResult.Failure(refusal));
         }
         var timeout = Timeout;
         var cap = MaxBytes;
+        // The request starts on a pool thread: the HTTP stack's first use (its set-up and its compiling) would
+        // otherwise run on the caller's thread, which is the first scene's start pass.
+        return Task.Run(() => Fetch(url, uri, asText, timeout, cap));
+    }
+
+    private async Task<HttpResult> Fetch(string url, Uri uri, bool asText, TimeSpan timeout, long cap)
+    {
         using var cts = new CancellationTokenSource(timeout);
         var status = 0;
         try

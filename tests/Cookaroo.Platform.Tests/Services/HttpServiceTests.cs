@@ -252,6 +252,18 @@ public sealed class HttpServiceTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_refused_address_is_answered_and_logged_before_the_call_returns()
+    {
+        // Callers log their own line after the call: the refusal's warning must already be there, in that order.
+        var task = http.GetText("ftp://127.0.0.1/x");
+        Assert.True(task.IsCompleted);
+        Assert.Equal("HTTP: refused \"ftp://127.0.0.1/x\": scheme \"ftp\" is not http or https", Assert.Single(log.Lines.Warnings));
+        var result = await task;
+        Assert.False(result.Ok);
+        Assert.Equal(0, server.Requests);
+    }
+
+    [Fact]
     public async Task An_unresolvable_host_is_an_error_text()
     {
         // .invalid never resolves.
