@@ -65,32 +65,47 @@ public static class BoundedFile
         return KindOf(handle);
     }
 
+    // Opened once and judged by the opened handle alone: a check by path before the open could pass for a file
+    // that is then swapped for a FIFO, a folder or a huge file before the open.
     private static SafeFileHandle OpenRegular(string path)
     {
-        if (Directory.Exists(path)) throw new IOException("it is a folder, not a file");
         if (OperatingSystem.IsLinux())
         {
             // Opened without blocking: opening a FIFO for reading would otherwise wait for a writer for ever.
             var fd = Posix.open(path, Posix.OpenReadNonBlocking);
-            if (fd >= 0)
+            if (fd < 0) throw OpenFailed(path, Marshal.GetLastPInvokeError());
+            var handle = new SafeFileHandle((IntPtr)fd, ownsHandle: true);
+            if (KindOf(handle) is { } kind)
             {
-                var handle = new SafeFileHandle((IntPtr)fd, ownsHandle: true);
-                if (KindOf(handle) is { } kind)
-                {
-                    handle.Dispose();
-                    throw new IOException($"it is {kind}, not a regular file");
-                }
-                return handle;
+                handle.Dispose();
+                throw new IOException(kind == "a folder" ? "it is a folder, not a file" : $"it is {kind}, not a regular file");
             }
-            // Let the framework say why (no such file, no permission) in its own words.
+            return handle;
         }
+        if (Directory.Exists(path)) throw new IOException("it is a folder, not a file");
         var opened = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (!OperatingSystem.IsLinux() && (File.GetAttributes(path) & FileAttributes.Device) != 0)
+        if ((File.GetAttributes(opened) & FileAttributes.Device) != 0)
         {
             opened.Dispose();
             throw new IOException("it is a device, not a regular file");
         }
         return opened;
+    }
+
+    // The framework's own exceptions and words for a failed open, without opening a second time to get them
+    // (the folder is looked at only to word the message, as the framework does).
+    private static Exception OpenFailed(string path, int errno)
+    {
+        var full = Path.GetFullPath(path);
+        return errno switch
+        {
+            Posix.NoSuchFile when !Directory.Exists(Path.GetDirectoryName(full)) =>
+                new DirectoryNotFoundException($"Could not find a part of the path '{full}'."),
+            Posix.NoSuchFile => new FileNotFoundException($"Could not find file '{full}'.", full),
+            Posix.NotAFolder => new DirectoryNotFoundException($"Could not find a part of the path '{full}'."),
+            Posix.AccessDenied or Posix.NotPermitted => new UnauthorizedAccessException($"Access to the path '{full}' is denied."),
+            _ => new IOException($"{Marshal.GetPInvokeErrorMessage(errno)} : '{full}'", errno),
+        };
     }
 
     private static string? KindOf(SafeFileHandle handle)

@@ -11,6 +11,7 @@ internal static class Posix
     public const int OpenReadNonBlocking = 0x0000 | 0x0800 | 0x0100 | 0x80000;
     // O_RDONLY | O_DIRECTORY | O_CLOEXEC on Linux.
     private const int OpenDirectory = 0x0000 | 0x10000 | 0x80000;
+    public const int NotPermitted = 1, NoSuchFile = 2, AccessDenied = 13, NotAFolder = 20;
     public const uint TypeMask = 0xF000;
     public const uint Fifo = 0x1000, CharacterDevice = 0x2000, DirectoryType = 0x4000, BlockDevice = 0x6000, Regular = 0x8000, Socket = 0xC000;
 

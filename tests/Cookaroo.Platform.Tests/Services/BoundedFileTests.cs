@@ -58,4 +58,36 @@ public sealed class BoundedFileTests : IDisposable
     {
         Assert.Throws<FileNotFoundException>(() => BoundedFile.ReadBytes(dir.File("none.json"), 1000));
     }
+
+    [Theory]
+    [InlineData("none.json")]
+    [InlineData("missing/none.json")]
+    [InlineData("a.json/none.json")]
+    public void A_failed_open_says_what_the_framework_would_say_without_opening_again(string name)
+    {
+        // The file is opened once; the refusal must still read as the framework's own, since logs show it.
+        File.WriteAllText(dir.File("a.json"), "{}");
+        var path = dir.File(name);
+        var expected = Assert.ThrowsAny<Exception>(() => File.OpenHandle(path, FileMode.Open, FileAccess.Read).Dispose());
+
+        var actual = Assert.ThrowsAny<Exception>(() => BoundedFile.ReadBytes(path, 1000));
+
+        Assert.Equal(expected.GetType(), actual.GetType());
+        Assert.Equal(expected.Message, actual.Message);
+    }
+
+    [SkippableFact]
+    public void A_file_swapped_for_a_fifo_after_a_good_read_is_refused_by_its_handle_not_waited_on()
+    {
+        Skip.IfNot(SpecialFiles.Available, "needs FIFOs");
+        var file = dir.File("settings.json");
+        File.WriteAllText(file, "{}");
+        Assert.Equal("{}", BoundedFile.ReadText(file, 1000));
+
+        File.Delete(file);
+        SpecialFiles.MakeFifo(file);
+
+        // The same call on the same name now meets a FIFO: refused at once from the opened handle.
+        Assert.Equal("it is a FIFO, not a regular file", Assert.Throws<IOException>(() => BoundedFile.ReadText(file, 1000)).Message);
+    }
 }
