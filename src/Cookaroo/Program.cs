@@ -394,10 +394,12 @@ public static class Program
             Until = options.Until,
             SettingsPath = options.Settings is { } path ? Path.GetFullPath(path) : null,
         };
-        if (options.Settings is { } settingsFile)
+        if (options.Settings is not null)
         {
-            try { recording.Settings = BoundedFile.ReadText(settingsFile, BoundedFile.SmallFileLimit); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { host.Log.Warning($"--record: cannot keep the settings file: {e.Message}"); }
+            // The text the run parsed, not the file read again: a file changed since would make the replay differ.
+            var used = host.Services.Settings;
+            if (used.Text is { } text) recording.Settings = text;
+            else if (used.ReadError is { } error) host.Log.Warning($"--record: cannot keep the settings file: {error}");
         }
         foreach (var (key, value) in host.Services.Preferences.Snapshot()) recording.Preferences[key] = value;
         host.StartRecording(recording);

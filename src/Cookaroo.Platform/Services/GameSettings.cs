@@ -26,6 +26,15 @@ public sealed class GameSettings
     /// <summary>The file the settings came from, or null.</summary>
     public string? SourcePath { get; init; }
 
+    /// <summary>
+    /// The text the settings were parsed from, as read (also when it did not parse); null for the defaults or a file that
+    /// could not be read. A recording keeps this text, so it holds exactly what the run used.
+    /// </summary>
+    public string? Text { get; init; }
+
+    /// <summary>Why the file could not be read (the reader's own words); null when it was read or none was given.</summary>
+    public string? ReadError { get; init; }
+
     /// <summary>Why the file as a whole could not be used (unreadable, not JSON, not an object); null when it could.</summary>
     public string? Problem { get; init; }
 
@@ -72,7 +81,9 @@ public sealed class GameSettings
         try { text = BoundedFile.ReadText(path, BoundedFile.SmallFileLimit); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return Broken(log, Path.GetFullPath(path), $"Settings {path}: cannot read the file: {e.Message}");
+            var problem = $"Settings {path}: cannot read the file: {e.Message}";
+            log.Error(problem);
+            return new GameSettings { SourcePath = Path.GetFullPath(path), Problem = problem, ReadError = e.Message };
         }
         return Parse(text, Path.GetFullPath(path), log);
     }
@@ -85,20 +96,20 @@ public sealed class GameSettings
         try { doc = JsonDocument.Parse(text, ServiceText.Lenient); }
         catch (JsonException e)
         {
-            return Broken(log, sourcePath, $"Settings {name}: not valid JSON at {ServiceText.Describe(e)}");
+            return Broken(log, sourcePath, text, $"Settings {name}: not valid JSON at {ServiceText.Describe(e)}");
         }
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                return Broken(log, sourcePath, $"Settings {name}: the top level must be an object");
+                return Broken(log, sourcePath, text, $"Settings {name}: the top level must be an object");
             }
             // Reading such a text later (here, or in the ad networks mid-run) would throw.
             if (!AllTextReadable(doc.RootElement))
             {
-                return Broken(log, sourcePath, $"Settings {name}: a key or text holds half of a surrogate pair (\\uD800 to \\uDFFF alone), which is not text");
+                return Broken(log, sourcePath, text, $"Settings {name}: a key or text holds half of a surrogate pair (\\uD800 to \\uDFFF alone), which is not text");
             }
-            return new Reader(name, sourcePath, log).Read(doc.RootElement);
+            return new Reader(name, sourcePath, text, log).Read(doc.RootElement);
         }
     }
 
@@ -134,10 +145,10 @@ public sealed class GameSettings
         }
     }
 
-    private static GameSettings Broken(Log log, string? sourcePath, string problem)
+    private static GameSettings Broken(Log log, string? sourcePath, string text, string problem)
     {
         log.Error(problem);
-        return new GameSettings { SourcePath = sourcePath, Problem = problem };
+        return new GameSettings { SourcePath = sourcePath, Text = text, Problem = problem };
     }
 
     /// <summary>Splits an override key into its parts; false when it does not have the form Scene/Object/Path#Type.field.</summary>
@@ -158,7 +169,7 @@ public sealed class GameSettings
         return !objectPath.Split('/').Any(string.IsNullOrEmpty) && !field.Contains('/', StringComparison.Ordinal);
     }
 
-    private sealed class Reader(string name, string? sourcePath, Log log)
+    private sealed class Reader(string name, string? sourcePath, string text, Log log)
     {
         private string packageId = DefaultPackageId, storeAddress = DefaultStoreAddress;
         private string developerPage = DefaultDeveloperPage, socialPage = DefaultSocialPage;
@@ -196,6 +207,7 @@ public sealed class GameSettings
             return new GameSettings
             {
                 SourcePath = sourcePath,
+                Text = text,
                 PackageId = packageId,
                 StoreAddress = storeAddress,
                 RatePackageId = ratePackageId,

@@ -28,6 +28,9 @@ internal sealed class ProgramRun : IDisposable
 
     public Func<GameHost, string?, Action>? Autoplay { get; init; }
 
+    /// <summary>The services the run starts with; the program's own when not given.</summary>
+    public Func<RunOptions, string, Log, HostServices?>? Services { get; init; }
+
     public Dictionary<string, string?> Environment { get; } = [];
 
     /// <summary>The log's terminal lines go to <see cref="Output"/> and <see cref="Errors"/> as in a real run.</summary>
@@ -42,6 +45,7 @@ internal sealed class ProgramRun : IDisposable
         SceneSource = Scenes is { } s ? _ => s : Program.CreateSceneSource,
         Window = Window,
         Autoplay = Autoplay,
+        Services = Services ?? Program.CreateServices,
         ConsoleLog = Terminal,
         Out = output,
         Error = errors,

@@ -72,6 +72,38 @@ public sealed class ReplayTests
         Assert.False(prefs.TryGetProperty("cook", out _));
     }
 
+    [Fact]
+    public void The_recording_holds_the_settings_the_run_used_even_if_the_file_changes_after_it_was_read()
+    {
+        var settings = Path.Combine(Path.GetTempPath(), $"cookaroo-settings-{Guid.NewGuid():N}.json");
+        const string used = """{ "app": { "packageId": "com.cookaroo.used" } }""";
+        File.WriteAllText(settings, used);
+        try
+        {
+            // The file is rewritten the moment the run has read it, before the recording starts.
+            using var run = new ProgramRun
+            {
+                Services = (options, data, log) =>
+                {
+                    var services = Cookaroo.Program.CreateServices(options, data, log);
+                    File.WriteAllText(settings, """{ "app": { "packageId": "com.cookaroo.later" } }""");
+                    return services;
+                },
+            };
+            var session = Path.Combine(run.Dir, "session.json");
+            ResetProcessState();
+            Assert.True(run.Headless("--frames", "5", "--content", GameContent, "--settings", settings, "--record", session) == 0, run.Output + run.Errors);
+
+            var file = JsonNode.Parse(File.ReadAllText(session))!.AsObject();
+            Assert.Equal(used, (string?)file["settings"]);
+            Assert.Equal(Path.GetFullPath(settings), (string?)file["settingsPath"]);
+        }
+        finally
+        {
+            File.Delete(settings);
+        }
+    }
+
     [Theory]
     [InlineData("{}", "is not a recorded session")]
     [InlineData("not json", "not valid JSON")]
