@@ -92,4 +92,38 @@ public class TypedKeysTests
         Assert.Contains(log.Errors, e => e.Contains("Height", StringComparison.Ordinal) && e.Contains("does not apply", StringComparison.Ordinal));
         Assert.True(host.Tweens.IsTweening(obj));
     }
+
+    public static TheoryData<string, TweenKeys, object[], string> BadValues => new()
+    {
+        // name, typed keys, the same keys as a list, what the error says after the key's name
+        { "negative time", new TweenKeys { X = 4, Time = -1 }, ["x", 4f, "time", -1f], "wants a number of seconds, 0 or more, got -1 (Single); left out." },
+        { "zero speed", new TweenKeys { X = 4, Speed = 0 }, ["x", 4f, "speed", 0f], "wants a number above 0, got 0 (Single); left out." },
+        { "negative delay", new TweenKeys { X = 4, Delay = -2 }, ["x", 4f, "delay", -2f], "wants a number of seconds, 0 or more, got -2 (Single); left out." },
+        { "no cycles", new TweenKeys { X = 4, Cycles = 0 }, ["x", 4f, "cycles", 0], "wants a whole number, 1 or more, got 0 (Int32); left out." },
+        { "height on a move", new TweenKeys { X = 4, Height = 2 }, ["x", 4f, "height", 2f], "does not apply to MoveTo; left out." },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadValues))]
+    public void ABadValue_IsRefusedTheSameWay_ByBothFrontDoors_AndTheDefaultStays(string name, TweenKeys typed, object[] listed, string says)
+    {
+        var key = name switch { "negative time" => "Time", "zero speed" => "Speed", "negative delay" => "Delay", "no cycles" => "Cycles", _ => "Height" };
+        var (host, log) = TestHost.Make();
+        var a = host.CreateObject("a");
+        var b = host.CreateObject("b");
+
+        host.Tweens.MoveTo(a, typed);
+        host.Tweens.MoveTo(b, TweenArgs.Of(listed));
+
+        Assert.Equal(
+            [$"Tween error: MoveTo on 'a': key '{key}' {says}", $"Tween error: MoveTo on 'b': key '{char.ToLowerInvariant(key[0])}{key[1..]}' {says}"],
+            log.Errors);
+        // Left out: both run on the defaults, one second of easeOutExpo, and end together at x = 4.
+        host.Frames(2, Quarter);
+        Near(4 * (1 - MathF.Pow(2, -5)), a.Transform.Position.X);
+        Near(a.Transform.Position.X, b.Transform.Position.X);
+        host.Frames(2, Quarter);
+        Assert.Equal(4f, a.Transform.Position.X);
+        Assert.Equal(4f, b.Transform.Position.X);
+    }
 }
