@@ -35,8 +35,10 @@ public sealed class SelfCrossPromotionHandler : Behaviour
     /// <summary>The chosen app's store package id; null while none is shown.</summary>
     public string? id;
 
-    // Bytes the promo cache holds while icons are fetched: the descriptor and the icons there are.
-    private long cacheBytes;
+    // Bytes the promo cache holds (the descriptor and the icons it lists): measured when a fetched icon first needs
+    // the size cap, then kept up to date as icons are written and deleted, so a start with every icon cached reads
+    // no sizes. Null while unmeasured, and again when a new descriptor changes which icons count.
+    private long? cacheBytes;
 
     // The store-link actions this component put on the buttons; only these are ever removed.
     private Action? playAction;
@@ -139,6 +141,7 @@ public sealed class SelfCrossPromotionHandler : Behaviour
         }
         files.WriteText(SelfCrossPromoUtils.MORE_APPS_FILENAME, responseJson);
         _currentDesc = fresh;
+        cacheBytes = null;
         yield return updateUI(forceReplace);
     }
 
@@ -151,8 +154,6 @@ public sealed class SelfCrossPromotionHandler : Behaviour
             log.Error("SelfCrossPromo: desciptor is NULL");
             yield break;
         }
-        cacheBytes = files.SizeOf(SelfCrossPromoUtils.MORE_APPS_FILENAME) ?? 0;
-        for (var i = 0; i < _currentDesc.Items.Count; i++) cacheBytes += files.SizeOf(SelfCrossPromoUtils.ImageFileName(i)) ?? 0;
         for (var i = 0; i < _currentDesc.Items.Count; i++)
         {
             var name = SelfCrossPromoUtils.ImageFileName(i);
@@ -162,7 +163,7 @@ public sealed class SelfCrossPromotionHandler : Behaviour
             if (download.result is true) continue;
             log.Error("SelfCrossPromo: Failded to load image");
             // After a newer descriptor the old file at this index shows another app; a missing icon is fetched later.
-            if (forceReplace && files.Exists(name)) files.Delete(name);
+            if (forceReplace && files.Exists(name)) DeleteIcon(name);
         }
         if (SplashLoadCrossPromotion) yield break;
         // Only a window set up from the cache checks for a newer descriptor; every download has set the flag already.
@@ -185,7 +186,8 @@ public sealed class SelfCrossPromotionHandler : Behaviour
         var bytes = result.Bytes ?? [];
         var name = SelfCrossPromoUtils.ImageFileName(index);
         var replaced = Services.Files.SizeOf(name) ?? 0;
-        if (cacheBytes - replaced + bytes.Length > SelfCrossPromoUtils.MaxCacheBytes)
+        var held = cacheBytes ??= MeasureCache(desc);
+        if (held - replaced + bytes.Length > SelfCrossPromoUtils.MaxCacheBytes)
         {
             Host.Log.Error($"SelfCrossPromo: icon {index} ({bytes.Length} bytes) not saved: the promo cache would pass its limit of {SelfCrossPromoUtils.MaxCacheBytes} bytes");
             yield return false;
@@ -193,8 +195,23 @@ public sealed class SelfCrossPromotionHandler : Behaviour
         }
         // A write the disk refused is a failure too (the file store has logged why).
         var written = Services.Files.WriteBytes(name, bytes);
-        if (written) cacheBytes += bytes.Length - replaced;
+        if (written) cacheBytes = held + bytes.Length - replaced;
         yield return written;
+    }
+
+    private long MeasureCache(CrossPromoDescriptor desc)
+    {
+        var files = Services.Files;
+        var total = files.SizeOf(SelfCrossPromoUtils.MORE_APPS_FILENAME) ?? 0;
+        for (var i = 0; i < desc.Items.Count; i++) total += files.SizeOf(SelfCrossPromoUtils.ImageFileName(i)) ?? 0;
+        return total;
+    }
+
+    private void DeleteIcon(string name)
+    {
+        var files = Services.Files;
+        if (cacheBytes is { } held) cacheBytes = held - (files.SizeOf(name) ?? 0);
+        files.Delete(name);
     }
 
     /// <summary>
