@@ -96,6 +96,30 @@ public sealed class PromoCacheTests : IAsyncLifetime
     }
 
     [Fact]
+    public void An_icon_removed_after_a_refusal_frees_its_room_for_the_icons_after_it()
+    {
+        // A cache already over the limit (five 4 MiB icons, left by an older build): after a newer descriptor the first
+        // replacement would still pass it and is refused, and its stale file goes. That room is free again, so the
+        // other four replacements fit.
+        const int size = 4 * 1024 * 1024 - 1024;
+        var apps = ManyApps(5, iconBytes: size);
+        var old = rig.Descriptor(1, apps);
+        rig.Cache(old, [.. apps.Select(a => { var icon = new byte[size]; a.IconBytes.CopyTo(icon, 0); return icon; })]);
+        var served = rig.Descriptor(2, apps);
+        rig.Server.RespondText(DescriptorPath, served);
+        Assert.True(served.Length < 4096, "the descriptor must leave room for four icons");
+
+        var run = rig.Start("PromoWindow", maxBytes: 8L * 1024 * 1024).RunUntilIdle();
+
+        Assert.Equal([1, 2, 3, 4], rig.CachedIcons());
+        Assert.Equal([
+            $"SelfCrossPromo: icon 0 ({size} bytes) not saved: the promo cache would pass its limit of 16777216 bytes",
+            "SelfCrossPromo: Failded to load image",
+        ], run.Log.Errors);
+        Assert.True(run.PromoImageShown);
+    }
+
+    [Fact]
     public void A_newer_shorter_list_deletes_the_icons_past_its_end_and_fetches_the_kept_ones_again()
     {
         var old = rig.Descriptor(1, Bakery, Garden, Trains, Bubbles);
