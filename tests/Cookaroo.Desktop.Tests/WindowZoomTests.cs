@@ -128,6 +128,8 @@ public sealed class WindowZoomTests(WindowFixture window)
     public void A_sharp_clip_no_longer_drawn_is_unloaded_and_a_huge_bitmap_keeps_its_whole_raster_without_an_error()
     {
         // A bitmap has the pixels it has: it is drawn from its whole raster, never a placeholder, never an error line.
+        // The picture goes into the window's data folder, which exists only when there is a window.
+        Skip.If(window.Unavailable is not null, $"window tests need a display: {window.Unavailable}");
         var png = Path.Combine(window.DataDirectory, $"huge-{Guid.NewGuid():N}.png");
         using (var bitmap = new SkiaSharp.SKBitmap(300, 200))
         {
