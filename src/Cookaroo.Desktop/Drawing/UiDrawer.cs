@@ -175,21 +175,8 @@ internal sealed class UiDrawer
         if (!view.Place(in m, Vector2.One, new Vector2(0.5f, 0.5f), false, false, out var unit)) return;
         var size = label.FontSize * unit.Size.Y;
         if (size < 1f) return;
-        var (col, row) = label.Alignment switch
-        {
-            UITextAnchor.UpperLeft => (0, 0),
-            UITextAnchor.UpperCenter => (1, 0),
-            UITextAnchor.UpperRight => (2, 0),
-            UITextAnchor.MiddleLeft => (0, 1),
-            UITextAnchor.MiddleCenter => (1, 1),
-            UITextAnchor.MiddleRight => (2, 1),
-            UITextAnchor.LowerLeft => (0, 2),
-            UITextAnchor.LowerCenter => (1, 2),
-            _ => (2, 2),
-        };
-        var min = rect.LocalMin;
-        var max = rect.LocalMax;
-        var local = new Vector2(min.X + (max.X - min.X) * col / 2f, max.Y - (max.Y - min.Y) * row / 2f);
+        var (col, row) = label.Alignment.Cell();
+        var local = label.Alignment.PointIn(rect.LocalMin, rect.LocalMax);
         var anchor = view.ToScreen(Vector3.Transform(new Vector3(local, 0), m));
         var wrap = rect.Size.X * unit.Size.X;
         var block = text.Layout(label.Content, size, wrap);

@@ -229,20 +229,9 @@ public static class LayoutProbe
             width = box;
         }
         var height = lines * 1.15f * text.FontSize;
-        var (col, row) = text.Alignment switch
-        {
-            UITextAnchor.UpperLeft => (0, 0),
-            UITextAnchor.UpperCenter => (1, 0),
-            UITextAnchor.UpperRight => (2, 0),
-            UITextAnchor.MiddleLeft => (0, 1),
-            UITextAnchor.MiddleCenter => (1, 1),
-            UITextAnchor.MiddleRight => (2, 1),
-            UITextAnchor.LowerLeft => (0, 2),
-            UITextAnchor.LowerCenter => (1, 2),
-            _ => (2, 2),
-        };
+        var (col, row) = text.Alignment.Cell();
         // The anchor point in the rect (local y up), and the block around it.
-        var anchor = new Vector2(min.X + (max.X - min.X) * col / 2f, max.Y - (max.Y - min.Y) * row / 2f);
+        var anchor = text.Alignment.PointIn(min, max);
         var left = anchor.X - width * col / 2f;
         var top = anchor.Y + height * row / 2f;
         return UiRect(rect, new Vector2(left, top - height), new Vector2(left + width, top));

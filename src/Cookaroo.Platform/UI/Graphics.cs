@@ -160,6 +160,21 @@ public sealed class RawImage : UIGraphic
 
 public enum UITextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
+/// <summary>Where an anchored text sits in its rect: one rule for the window's drawing and the layout probe.</summary>
+public static class UITextAnchors
+{
+    /// <summary>The anchor's column (0 left, 1 centre, 2 right) and row (0 upper, 1 middle, 2 lower).</summary>
+    public static (int Column, int Row) Cell(this UITextAnchor anchor) =>
+        (uint)anchor <= (uint)UITextAnchor.LowerRight ? ((int)anchor % 3, (int)anchor / 3) : (2, 2);
+
+    /// <summary>The anchor's point in a rect from <paramref name="min"/> to <paramref name="max"/> (local, y up).</summary>
+    public static Vector2 PointIn(this UITextAnchor anchor, Vector2 min, Vector2 max)
+    {
+        var (col, row) = anchor.Cell();
+        return new Vector2(min.X + (max.X - min.X) * col / 2f, max.Y - (max.Y - min.Y) * row / 2f);
+    }
+}
+
 /// <summary>Text over the rect. Labels take no presses by default, so the button under them gets the press.</summary>
 public sealed class Text : UIGraphic
 {
