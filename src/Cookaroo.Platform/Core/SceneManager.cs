@@ -11,6 +11,9 @@ public interface ISceneSource
 
     /// <summary>Fills <paramref name="scene"/> with its objects. Throws <see cref="SceneDataException"/> on bad data.</summary>
     void Build(string nameOrPath, Scene scene);
+
+    /// <summary>The same, timing its parts into <paramref name="measure"/> where the source can tell them apart.</summary>
+    void Build(string nameOrPath, Scene scene, SceneLoadBreakdown? measure) => Build(nameOrPath, scene);
 }
 
 /// <summary>Scene data that cannot be loaded: the message names file, object path, component and field.</summary>
@@ -124,8 +127,7 @@ public sealed class SceneManager
         var measure = loadClock is null ? null : new SceneLoadBreakdown(scene.Name, loadClock, loadClockTicksPerSecond);
         try
         {
-            if (Source is SceneLoader loader) loader.Build(name, scene, measure);
-            else Source.Build(name, scene);
+            Source.Build(name, scene, measure);
         }
         catch (SceneDataException e)
         {

@@ -89,7 +89,7 @@ public sealed class SceneLoader : ISceneSource
     public void Build(string nameOrPath, Scene scene) => Build(nameOrPath, scene, null);
 
     /// <summary>Builds the scene into <paramref name="scene"/>, measuring its parts when <paramref name="measure"/> is given.</summary>
-    internal void Build(string nameOrPath, Scene scene, SceneLoadBreakdown? measure)
+    public void Build(string nameOrPath, Scene scene, SceneLoadBreakdown? measure)
     {
         foreach (var root in BuildObjects(nameOrPath, measure, takePrepared: true)) scene.Add(root);
     }
