@@ -323,6 +323,27 @@ public class LocationsTests
         Assert.Equal(expected, Locations.DataDirectory(given, k => env.GetValueOrDefault(k)));
     }
 
+    public static TheoryData<DesktopKind, string?, string?, string, string> DesktopCases => new()
+    {
+        // desktop, APPDATA, XDG_DATA_HOME, HOME, expected
+        { DesktopKind.Windows, @"C:\Users\kid\AppData\Roaming", null, @"C:\Users\kid", @"C:\Users\kid\AppData\Roaming\Cookaroo" },
+        { DesktopKind.Windows, @"D:\Profiles\kid\Roaming\", "/xdg", @"C:\Users\kid", @"D:\Profiles\kid\Roaming\Cookaroo" },
+        { DesktopKind.Windows, null, null, @"C:\Users\kid", @"C:\Users\kid\AppData\Roaming\Cookaroo" },
+        { DesktopKind.MacOS, null, "/xdg", "/Users/kid", "/Users/kid/Library/Application Support/Cookaroo" },
+        { DesktopKind.MacOS, null, null, "/Users/kid/", "/Users/kid/Library/Application Support/Cookaroo" },
+        { DesktopKind.Linux, @"C:\Roaming", "/xdg", "/home/kid", "/xdg/cookaroo" },
+        { DesktopKind.Linux, null, null, "/home/kid", "/home/kid/.local/share/cookaroo" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DesktopCases))]
+    public void Each_desktop_keeps_the_saves_where_its_own_programs_keep_theirs(DesktopKind desktop, string? appData, string? xdg, string home, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["APPDATA"] = appData, ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
+
+        Assert.Equal(expected, Locations.DefaultDataDirectory(desktop, k => env.GetValueOrDefault(k)));
+    }
+
     [Theory]
     [InlineData("beside", "repo/src/game", "bin", "bin/content")]
     [InlineData("repo", "repo/src/game", "bin", "repo/content")]
