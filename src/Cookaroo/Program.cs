@@ -167,6 +167,8 @@ public static class Program
             held.Dispose();
         }
         ApplyOverrides(host);
+        // Headless frames take no real time: downloads are answered on the game's clock instead, as a window meets them.
+        if (options.Headless) host.Services.PutHttpOnGameClock(host);
         if (content is null) host.Log.Warning("No content folder was found; use --content DIR.");
         if (options.Headless && options.Screenshot is not null) host.Log.Warning("--screenshot needs the window; a headless run saves none.");
 
