@@ -20,7 +20,12 @@ public static class Program
     /// <summary>Frames a run with --until takes at most without --frames: an hour of game.</summary>
     public const long DefaultUntilFrames = 216_000;
 
-    public static int Main(string[] args) => Run(args, Wiring.Default);
+    public static int Main(string[] args)
+    {
+        // Before the wiring's first look at the console.
+        WindowsConsole.AttachToParent();
+        return Run(args, Wiring.Default);
+    }
 
     internal static int Run(IReadOnlyList<string> args, Wiring wiring)
     {
