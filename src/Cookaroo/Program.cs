@@ -71,6 +71,12 @@ public static class Program
                 error.WriteLine($"Cookaroo: --content {givenContent}: no such folder.");
                 return ExitUsage;
             }
+            if (!File.Exists(Path.Combine(content, SceneLoader.BuildFile)))
+            {
+                // Without its build list the folder offers no scene at all, not even one named by --scene.
+                error.WriteLine($"Cookaroo: --content {givenContent}: no {SceneLoader.BuildFile} in that folder, so it holds no game (a content folder lists its scenes in {SceneLoader.BuildFile}).");
+                return ExitUsage;
+            }
         }
         else
         {
@@ -197,9 +203,16 @@ public static class Program
             var start = options.Scene ?? host.Scenes.NameOfBuildIndex(0);
             output.WriteLine(StartLine(start, options, dataDir));
             // When the run cannot go on, the reason is logged already; the report still records the run that did not happen.
-            if (cannotRun is null && start is null)
+            if (cannotRun is null && start is null && content is not null)
             {
-                host.Log.Debug("The build lists no scenes; running the empty scene.");
+                // Nothing to start: the run would only wait for its frame limit.
+                cannotRun = $"{Path.Combine(content, SceneLoader.BuildFile)}: \"scenes\" lists no scenes, so there is nothing to start; " +
+                    "list the scenes there, the start scene first, or give --scene";
+                host.Log.Error(cannotRun);
+            }
+            else if (cannotRun is null && start is null)
+            {
+                host.Log.Debug("No content, so no scenes; running the empty scene.");
             }
             if (cannotRun is null && (start is null || meter.MeasureLoad(() => host.Scenes.LoadNow(Locations.SceneArgument(start)))))
             {

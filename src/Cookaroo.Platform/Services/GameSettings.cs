@@ -81,13 +81,21 @@ public sealed class GameSettings
     {
         ArgumentNullException.ThrowIfNull(path);
         string text;
-        try { text = BoundedFile.ReadText(path, BoundedFile.SmallFileLimit); }
+        string? notText;
+        try
+        {
+            var bytes = BoundedFile.ReadBytes(path, BoundedFile.SmallFileLimit);
+            notText = DataParser.Utf8Problem(bytes);
+            text = BoundedFile.DecodeText(bytes);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             var problem = $"Settings {path}: cannot read the file: {e.Message}";
             log.Error(problem);
             return new GameSettings { SourcePath = Path.GetFullPath(path), Problem = problem, ReadError = e.Message };
         }
+        // A decoded text would hold a replacement character there: a key or a value changed without a word.
+        if (notText is not null) return Broken(log, Path.GetFullPath(path), text, $"Settings {Path.GetFullPath(path)}: {notText}");
         return Parse(text, Path.GetFullPath(path), log);
     }
 
