@@ -245,6 +245,26 @@ public class ProgramRunTests
     }
 
     [Fact]
+    public void Downloads_are_on_the_game_s_clock_headless_and_on_the_network_s_own_time_in_the_window()
+    {
+        GameHost? headless = null;
+        using (var run = new ProgramRun { Scenes = Story(), Autoplay = (h, _) => { headless = h; return () => { }; } })
+        {
+            Assert.Equal(0, run.Headless("--autoplay", "--frames", "3"));
+        }
+        var window = new FakeWindow();
+        using (var run = new ProgramRun { Scenes = Story(), Window = window })
+        {
+            Assert.Equal(0, run.Run("--frames", "3", "--data-dir", run.DataDir));
+        }
+
+        var clocked = Assert.IsType<GameClockHttp>(headless!.Services.Http);
+        Assert.IsType<HttpService>(clocked.Network);
+        Assert.Equal(0.2, clocked.AnswerSeconds);
+        Assert.IsType<HttpService>(window.Host!.Services.Http);
+    }
+
+    [Fact]
     public void The_window_host_gets_the_built_host_and_the_run_s_limits()
     {
         var window = new FakeWindow();
