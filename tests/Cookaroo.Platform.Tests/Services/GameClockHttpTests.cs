@@ -60,6 +60,22 @@ public sealed class GameClockHttpTests
     }
 
     [Fact]
+    public void The_request_and_the_answer_are_events_of_their_frames_and_the_frames_between_stay_steady()
+    {
+        var (host, runner, network, http) = Rig();
+        runner.Step();
+        var quiet = host.Events;
+
+        http.GetText("http://promo.test/moreapps.json");
+        network.Answer(0, "{}");
+        Assert.Equal(quiet + 1, host.Events);
+        runner.RunFrames(11);
+        Assert.Equal(quiet + 1, host.Events);
+        runner.Step();
+        Assert.Equal(quiet + 2, host.Events);
+    }
+
+    [Fact]
     public void A_routine_that_yields_the_download_resumes_in_the_frame_after_the_answer()
     {
         var (host, runner, network, http) = Rig();
