@@ -21,13 +21,14 @@ internal static class WindowsConsole
     private static extern nint GetStdHandle(int which);
 
     /// <summary>
-    /// Attaches to the console of the process that started this one, if it has one and this process's output goes
-    /// nowhere. Must run before anything touches <see cref="Console"/>, which keeps the handles it first finds.
+    /// Attaches to the console of the process that started this one, if it has one and neither output of this process
+    /// goes anywhere yet. Must run before anything touches <see cref="Console"/>, which keeps the handles it first finds.
     /// </summary>
     public static void AttachToParent()
     {
         if (!OperatingSystem.IsWindows()) return;
-        if (Usable(GetStdHandle(StandardOutput)) && Usable(GetStdHandle(StandardError))) return;
+        // Redirected output (a file, a pipe) is where the caller wants it; attaching must not move it to the console.
+        if (Usable(GetStdHandle(StandardOutput)) || Usable(GetStdHandle(StandardError))) return;
         // Fails when the parent has no console (Explorer): the game then writes nowhere, as a graphical program does.
         AttachConsole(ParentProcess);
     }
