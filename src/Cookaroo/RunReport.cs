@@ -19,6 +19,8 @@ internal sealed record RunReport
     public required RunExit Exit { get; init; }
     /// <summary>Frame, load and start-up figures; null leaves them out.</summary>
     public RunPerformance? Performance { get; init; }
+    /// <summary>The language the run played in ("en", "fr", "zh-Hans").</summary>
+    public string Language { get; init; } = Languages.English;
 
     public byte[] ToJson()
     {
@@ -27,6 +29,7 @@ internal sealed record RunReport
         {
             w.WriteStartObject();
             w.WriteString("version", GameVersion.Text);
+            w.WriteString("language", Language);
             w.WriteStartArray("scenes");
             foreach (var v in Scenes)
             {

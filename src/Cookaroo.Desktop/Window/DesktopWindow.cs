@@ -56,7 +56,6 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         NativeLogs.Install();
         // What needs no window starts first, so that it runs while the window opens.
-        FontAtlas.Prepare();
         library = new ArtLibrary(options.ContentDirectory, data?.PathOf("art-cache"));
         library.PrepareSources();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -73,7 +72,7 @@ public sealed class DesktopWindow : IDisposable
 
         art = new ArtTextures(library, new Log());
         var fontStart = Stopwatch.GetTimestamp();
-        text = new TextPainter();
+        text = new TextPainter(Path.Combine(options.ContentDirectory, "fonts"));
         var fontEnd = Stopwatch.GetTimestamp();
         dot = BuiltinTextures.Dot();
         world = new WorldDrawer(art, text, dot);
@@ -181,6 +180,9 @@ public sealed class DesktopWindow : IDisposable
             openingLine = null;
         }
         game.Audio.Sounds ??= sounds;
+        // The game's language: its texts and glyphs, its spoken lines.
+        text.Use(game.Services.Texts);
+        sounds.Texts = game.Services.Texts;
         // Someone is watching: full-screen ads wait for a click instead of closing themselves.
         ads = AdNetworks.Of(game);
         ads.Windowed = true;
