@@ -29,7 +29,6 @@ internal sealed record RunReport
         {
             w.WriteStartObject();
             w.WriteString("version", GameVersion.Text);
-            w.WriteString("language", Language);
             w.WriteStartArray("scenes");
             foreach (var v in Scenes)
             {
@@ -58,6 +57,7 @@ internal sealed record RunReport
             w.WriteNumber("simulatedSeconds", Math.Round(SimulatedSeconds, 6));
             w.WriteNumber("wallSeconds", Math.Round(WallSeconds, 4));
             w.WriteString("exit", Exit.ReportName());
+            w.WriteString("language", Language);
             Performance?.Write(w);
             w.WriteEndObject();
         }

@@ -27,6 +27,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly UiDrawer ui;
     private readonly AdOverlay adOverlay;
     private readonly GateOverlay gateOverlay;
+    private readonly LanguageOverlay languageOverlay;
     private AdNetworks? ads;
     private readonly SoundLibrary sounds;
     private readonly AudioPlayer audio;
@@ -80,6 +81,7 @@ public sealed class DesktopWindow : IDisposable
         ui = new UiDrawer(art, text, white);
         adOverlay = new AdOverlay(text);
         gateOverlay = new GateOverlay(text);
+        languageOverlay = new LanguageOverlay(text);
         sounds = new SoundLibrary(Path.Combine(options.ContentDirectory, "sound"));
         if (options.Audio) sounds.PrepareInBackground();
         audio = new AudioPlayer(new RaylibSoundDevice(sounds, options.Audio));
@@ -290,6 +292,13 @@ public sealed class DesktopWindow : IDisposable
             game.Input.SetPointer(Parked, false);
             return;
         }
+        if (game.Services.Texts.ListOpen)
+        {
+            // The language list is the grown-up's too.
+            languageOverlay.TakeInput(game.Services.Texts, game.Services.Preferences, Area, pointer, down, back);
+            game.Input.SetPointer(Parked, false);
+            return;
+        }
         if (ads is not null && adOverlay.TakeInput(ads, Area, pointer, down, back))
         {
             // The ad has the pointer: the game sees it lifted, far off the game area.
@@ -388,6 +397,7 @@ public sealed class DesktopWindow : IDisposable
         probe?.Mark(5);
         if (ads is not null) adOverlay.Draw(ads, area, game.Time.RealTime);
         gateOverlay.Draw(game.Services.Gate, area);
+        languageOverlay.Draw(game.Services.Texts, area);
         Raylib.EndScissorMode();
         Painter.End();
         probe?.Mark(6);
