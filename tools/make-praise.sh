@@ -46,8 +46,8 @@ for pair in "${voices[@]}"; do
 lines=[l for l in open(sys.argv[1],encoding="utf-8") if not l.lstrip().startswith("//")]
 print(json.loads("".join(lines)).get(sys.argv[2], sys.argv[2]))' "content/lang/$code.json" "$english")
     speak "$voice" "$tmp" "$text" >/dev/null
-    # Quiet edges trimmed (the game leaves its own pauses), a little headroom for the resampling.
-    sox -q "$tmp" -r 16000 -b 16 -c 1 "$out/$code/praise-${entry%%|*}.wav" gain -1 silence 1 0.02 0.3% reverse silence 1 0.02 0.3% reverse pad 0 0.05
+    # Quiet edges trimmed (the game leaves its own pauses), a little headroom for the resampling, no dither (the same files every run).
+    sox -q -D "$tmp" -r 16000 -b 16 -c 1 "$out/$code/praise-${entry%%|*}.wav" gain -1 silence 1 0.02 0.3% reverse silence 1 0.02 0.3% reverse pad 0 0.05
     echo "$out/$code/praise-${entry%%|*}.wav: $text"
   done
 done

@@ -112,6 +112,9 @@ internal sealed class GameFonts : IDisposable
     /// <summary>The face for a character: the language's own first, then the others in a fixed order; -1 when none has it.</summary>
     public int FaceFor(int codepoint, Script script)
     {
+        // Latin, Greek and Cyrillic letters and digits are always the rounded face's, whatever the language, so a
+        // name or a number looks the same in every language.
+        if (codepoint < 0x0590 && faces[0] is { } latin && char.IsLetterOrDigit((char)codepoint) && latin.Has(codepoint)) return 0;
         var own = faces[(int)script];
         if (own is not null && own.Has(codepoint)) return own.Index;
         for (var i = 0; i < faces.Length; i++)

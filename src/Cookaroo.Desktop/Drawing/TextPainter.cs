@@ -216,9 +216,15 @@ internal sealed class TextPainter : IDisposable
         var shapedTexts = plan!.Shaped;
         if (shapedTexts.TryGetValue(text, out var shaped)) return shaped;
         if (Nominal(text) is { } simple) return simple;
-        // A text in another script that the catalogue does not have: shaped once and kept.
+        // A text in another script that the catalogue does not have: shaped once and kept; glyphs the atlas does
+        // not have yet are drawn into it (a name from outside, once).
         shaped = fonts.Shape(text, GameFonts.ScriptOf(plan.Language));
         shapedTexts[text] = shaped;
+        if (plan.Add(shaped))
+        {
+            plan.Redraw();
+            Upload(plan.Atlas);
+        }
         return shaped;
     }
 
@@ -337,12 +343,13 @@ internal sealed class TextPlan
     // Whole blocks of the rounded face, for numbers and names from outside the catalogue.
     private static readonly (int From, int To)[] LatinBlocks = [(0x20, 0x7E), (0xA0, 0x17F), (0x370, 0x3FF), (0x400, 0x45F), (0x2010, 0x2027), (0x20AC, 0x20AC)];
 
-    private TextPlan(GameFonts fonts, TextCatalogue catalogue, string language, FontAtlas atlas, Dictionary<string, ShapedText> shaped, Dictionary<char, NominalGlyph> nominal)
+    private TextPlan(GameFonts fonts, TextCatalogue catalogue, string language, HashSet<long> keys, Dictionary<string, ShapedText> shaped, Dictionary<char, NominalGlyph> nominal)
     {
+        Keys = keys;
         Fonts = fonts;
         Catalogue = catalogue;
         Language = language;
-        Atlas = atlas;
+        Atlas = FontAtlas.Build(fonts, keys);
         Shaped = shaped;
         Nominal = nominal;
     }
@@ -350,7 +357,25 @@ internal sealed class TextPlan
     public GameFonts Fonts { get; }
     public TextCatalogue Catalogue { get; }
     public string Language { get; }
-    public FontAtlas Atlas { get; }
+    public FontAtlas Atlas { get; private set; }
+
+    /// <summary>The glyphs the atlas holds.</summary>
+    public HashSet<long> Keys { get; }
+
+    /// <summary>Takes the glyphs of <paramref name="shaped"/>; true when the atlas lacks some of them.</summary>
+    public bool Add(ShapedText shaped)
+    {
+        var added = false;
+        for (var k = 0; k < shaped.GlyphCount; k++)
+        {
+            var g = shaped.Glyphs[k];
+            if (g.Face >= 0 && g.Glyph != 0) added |= Keys.Add(FontAtlas.Key(g.Face, g.Glyph));
+        }
+        return added;
+    }
+
+    /// <summary>Draws the atlas again with every glyph taken so far.</summary>
+    public void Redraw() => Atlas = FontAtlas.Build(Fonts, Keys);
     public Dictionary<string, ShapedText> Shaped { get; }
     public Dictionary<char, NominalGlyph> Nominal { get; }
     /// <summary>The one view a text from outside the catalogue is laid out into.</summary>
@@ -390,6 +415,6 @@ internal sealed class TextPlan
                 }
             }
         }
-        return new TextPlan(fonts, catalogue, language, FontAtlas.Build(fonts, keys), shaped, nominal);
+        return new TextPlan(fonts, catalogue, language, keys, shaped, nominal);
     }
 }
