@@ -211,11 +211,25 @@ internal sealed class GameFonts : IDisposable
         }
         else cp = text[i++];
         var neutral = IsNeutral(cp);
+        // In a right-to-left paragraph a space or sign after a left-to-right run (a number) goes with it only when
+        // more left-to-right text follows; else it reads right to left, as the paragraph does.
+        if (neutral && rtlParagraph && !lastRtl && !NextStrongIsLeftToRight(text, i) && faces[(int)Script.Arabic] is { } arabic && arabic.Has(cp))
+            return ((int)Script.Arabic, true);
         if (neutral && lastFace >= 0 && faces[lastFace] is { } last && (last.Has(cp) || IsJoinControl(cp))) return (lastFace, lastRtl);
         var face = FaceFor(cp, script);
         if (IsDigit(cp)) return (face, false);
         if (IsRightToLeft(cp)) return (face, true);
         return (face, neutral && rtlParagraph && face == (int)Script.Arabic);
+    }
+
+    private static bool NextStrongIsLeftToRight(string text, int from)
+    {
+        for (var k = from; k < text.Length; k++)
+        {
+            if (IsNeutral(text[k])) continue;
+            return !IsRightToLeft(text[k]);
+        }
+        return false;
     }
 
     private static bool IsDigit(int cp) => cp is >= '0' and <= '9';

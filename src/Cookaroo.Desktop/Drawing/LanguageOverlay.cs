@@ -35,13 +35,13 @@ internal sealed class LanguageOverlay
         var panel = new Rectangle(width * 0.12f, height * 0.1f, width * 0.76f, height * 0.8f);
         var rows = (count + Columns - 1) / Columns;
         var cellW = (panel.Width - unit * 8) / Columns;
-        var cellH = unit * 10;
+        var cellH = unit * 9;
         var buttons = new Rectangle[count];
         for (var i = 0; i < count; i++)
         {
             var col = i % Columns;
             var row = i / Columns;
-            buttons[i] = new Rectangle(panel.X + unit * 4 + col * cellW + unit, panel.Y + unit * 13 + row * (cellH + unit * 1.5f), cellW - unit * 2, cellH);
+            buttons[i] = new Rectangle(panel.X + unit * 4 + col * cellW + unit, panel.Y + unit * 12 + row * (cellH + unit * 1.2f), cellW - unit * 2, cellH);
         }
         _ = rows;
         var back = new Rectangle(panel.X + panel.Width / 2 - unit * 16, panel.Y + panel.Height - unit * 11, unit * 32, unit * 8);
