@@ -46,6 +46,8 @@ internal sealed class TextPainter : IDisposable
                 plan = prepared.GetAwaiter().GetResult();
                 fonts = plan.Fonts;
                 prepared = null;
+                // The window is open: the atlas made while it opened is uploaded now, before the warm-up draws text.
+                Upload(plan.Atlas);
                 return;
             }
         }
