@@ -33,7 +33,6 @@ internal sealed class LanguageOverlay
     {
         var unit = height / 100f;
         var panel = new Rectangle(width * 0.12f, height * 0.1f, width * 0.76f, height * 0.8f);
-        var rows = (count + Columns - 1) / Columns;
         var cellW = (panel.Width - unit * 8) / Columns;
         var cellH = unit * 9;
         var buttons = new Rectangle[count];
@@ -43,7 +42,6 @@ internal sealed class LanguageOverlay
             var row = i / Columns;
             buttons[i] = new Rectangle(panel.X + unit * 4 + col * cellW + unit, panel.Y + unit * 12 + row * (cellH + unit * 1.2f), cellW - unit * 2, cellH);
         }
-        _ = rows;
         var back = new Rectangle(panel.X + panel.Width / 2 - unit * 16, panel.Y + panel.Height - unit * 11, unit * 32, unit * 8);
         return (panel, buttons, back);
     }

@@ -26,9 +26,6 @@ public sealed class Translator
     /// <summary>Counts the changes of language, so a drawer knows when to make its glyphs again.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Arabic reads from right to left.</summary>
-    public bool RightToLeft => Language == "ar";
-
     /// <summary>The parent's language list is on screen (after the parental gate).</summary>
     public bool ListOpen { get; set; }
 
