@@ -56,6 +56,9 @@ internal sealed class TextPainter : IDisposable
 
     public string? FontDirectory { get; }
 
+    /// <summary>False when content/fonts holds none of the game's faces: then no text can be drawn.</summary>
+    public bool HasFonts => fonts.Any;
+
     /// <summary>The gap between lines as a multiple of the font size.</summary>
     public float LineSpacing { get; set; } = 1.15f;
 

@@ -28,6 +28,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly AdOverlay adOverlay;
     private readonly GateOverlay gateOverlay;
     private readonly LanguageOverlay languageOverlay;
+    private bool fontsMissingSaid;
     private AdNetworks? ads;
     private readonly SoundLibrary sounds;
     private readonly AudioPlayer audio;
@@ -184,6 +185,11 @@ public sealed class DesktopWindow : IDisposable
         game.Audio.Sounds ??= sounds;
         // The game's language: its texts and glyphs, its spoken lines.
         text.Use(game.Services.Texts);
+        if (!text.HasFonts && !fontsMissingSaid)
+        {
+            fontsMissingSaid = true;
+            game.Log.Error($"Text: none of the game's fonts is in {text.FontDirectory}; no text can be drawn.");
+        }
         sounds.Texts = game.Services.Texts;
         // Someone is watching: full-screen ads wait for a click instead of closing themselves.
         ads = AdNetworks.Of(game);
