@@ -10,14 +10,13 @@ namespace Cookaroo.Desktop;
 public static class DesktopHost
 {
     /// <summary>
-    /// Starts what the window will need and takes long to make, on worker threads: Skia's first picture and the font
-    /// atlas. Call it as early as the process knows it will open a window; the window takes what is ready.
+    /// Starts what the window will need and takes long to make, on worker threads: Skia's first picture (the font
+    /// atlas starts in <see cref="Run"/>, once the language is known). Call it as early as the process knows it will open a window; the window takes what is ready.
     /// </summary>
     public static void Prepare()
     {
         if (!DesktopWindow.DisplayAvailable) return;
         SvgRasterizer.WarmUpInBackground();
-        FontAtlas.Prepare();
     }
 
     /// <summary>
@@ -39,6 +38,8 @@ public static class DesktopHost
         DesktopWindow window;
         try
         {
+            // The glyphs of the game's language are drawn on a worker thread while the window opens.
+            TextPainter.Prepare(Path.Combine(options.ContentDirectory, "fonts"), host.Services.Texts.Catalogue, host.Services.Texts.Language);
             window = new DesktopWindow(options, host.Services.DataDirectory);
         }
         catch (InvalidOperationException e)

@@ -30,6 +30,8 @@ public sealed record RunOptions
     public string? Replay { get; init; }
     /// <summary>The session being played back, once read.</summary>
     public SessionRecording? ReplaySession { get; init; }
+    /// <summary>Play in this language for this run (--language).</summary>
+    public string? Language { get; init; }
 }
 
 /// <summary>
@@ -73,6 +75,8 @@ internal static class CommandLine
             (o, v) => o with { Record = v }),
         new("--replay", "FILE", "Play a session written by --record again, headless or in the window, in a fresh data folder unless --data-dir is given.",
             (o, v) => o with { Replay = v }),
+        new("--language", "CODE", "Play in this language for this run: en, es, fr, de, it, pt-BR, nl, pl, tr, ru, ar, hi, zh-Hans, ja or ko (default: the kept choice, else the system's language; an unknown code plays in English).",
+            (o, v) => o with { Language = v }),
         new("--version", null, "Show the game's version.", (o, _) => o with { Version = true }),
         new("--help", null, "Show this text.", (o, _) => o with { Help = true }),
     ];

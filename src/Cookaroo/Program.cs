@@ -180,6 +180,7 @@ public static class Program
         ApplyOverrides(host);
         // Headless frames take no real time: downloads are answered on the game's clock instead, as a window meets them.
         if (options.Headless) host.Services.PutHttpOnGameClock(host);
+        StartLanguage(host, content, options, wiring.Environment);
         if (content is null) host.Log.Warning("No content folder was found; use --content DIR.");
         if (options.Headless && options.Screenshot is not null) host.Log.Warning("--screenshot needs the window; a headless run saves none.");
 
@@ -224,7 +225,7 @@ public static class Program
                 if (options.Headless)
                 {
                     // Clip lengths as the window plays them, so audio sources keep honest playing states.
-                    if (content is not null) host.Audio.Sounds = new SoundCatalog(Path.Combine(content, "sound"));
+                    if (content is not null) host.Audio.Sounds = new SoundCatalog(Path.Combine(content, "sound"), host.Services.Texts);
                     var runner = new HeadlessRunner(host);
                     exit = runner.Run(limits, driver, meter, player is null ? null : player.NextStep);
                     // A window's run counts the host's real time; its replay counts the same.
@@ -255,6 +256,7 @@ public static class Program
             SimulatedSeconds = simulated,
             WallSeconds = wall.Elapsed.TotalSeconds,
             Exit = exit,
+            Language = host.Services.Texts.Language,
         };
         report = report with { Performance = RunPerformance.From(meter, programStart, report.SimulatedSeconds, report.WallSeconds) };
         if (options.Record is { } recordPath && host.Recorder is { } recorder)
@@ -303,6 +305,14 @@ public static class Program
 
         var asked = options.Until is not null ? exit == RunExit.UntilReached : exit is RunExit.FramesDone or RunExit.Quit or RunExit.Finished;
         return asked ? ExitOk : ExitFailed;
+    }
+
+    /// <summary>The texts of every language from content/lang, and the language this run plays in.</summary>
+    private static void StartLanguage(GameHost host, string? content, RunOptions options, Func<string, string?> environment)
+    {
+        var texts = host.Services.Texts;
+        texts.Use(TextCatalogue.Load(content is null ? null : Path.Combine(content, "lang")));
+        texts.Start(options.Language, host.Services.Play, environment);
     }
 
     /// <summary>The one line a run prints as it starts: what runs, and where the full log is.</summary>

@@ -19,6 +19,8 @@ internal sealed record RunReport
     public required RunExit Exit { get; init; }
     /// <summary>Frame, load and start-up figures; null leaves them out.</summary>
     public RunPerformance? Performance { get; init; }
+    /// <summary>The language the run played in ("en", "fr", "zh-Hans").</summary>
+    public string Language { get; init; } = Languages.English;
 
     public byte[] ToJson()
     {
@@ -55,6 +57,7 @@ internal sealed record RunReport
             w.WriteNumber("simulatedSeconds", Math.Round(SimulatedSeconds, 6));
             w.WriteNumber("wallSeconds", Math.Round(WallSeconds, 4));
             w.WriteString("exit", Exit.ReportName());
+            w.WriteString("language", Language);
             Performance?.Write(w);
             w.WriteEndObject();
         }

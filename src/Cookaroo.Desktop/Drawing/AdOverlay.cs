@@ -135,7 +135,7 @@ internal sealed class AdOverlay
         text.Draw(KindName(ad), unit * 6.5f, new Vector2(centreX, card.Y + unit * 26), new Vector2(0.5f, 0.5f), TextAlign.Center, 0, Ink);
         text.Draw(ad.UnitId, unit * 3.2f, new Vector2(centreX, card.Y + unit * 34), new Vector2(0.5f, 0.5f), TextAlign.Center, 0, Faint);
 
-        if (RewardLine(ad) is { } line)
+        if (ShownRewardLine(ad) is { } line)
         {
             text.Draw(line, unit * 5f, new Vector2(centreX, card.Y + unit * 46), new Vector2(0.5f, 0.5f), TextAlign.Center, 0, Action);
         }
@@ -175,6 +175,27 @@ internal sealed class AdOverlay
     }
 
     private static readonly string[] Countdown = [.. Enumerable.Range(0, 100).Select(n => $"Reward in {n} s")];
+
+    /// <summary>The reward line in the language in use: the countdown from the catalogue's "Reward in {0} s".</summary>
+    private string? ShownRewardLine(ShowingAd ad)
+    {
+        var line = RewardLine(ad);
+        if (line is null || ad.Kind == AdKind.RewardedInterstitial || ad.RewardEarned) return line;
+        var seconds = (int)Math.Ceiling(ad.Remaining);
+        if (seconds is < 0 or >= 100) return line;
+        if (countdownLanguage != text.Language)
+        {
+            countdownLanguage = text.Language;
+            var template = text.Translate(CountdownText);
+            countdown = [.. Enumerable.Range(0, 100).Select(n => string.Format(System.Globalization.CultureInfo.InvariantCulture, template, n))];
+        }
+        return countdown[seconds];
+    }
+
+    private const string CountdownText = "Reward in {0} s";
+    // Drawn every frame: the texts are made once per language.
+    private string[] countdown = [];
+    private string? countdownLanguage;
 
     private static string KindName(ShowingAd ad) => ad.Kind switch
     {

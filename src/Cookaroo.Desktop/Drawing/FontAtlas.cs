@@ -1,113 +1,119 @@
 using Raylib_cs;
+using SkiaSharp;
 
 namespace Cookaroo.Desktop;
 
+/// <summary>Where one glyph is in the atlas and where it sits from the pen, in atlas pixels (a text of size
+/// <see cref="FontAtlas.GlyphSize"/> draws it at one to one).</summary>
+internal readonly record struct AtlasGlyph(Rectangle Source, float OffsetX, float OffsetY);
+
 /// <summary>
-/// The glyph atlas of the game's font, made on the CPU off the main thread: glyphs rasterized, packed,
-/// premultiplied and mipmapped, so that the window only uploads the finished picture. Making it takes a good
-/// part of a second on a software renderer when done on the main thread after the window opens, so the
-/// executable starts it before the window exists (<see cref="Prepare"/>).
+/// The glyph atlas of the texts in use, made on the CPU (any thread): each glyph the language's texts shape to,
+/// drawn by Skia from its outline, packed in rows, premultiplied and mipmapped, so that the window only uploads
+/// the finished picture. It holds the glyphs of the language in use and of English (the source, shown where a
+/// text has no translation), every language's own name (the parent's list), and the rounded face's Latin, Greek
+/// and Cyrillic letters and signs, for numbers and names that come from outside the catalogue.
 /// </summary>
 internal sealed unsafe class FontAtlas
 {
-    /// <summary>Glyph size in pixels: large titles stay sharp, small text comes from the mipmaps.</summary>
+    /// <summary>The text size glyphs are drawn at: large titles stay sharp, small text comes from the mipmaps.</summary>
     public const int GlyphSize = 96;
 
-    // Rounded faces first: they suit a children's game. Only fonts already on the machine are used.
-    private static readonly string[] Candidates =
-    [
-        "/usr/share/fonts/truetype/comfortaa/Comfortaa-Bold.ttf",
-        "/usr/share/fonts/truetype/quicksand/Quicksand-Bold.ttf",
-        "/usr/share/fonts/truetype/fredoka/Fredoka-Bold.ttf",
-        "/usr/share/fonts/truetype/nunito/Nunito-Bold.ttf",
-        "/usr/share/fonts/truetype/ubuntu/Ubuntu-B.ttf",
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
-        "/usr/share/fonts/truetype/freefont/FreeSansBold.ttf",
-        "/System/Library/Fonts/Supplemental/Arial Rounded Bold.ttf",
-        "C:/Windows/Fonts/arialbd.ttf",
-    ];
+    /// <summary>Clear pixels around each glyph, so that filtering never bleeds between glyphs.</summary>
+    public const int Padding = 4;
 
-    private static readonly object Gate = new();
-    private static Task<FontAtlas?>? prepared;
+    private const int Width = 2048;
 
-    private FontAtlas(string name, Image image, GlyphInfo* glyphs, Rectangle* recs, int count, int padding)
+    private FontAtlas(Image image, Dictionary<long, AtlasGlyph> glyphs)
     {
-        Name = name;
         Image = image;
         Glyphs = glyphs;
-        Recs = recs;
-        Count = count;
-        Padding = padding;
     }
 
-    public string Name { get; }
     /// <summary>Premultiplied RGBA with its mipmaps, made by raylib (so raylib frees it).</summary>
     public Image Image { get; }
-    public GlyphInfo* Glyphs { get; }
-    public Rectangle* Recs { get; }
-    public int Count { get; }
-    public int Padding { get; }
 
-    /// <summary>Starts making the atlas of the default font on a worker thread, once; the next window takes it.</summary>
-    public static void Prepare()
-    {
-        lock (Gate) prepared ??= Task.Run(() => Build(Candidates.FirstOrDefault(File.Exists)));
-    }
+    /// <summary>By <see cref="Key"/>.</summary>
+    public Dictionary<long, AtlasGlyph> Glyphs { get; }
 
-    /// <summary>
-    /// The atlas of <paramref name="preferredFont"/> when it exists, else of the first candidate font on the machine
-    /// (the one <see cref="Prepare"/> started, waited for), else null. The caller owns what it gets.
-    /// </summary>
-    public static FontAtlas? Take(string? preferredFont)
+    public static long Key(int face, uint glyph) => ((long)face << 32) | glyph;
+
+    /// <summary>Draws <paramref name="keys"/> of <paramref name="fonts"/> into a new atlas. CPU work only (no GL call).</summary>
+    public static FontAtlas Build(GameFonts fonts, IReadOnlyCollection<long> keys)
     {
-        if (preferredFont is not null && File.Exists(preferredFont)) return Build(preferredFont);
-        Task<FontAtlas?> task;
-        lock (Gate)
+        var emPixels = GlyphSize / fonts.LineEms;
+        var shapes = new List<(long Key, SKPath Path, SKRect Bounds)>(keys.Count);
+        var skFonts = new SKFont?[fonts.Faces.Count];
+        try
         {
-            Prepare();
-            task = prepared!;
-            prepared = null;
+            for (var i = 0; i < skFonts.Length; i++)
+            {
+                if (fonts.Faces[i] is { } face) skFonts[i] = new SKFont(face.Typeface, emPixels) { Subpixel = true, Edging = SKFontEdging.Antialias };
+            }
+            foreach (var key in keys)
+            {
+                var faceIndex = (int)(key >> 32);
+                if (faceIndex < 0 || faceIndex >= skFonts.Length || skFonts[faceIndex] is not { } font) continue;
+                var path = font.GetGlyphPath((ushort)(key & 0xFFFF));
+                if (path is null) continue;
+                shapes.Add((key, path, path.Bounds));
+            }
+            // Tallest first packs rows tightly.
+            shapes.Sort((a, b) => b.Bounds.Height.CompareTo(a.Bounds.Height));
+            var places = new (int X, int Y, int W, int H)[shapes.Count];
+            int x = 0, y = 0, rowHeight = 0;
+            for (var i = 0; i < shapes.Count; i++)
+            {
+                var b = shapes[i].Bounds;
+                var w = b.IsEmpty ? 0 : (int)MathF.Ceiling(b.Width) + 2 * Padding + 1;
+                var h = b.IsEmpty ? 0 : (int)MathF.Ceiling(b.Height) + 2 * Padding + 1;
+                if (x + w > Width)
+                {
+                    x = 0;
+                    y += rowHeight;
+                    rowHeight = 0;
+                }
+                places[i] = (x, y, w, h);
+                x += w;
+                rowHeight = Math.Max(rowHeight, h);
+            }
+            var height = 64;
+            while (height < y + rowHeight) height *= 2;
+
+            var glyphs = new Dictionary<long, AtlasGlyph>(shapes.Count);
+            var image = Raylib.GenImageColor(Width, height, new Color(0, 0, 0, 0));
+            var info = new SKImageInfo(Width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+            using (var surface = SKSurface.Create(info, (IntPtr)image.Data, Width * 4))
+            using (var paint = new SKPaint { Color = SKColors.White, IsAntialias = true, Style = SKPaintStyle.Fill })
+            {
+                var canvas = surface.Canvas;
+                canvas.Clear(SKColors.Transparent);
+                for (var i = 0; i < shapes.Count; i++)
+                {
+                    var (key, path, b) = shapes[i];
+                    var (px, py, w, h) = places[i];
+                    // Where the pen sits in the atlas: the glyph's top-left lands at the padding.
+                    var penX = px + Padding - b.Left;
+                    var penY = py + Padding - b.Top;
+                    if (w > 0)
+                    {
+                        canvas.Save();
+                        canvas.Translate(penX, penY);
+                        canvas.DrawPath(path, paint);
+                        canvas.Restore();
+                    }
+                    glyphs[key] = new AtlasGlyph(new Rectangle(px, py, w, h), px - penX, py - penY);
+                }
+                canvas.Flush();
+            }
+            AddMipmaps(ref image);
+            return new FontAtlas(image, glyphs);
         }
-        return task.GetAwaiter().GetResult();
-    }
-
-    /// <summary>Printable Latin-1 and a few signs the game's texts use.</summary>
-    internal static int[] Codepoints()
-    {
-        var codepoints = new int[256 - 32 + 4];
-        for (var i = 0; i < 224; i++) codepoints[i] = 32 + i;
-        codepoints[224] = 0x20AC; // euro
-        codepoints[225] = 0x2019; // right quote
-        codepoints[226] = 0x2026; // ellipsis
-        codepoints[227] = 0x2764; // heart
-        return codepoints;
-    }
-
-    /// <summary>CPU work only (no GL call), so any thread may do it.</summary>
-    private static FontAtlas? Build(string? path)
-    {
-        if (path is null) return null;
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        var codepoints = Codepoints();
-        GlyphInfo* glyphs;
-        fixed (byte* bytes = data)
-        fixed (int* points = codepoints)
+        finally
         {
-            glyphs = Raylib.LoadFontData(bytes, data.Length, GlyphSize, points, codepoints.Length, FontType.Default);
+            foreach (var f in skFonts) f?.Dispose();
+            foreach (var s in shapes) s.Path.Dispose();
         }
-        if (glyphs is null) return null;
-        // The padding raylib's own font loader uses, so that filtering never bleeds between glyphs.
-        const int padding = 4;
-        Rectangle* recs;
-        var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, GlyphSize, padding, 0);
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.ImageAlphaPremultiply(ref image);
-        AddMipmaps(ref image);
-        return new FontAtlas(Path.GetFileNameWithoutExtension(path), image, glyphs, recs, codepoints.Length, padding);
     }
 
     /// <summary>

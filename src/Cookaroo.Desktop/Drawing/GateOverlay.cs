@@ -28,7 +28,8 @@ internal sealed class GateOverlay
 
     public GateOverlay(TextPainter text) => this.text = text;
 
-    private static readonly string HoldLine = $"Hold the button for {ParentalGate.HoldSeconds:0} seconds";
+    // The catalogue's text, the same as ParentalGate.HoldSeconds.
+    private const string HoldLine = "Hold the button for 3 seconds";
 
     // The request's line, made once per request rather than in every frame the gate is up.
     private string? whatFor;
@@ -39,7 +40,11 @@ internal sealed class GateOverlay
         if (!ReferenceEquals(what, whatFor))
         {
             whatFor = what;
-            whatLine = $"to {what}.";
+            // A web site's name goes into its sentence; every other request has a sentence of its own.
+            const string page = "open a page of ";
+            whatLine = what is null ? "" : what.StartsWith(page, StringComparison.Ordinal)
+                ? string.Format(System.Globalization.CultureInfo.InvariantCulture, text.Translate("to open a page of {0}."), what[page.Length..])
+                : $"to {what}.";
         }
         return whatLine;
     }

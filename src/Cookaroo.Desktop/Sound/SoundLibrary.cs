@@ -42,7 +42,7 @@ public sealed class SoundLibrary : Cookaroo.Platform.ISoundCatalog
         {
             foreach (var (name, _) in Platform.SoundCatalog.Synthesized) Get(name);
             // Recorded sounds too, so that the first play of one reads no file in a frame.
-            foreach (var name in catalog.Files.Keys) Get(name);
+            foreach (var file in catalog.AllFiles) GetFile(file);
         })
         { IsBackground = true, Name = "sound synthesis", Priority = ThreadPriority.BelowNormal };
         worker.Start();
@@ -71,13 +71,27 @@ public sealed class SoundLibrary : Cookaroo.Platform.ISoundCatalog
     /// </summary>
     public float? DurationOf(string clip) => catalog.DurationOf(clip) ?? Get(clip)?.Seconds;
 
-    /// <summary>The clip called <paramref name="name"/>, made or read on first use; null when there is none. Thread-safe.</summary>
-    public SoundClip? Get(string name) => made.GetOrAdd(name, static (n, self) => new Lazy<SoundClip?>(() => self.Make(n)), this).Value;
-
-    private SoundClip? Make(string name)
+    /// <summary>The language whose spoken lines play (the host's); null plays the English ones.</summary>
+    public Cookaroo.Platform.Translator? Texts
     {
-        if (Makers.TryGetValue(name, out var make)) return make();
-        if (!catalog.Files.TryGetValue(name, out var file)) return null;
+        get => catalog.Texts;
+        set => catalog.Texts = value;
+    }
+
+    /// <summary>
+    /// The clip called <paramref name="name"/> (a recorded one in the language in use), made or read on first use;
+    /// null when there is none. Thread-safe.
+    /// </summary>
+    public SoundClip? Get(string name) => Makers.ContainsKey(name)
+        ? made.GetOrAdd(name, static (n, self) => new Lazy<SoundClip?>(() => Makers[n]()), this).Value
+        : catalog.FileOf(name) is { } file ? GetFile(file) : null;
+
+    // Recorded clips are kept by file: one name is a file per language.
+    private SoundClip? GetFile(string file) => made.GetOrAdd(file, static (f, self) => new Lazy<SoundClip?>(() => self.Read(f)), this).Value;
+
+    private SoundClip? Read(string file)
+    {
+        var name = Path.GetFileNameWithoutExtension(file);
         try
         {
             var clip = SoundClip.FromWav(name, Cookaroo.Platform.BoundedFile.ReadBytes(file, Cookaroo.Platform.BoundedFile.ContentFileLimit), out var problem);

@@ -27,6 +27,8 @@ public sealed class DesktopWindow : IDisposable
     private readonly UiDrawer ui;
     private readonly AdOverlay adOverlay;
     private readonly GateOverlay gateOverlay;
+    private readonly LanguageOverlay languageOverlay;
+    private bool fontsMissingSaid;
     private AdNetworks? ads;
     private readonly SoundLibrary sounds;
     private readonly AudioPlayer audio;
@@ -56,7 +58,6 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         NativeLogs.Install();
         // What needs no window starts first, so that it runs while the window opens.
-        FontAtlas.Prepare();
         library = new ArtLibrary(options.ContentDirectory, data?.PathOf("art-cache"));
         library.PrepareSources();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -73,7 +74,7 @@ public sealed class DesktopWindow : IDisposable
 
         art = new ArtTextures(library, new Log());
         var fontStart = Stopwatch.GetTimestamp();
-        text = new TextPainter();
+        text = new TextPainter(Path.Combine(options.ContentDirectory, "fonts"));
         var fontEnd = Stopwatch.GetTimestamp();
         dot = BuiltinTextures.Dot();
         world = new WorldDrawer(art, text, dot);
@@ -81,6 +82,7 @@ public sealed class DesktopWindow : IDisposable
         ui = new UiDrawer(art, text, white);
         adOverlay = new AdOverlay(text);
         gateOverlay = new GateOverlay(text);
+        languageOverlay = new LanguageOverlay(text);
         sounds = new SoundLibrary(Path.Combine(options.ContentDirectory, "sound"));
         if (options.Audio) sounds.PrepareInBackground();
         audio = new AudioPlayer(new RaylibSoundDevice(sounds, options.Audio));
@@ -181,6 +183,14 @@ public sealed class DesktopWindow : IDisposable
             openingLine = null;
         }
         game.Audio.Sounds ??= sounds;
+        // The game's language: its texts and glyphs, its spoken lines.
+        text.Use(game.Services.Texts);
+        if (!text.HasFonts && !fontsMissingSaid)
+        {
+            fontsMissingSaid = true;
+            game.Log.Error($"Text: none of the game's fonts is in {text.FontDirectory}; no text can be drawn.");
+        }
+        sounds.Texts = game.Services.Texts;
         // Someone is watching: full-screen ads wait for a click instead of closing themselves.
         ads = AdNetworks.Of(game);
         ads.Windowed = true;
@@ -288,6 +298,13 @@ public sealed class DesktopWindow : IDisposable
             game.Input.SetPointer(Parked, false);
             return;
         }
+        if (game.Services.Texts.ListOpen)
+        {
+            // The language list is the grown-up's too.
+            languageOverlay.TakeInput(game.Services.Texts, game.Services.Preferences, Area, pointer, down, back);
+            game.Input.SetPointer(Parked, false);
+            return;
+        }
         if (ads is not null && adOverlay.TakeInput(ads, Area, pointer, down, back))
         {
             // The ad has the pointer: the game sees it lifted, far off the game area.
@@ -386,6 +403,7 @@ public sealed class DesktopWindow : IDisposable
         probe?.Mark(5);
         if (ads is not null) adOverlay.Draw(ads, area, game.Time.RealTime);
         gateOverlay.Draw(game.Services.Gate, area);
+        languageOverlay.Draw(game.Services.Texts, area);
         Raylib.EndScissorMode();
         Painter.End();
         probe?.Mark(6);

@@ -32,28 +32,55 @@ public sealed class SoundCatalog : ISoundCatalog
 
     private readonly Dictionary<string, string> files = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Length> fileSeconds = new(StringComparer.Ordinal);
+    // Spoken lines in other languages: content/sound/CODE/NAME.wav stands in for NAME in that language.
+    private readonly Dictionary<string, Dictionary<string, string>> spoken = new(StringComparer.Ordinal);
 
     /// <param name="soundDirectory">content/sound (may be missing or null).</param>
-    public SoundCatalog(string? soundDirectory)
+    /// <param name="texts">The language in use, for the spoken lines; null plays the English ones.</param>
+    public SoundCatalog(string? soundDirectory, Translator? texts = null)
     {
+        Texts = texts;
         if (soundDirectory is null || !Directory.Exists(soundDirectory)) return;
         foreach (var file in Directory.EnumerateFiles(soundDirectory, "*.wav"))
         {
             var name = Path.GetFileNameWithoutExtension(file);
             files[name] = file;
-            if (HeaderSeconds(file) is { } seconds) fileSeconds[name] = new Length(seconds);
+            if (HeaderSeconds(file) is { } seconds) fileSeconds[file] = new Length(seconds);
+        }
+        foreach (var folder in Directory.EnumerateDirectories(soundDirectory))
+        {
+            var language = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var file in Directory.EnumerateFiles(folder, "*.wav"))
+            {
+                language[Path.GetFileNameWithoutExtension(file)] = file;
+                if (HeaderSeconds(file) is { } seconds) fileSeconds[file] = new Length(seconds);
+            }
+            spoken[Path.GetFileName(folder)] = language;
         }
     }
 
-    /// <summary>The recorded sounds: name to file.</summary>
+    /// <summary>The language whose spoken lines play; null plays the English ones.</summary>
+    public Translator? Texts { get; set; }
+
+    /// <summary>The recorded sounds: name to file (the English ones for spoken lines).</summary>
     public IReadOnlyDictionary<string, string> Files => files;
+
+    /// <summary>Every recorded file, the spoken lines of every language too.</summary>
+    public IEnumerable<string> AllFiles => files.Values.Concat(spoken.Values.SelectMany(l => l.Values));
+
+    /// <summary>The file that plays for <paramref name="name"/> in the language in use; null for no recorded sound.</summary>
+    public string? FileOf(string name)
+    {
+        if (Texts is { } texts && spoken.TryGetValue(texts.Language, out var language) && language.TryGetValue(name, out var own)) return own;
+        return files.TryGetValue(name, out var file) ? file : null;
+    }
 
     /// <summary>
     /// How long a clip plays at pitch 1; null for an unknown name, and for a recorded file whose header this
     /// catalogue cannot read (the window then learns it by decoding the file).
     /// </summary>
     public float? DurationOf(string clip) =>
-        SynthesizedSeconds.TryGetValue(clip, out var s) ? s.Seconds : fileSeconds.TryGetValue(clip, out var f) ? f.Seconds : null;
+        SynthesizedSeconds.TryGetValue(clip, out var s) ? s.Seconds : FileOf(clip) is { } file && fileSeconds.TryGetValue(file, out var f) ? f.Seconds : null;
 
     private static Dictionary<string, Length> SynthesizedTable()
     {

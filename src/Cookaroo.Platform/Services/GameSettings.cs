@@ -349,6 +349,7 @@ public sealed class GameSettings
                 case "pauseWhenUnfocused": if (Flag(p, key) is { } pause) play = play with { PauseWhenUnfocused = pause }; break;
                 case "musicVolume": if (Volume(p, key) is { } music) play = play with { MusicVolume = music }; break;
                 case "effectsVolume": if (Volume(p, key) is { } effects) play = play with { EffectsVolume = effects }; break;
+                case "language": if (Text(p, key) is { } language) play = play with { Language = language }; break;
                 default: Unknown(key); break;
             }
         }
@@ -422,4 +423,6 @@ public sealed record PlaySettings
     public bool? PauseWhenUnfocused { get; init; }
     public float? MusicVolume { get; init; }
     public float? EffectsVolume { get; init; }
+    /// <summary>A language code ("fr", "pt-BR"); an unknown one plays in English.</summary>
+    public string? Language { get; init; }
 }

@@ -28,6 +28,7 @@ public sealed class HostServices : IDisposable
         App = new AppIdentity(settings);
         DataDirectory = dataDirectory;
         Play = new PlayPreferences(preferences, settings.Play);
+        Texts = new Translator(log);
     }
 
     public Log Log { get; }
@@ -61,6 +62,8 @@ public sealed class HostServices : IDisposable
     public IAnalytics Analytics { get; }
     /// <summary>Tap-to-place, the parental gate, pause on focus loss, volumes and mute: set in the settings, kept in the preferences.</summary>
     public PlayPreferences Play { get; }
+    /// <summary>The language in use and the game's texts in it (English until the program loads the catalogue).</summary>
+    public Translator Texts { get; }
 
     /// <summary>
     /// Decodes downloaded images. The program wires the real decoder at start-up; until then (and in services made for

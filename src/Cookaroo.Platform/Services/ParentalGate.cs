@@ -29,11 +29,14 @@ public sealed class ParentalGate
 
     private float held;
 
-    /// <summary>Does <paramref name="action"/> at once when the gate is off; otherwise shows the gate for it.</summary>
-    public void Ask(string what, Action action)
+    /// <summary>
+    /// Does <paramref name="action"/> at once when the gate is off; otherwise shows the gate for it. With
+    /// <paramref name="always"/> the gate shows even when it is off (a grown-up's own settings).
+    /// </summary>
+    public void Ask(string what, Action action, bool always = false)
     {
         ArgumentNullException.ThrowIfNull(action);
-        if (!Enabled)
+        if (!Enabled && !always)
         {
             action();
             return;

@@ -26,6 +26,7 @@ public sealed class PlayPreferences
         if (fromSettings.PauseWhenUnfocused is { } pause) preferences.SetInt(PauseWhenUnfocusedKey, pause ? 1 : 0);
         if (fromSettings.MusicVolume is { } music) preferences.SetFloat(MusicVolumeKey, music);
         if (fromSettings.EffectsVolume is { } effects) preferences.SetFloat(EffectsVolumeKey, effects);
+        if (fromSettings.Language is { } language) preferences.SetString(Translator.PreferenceKey, language);
     }
 
     public bool TapToPlace => preferences.GetInt(TapToPlaceKey) == 1;
@@ -37,6 +38,9 @@ public sealed class PlayPreferences
     public float MusicVolume => Level(MusicVolumeKey);
 
     public float EffectsVolume => Level(EffectsVolumeKey);
+
+    /// <summary>The language a parent chose (in the settings or the language list); null when none was chosen.</summary>
+    public string? Language => preferences.HasKey(Translator.PreferenceKey) ? preferences.GetString(Translator.PreferenceKey) : null;
 
     /// <summary>The M key's mute, kept across runs.</summary>
     public bool Muted

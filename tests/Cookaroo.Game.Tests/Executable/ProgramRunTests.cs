@@ -42,7 +42,7 @@ public class ProgramRunTests
             Assert.Equal(0, code);
             using var doc = JsonDocument.Parse(File.ReadAllBytes(report));
             var r = doc.RootElement;
-            Assert.Equal(["version", "scenes", "preferences", "analytics", "errors", "frames", "simulatedSeconds", "wallSeconds", "exit", "performance"],
+            Assert.Equal(["version", "scenes", "preferences", "analytics", "errors", "frames", "simulatedSeconds", "wallSeconds", "exit", "language", "performance"],
                 r.EnumerateObject().Select(p => p.Name));
             Assert.Equal(120, r.GetProperty("frames").GetInt64());
             Assert.Equal(2.0, r.GetProperty("simulatedSeconds").GetDouble());
