@@ -192,7 +192,11 @@ public sealed class OvenSceneTests
         eat.NextBtn();
         Assert.True(test.AtPath("cpPanel").ActiveSelf);
 
+        // A fresh data folder has the parental gate on: the store opens only once a grown-up has held its button.
         eat.Rate();
+        Assert.True(test.Host.Services.Gate.IsOpen);
+        Assert.Empty(test.Host.Services.Links.Opened);
+        test.Host.Services.Gate.Hold(3f);
         Assert.Equal([test.Host.Services.App.StorePageUrl], test.Host.Services.Links.Opened);
         Assert.EndsWith("/store/apps/details?id=" + test.Host.Services.App.PackageId, test.Host.Services.Links.Opened[0], StringComparison.Ordinal);
 
