@@ -27,6 +27,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly UiDrawer ui;
     private readonly AdOverlay adOverlay;
     private readonly GateOverlay gateOverlay;
+    private readonly SoundBadge soundBadge = new();
     private AdNetworks? ads;
     private readonly SoundLibrary sounds;
     private readonly AudioPlayer audio;
@@ -271,6 +272,7 @@ public sealed class DesktopWindow : IDisposable
                 // Kept for the next run, as a parent expects of a mute.
                 game.Services.Play.Muted = game.Audio.Mute;
                 game.Log.Debug(game.Audio.Mute ? "Sound muted" : "Sound on");
+                soundBadge.Show(game.Audio.Mute, game.Time.RealTime);
                 break;
             case KeyboardKey.F12 when down: SaveScreenshotAfterFrame(); break;
             case KeyboardKey.Escape when !down: return true;
@@ -385,6 +387,7 @@ public sealed class DesktopWindow : IDisposable
         ui.Draw(game, area);
         probe?.Mark(5);
         if (ads is not null) adOverlay.Draw(ads, area, game.Time.RealTime);
+        soundBadge.Draw(area, game.Time.RealTime);
         gateOverlay.Draw(game.Services.Gate, area);
         Raylib.EndScissorMode();
         Painter.End();
