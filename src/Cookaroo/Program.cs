@@ -167,6 +167,8 @@ public static class Program
             held.Dispose();
         }
         ApplyOverrides(host);
+        // A press the game cannot take yet wiggles its thing with a soft sound instead of doing nothing.
+        Cookaroo.Game.NotYet.Install(host);
         if (content is null) host.Log.Warning("No content folder was found; use --content DIR.");
         if (options.Headless && options.Screenshot is not null) host.Log.Warning("--screenshot needs the window; a headless run saves none.");
 

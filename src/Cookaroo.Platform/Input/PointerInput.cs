@@ -95,6 +95,14 @@ public sealed class PointerInput
 
     private bool tapToPlace;
 
+    /// <summary>
+    /// Raised in phase 3 for a press that nothing takes while it lands on something that looks as if it could be
+    /// pressed or dragged: a visible sprite with a solid (not trigger) collider, switched on or off, whose object
+    /// carries a body (a thing to drag) or a pointer behaviour that is switched off (a button not open yet). The
+    /// topmost such object is given, so that the game can say "not yet" instead of refusing in silence.
+    /// </summary>
+    public event Action<SceneObject>? PressRefused;
+
     /// <summary>An object picked up by a tap and waiting for the tap that says where it goes (or being carried there).</summary>
     public SceneObject? CarriedObject => (heldByTap || carrying) && pressLive ? press.Target : null;
 
@@ -243,7 +251,11 @@ public sealed class PointerInput
         pressedAt = at;
         pressCarriable = tapToPlace && pressLive && FollowsThePointer(press.Target!);
         follower = press.Target is { } target ? ScrollViewAbove(target) : null;
+        // Whether something takes the press is decided before its hook runs, which may switch it off (a button
+        // that acts once).
+        var taken = press.Layer == PointerLayer.UI || (pressLive && HasPointerHooks(press.Target!));
         if (pressLive) Deliver(press.Target!, Hook.Down);
+        if (PressRefused is not null && !taken) NoteRefusal(at);
         if (follower is not null)
         {
             if (follower.IsActiveAndEnabled && !follower.Object.IsDestroyPending) follower.BeginDrag(at);
@@ -281,6 +293,62 @@ public sealed class PointerInput
         else follower?.Cancel();
         follower = null;
         press = PointerHit.Nothing;
+    }
+
+    private void NoteRefusal(Vector2 at)
+    {
+        var camera = MainCamera();
+        if (camera is null) return;
+        var w = camera.ScreenToWorld(new Vector3(at, 0), host.Screen);
+        SceneObject? best = null;
+        var bestOrder = int.MinValue;
+        foreach (var scene in host.Scenes.Scenes())
+        {
+            foreach (var root in scene.Roots) Refusable(root, w, ref best, ref bestOrder);
+        }
+        if (best is not null) PressRefused?.Invoke(best);
+    }
+
+    private static void Refusable(SceneObject obj, Vector3 at, ref SceneObject? best, ref int bestOrder)
+    {
+        if (!obj.ActiveInHierarchy || obj.IsDestroyPending) return;
+        if (obj.GetComponent<SpriteRenderer>() is { Visible: true } sprite && sprite.SortingOrder > bestOrder && LooksPressable(obj) && SolidAt(obj, at))
+        {
+            best = obj;
+            bestOrder = sprite.SortingOrder;
+        }
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++) Refusable(children[i].Object, at, ref best, ref bestOrder);
+    }
+
+    /// <summary>A thing to drag (it has a body) or a button switched off.</summary>
+    private static bool LooksPressable(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Rigidbody or Rigidbody2D: return true;
+                case Behaviour b when (b.HookMask & Hooks.Pointer) != 0 && !b.Enabled: return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Whether a solid collider of the object, on or off, covers the world point.</summary>
+    private static bool SolidAt(SceneObject obj, Vector3 at)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Collider2D { IsTrigger: false, IsRemoved: false } c when c.OverlapPoint(new Vector2(at.X, at.Y)): return true;
+                case Collider { IsTrigger: false, IsRemoved: false } c when c.Raycast(new Vector3(at.X, at.Y, at.Z - 1000f), Vector3.UnitZ, out _): return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>The pressed object and its collider are still there to take the press.</summary>
