@@ -127,6 +127,14 @@ public static class LayoutProbe
         }
     }
 
+    /// <summary>Where a press reaches the object on the screen now: its enabled UI rect or colliders, without its picture.</summary>
+    public static ScreenRect HitArea(GameHost host, SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(obj);
+        return HitRect(obj, Camera.Main(host), host.Screen);
+    }
+
     /// <summary>"Arrow", "Arrow1", "Arrow01": the family name and digits only.</summary>
     private static bool IsGuide(string name, string family)
     {
