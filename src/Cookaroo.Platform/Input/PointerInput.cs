@@ -55,6 +55,9 @@ public sealed class PointerInput
     private bool holding;
     private PointerHit press;
     private bool pressLive;
+    // What a press nothing took landed on (a thing still arriving, say): while the finger stays down, the press
+    // goes to it once it takes presses, so a drag begun too early is kept.
+    private SceneObject? waitingFor;
     private ScrollView? follower;
 
     // Tap-to-place: the press may be held after its finger has lifted, then carried along a path.
@@ -246,6 +249,7 @@ public sealed class PointerInput
     private void Press(Vector2 at)
     {
         holding = true;
+        waitingFor = null;
         press = Pick(at);
         pressLive = press.Target is not null;
         pressedAt = at;
@@ -255,7 +259,7 @@ public sealed class PointerInput
         // that acts once).
         var taken = press.Layer == PointerLayer.UI || (pressLive && HasPointerHooks(press.Target!));
         if (pressLive) Deliver(press.Target!, Hook.Down);
-        if (PressRefused is not null && !taken) NoteRefusal(at);
+        if (!taken) NoteRefusal(at);
         if (follower is not null)
         {
             if (follower.IsActiveAndEnabled && !follower.Object.IsDestroyPending) follower.BeginDrag(at);
@@ -265,6 +269,7 @@ public sealed class PointerInput
 
     private void Drag()
     {
+        if (!pressLive && waitingFor is not null) TakeOver();
         if (pressLive && !StillThere()) pressLive = false;
         if (pressLive) Deliver(press.Target!, Hook.Drag);
         if (follower is null) return;
@@ -279,6 +284,7 @@ public sealed class PointerInput
     private void Release(Vector2 at)
     {
         holding = false;
+        waitingFor = null;
         if (pressLive && !StillThere()) pressLive = false;
         if (pressLive)
         {
@@ -306,7 +312,30 @@ public sealed class PointerInput
         {
             foreach (var root in scene.Roots) Refusable(root, w, ref best, ref bestOrder);
         }
-        if (best is not null) PressRefused?.Invoke(best);
+        if (best is null) return;
+        waitingFor = best;
+        PressRefused?.Invoke(best);
+    }
+
+    /// <summary>The thing the held press waits for takes presses now, under the finger: the press is its from here.</summary>
+    private void TakeOver()
+    {
+        var waiting = waitingFor!;
+        if (waiting is not { IsAlive: true, ActiveInHierarchy: true, IsDestroyPending: false })
+        {
+            waitingFor = null;
+            return;
+        }
+        if (!HasPointerHooks(waiting)) return;
+        var hit = Pick(Position);
+        if (hit.Target != waiting) return;
+        waitingFor = null;
+        press = hit;
+        pressLive = true;
+        pressedAt = Position;
+        pressCarriable = tapToPlace && FollowsThePointer(waiting);
+        host.NoteEvent();
+        Deliver(waiting, Hook.Down);
     }
 
     private static void Refusable(SceneObject obj, Vector3 at, ref SceneObject? best, ref int bestOrder)

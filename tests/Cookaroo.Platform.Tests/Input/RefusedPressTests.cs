@@ -84,5 +84,37 @@ public sealed class RefusedPressTests
         Assert.Empty(refused);
     }
 
+    [Fact]
+    public void A_press_held_on_a_thing_still_arriving_becomes_its_drag_once_it_takes_presses_and_no_other_thing_is_caught()
+    {
+        var (s, refused) = Stage();
+        var good = Thing(s, "Good", new Vector2(2, 0), order: 3, collider: false, body: true);
+        Thing(s, "Other", new Vector2(-2, 0), order: 3, collider: true, body: true, hooks: true);
+        s.Host.Step(TestHostFrame);
+        var at = s.ScreenOf(new Vector2(2, 0));
+
+        s.Press(at);
+        s.Hold(at);
+        Assert.Equal(["Good"], refused);
+        // Its step opens while the finger is still down: a handle and its collider.
+        good.GetComponent<BoxCollider2D>()!.Enabled = true;
+        s.Record(good);
+        s.Hold(at);
+        s.Hold(at + new Vector2(30, 0));
+        s.Release(at + new Vector2(30, 0));
+
+        Assert.Equal("Good.down", s.Journal[0][..9]);
+        Assert.Contains(s.Journal, j => j.StartsWith("Good.drag", StringComparison.Ordinal));
+        Assert.Contains(s.Journal, j => j.StartsWith("Good.up", StringComparison.Ordinal));
+
+        // A press on empty ground that slides over a live thing does not catch it.
+        s.Journal.Clear();
+        var empty = s.ScreenOf(new Vector2(-2, 3));
+        s.Press(empty);
+        s.Hold(s.ScreenOf(new Vector2(-2, 0)));
+        s.Release(s.ScreenOf(new Vector2(-2, 0)));
+        Assert.DoesNotContain(s.Journal, j => j.StartsWith("Other.down", StringComparison.Ordinal));
+    }
+
     private const float TestHostFrame = 1f / 60f;
 }
