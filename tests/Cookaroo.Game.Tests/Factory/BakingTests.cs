@@ -78,6 +78,21 @@ public sealed class BakingTests
     private static OventriggerEnter Oven(SceneTest test) => test.Get<OventriggerEnter>("Collider");
 
     [Fact]
+    public void The_trays_rolled_in_under_the_cutting_table_show_nothing_of_their_cakes_beside_it()
+    {
+        var test = AtBelt();
+        var seen = new List<string>();
+        foreach (var tray in new[] { "Trays/Tray1", "Trays/Tray2", "Trays/Tray3" }) Visible(test.Get(tray), seen);
+        Assert.Empty(seen);
+
+        static void Visible(SceneObject obj, List<string> into)
+        {
+            if (obj.GetComponent<SpriteRenderer>() is { Visible: true }) into.Add(obj.Path);
+            foreach (var child in obj.Transform.Children) Visible(child.Object, into);
+        }
+    }
+
+    [Fact]
     public void The_ovens_smoke_fades_below_the_watt_and_time_numbers_the_child_watches()
     {
         var test = AtOven();
