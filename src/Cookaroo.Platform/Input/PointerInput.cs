@@ -66,7 +66,8 @@ public sealed class PointerInput
     private bool pressCarriable;
     private bool heldByTap;
     private bool swallowRelease;
-    private int carryFrame;
+    private int carryFrame, rubFrames;
+    private float rubRadius;
     private Vector2 carryFrom, carryTo, carryAt;
     private bool carrying;
 
@@ -219,14 +220,23 @@ public sealed class PointerInput
         carryTo = to;
         carryAt = pressedAt;
         carryFrame = 0;
+        var rub = press.Target?.GetComponent<TapRub>();
+        rubFrames = rub is { Enabled: true } ? (int)MathF.Round(rub.Seconds * 60f) : 0;
+        rubRadius = rub?.Radius ?? 0;
     }
 
     private void Carry()
     {
         carryFrame++;
-        carryAt = Vector2.Lerp(carryFrom, carryTo, (float)carryFrame / CarryFrames);
+        if (carryFrame <= CarryFrames) carryAt = Vector2.Lerp(carryFrom, carryTo, (float)carryFrame / CarryFrames);
+        else
+        {
+            // Rubbing at the place: a circle every third of a second, starting and ending at the place itself.
+            var turn = (carryFrame - CarryFrames) * (2f * MathF.PI / 20f);
+            carryAt = carryTo + new Vector2(MathF.Sin(turn), 1f - MathF.Cos(turn)) * rubRadius;
+        }
         Drag();
-        if (carryFrame < CarryFrames) return;
+        if (carryFrame < CarryFrames + rubFrames) return;
         Release(carryTo);
         ReleasedThisFrame = true;
         carrying = false;
@@ -689,4 +699,19 @@ public sealed class PointerInput
 
     private static bool Before(Canvas a, Canvas b) =>
         a.SortingOrder != b.SortingOrder ? a.SortingOrder < b.SortingOrder : SceneOrder.Compare(a.Object, b.Object) < 0;
+}
+
+/// <summary>
+/// Marks a thing whose work goes on while it is held and moved: a spoon that stirs, a pin that rolls, a spoon that
+/// spreads sauce. In tap-to-place the placing tap's carry does not let it go on arrival: it rubs the thing round in
+/// small circles there for <see cref="Seconds"/>, through the same drag, as a finger would keep moving it, so such
+/// work takes a handful of taps instead of dozens. Drags by finger are not touched.
+/// </summary>
+public sealed class TapRub : Component
+{
+    /// <summary>How long the rubbing lasts after the carry arrives, in seconds.</summary>
+    public float Seconds { get; set; } = 1f;
+
+    /// <summary>The circles' radius in game-area pixels.</summary>
+    public float Radius { get; set; } = 24f;
 }
