@@ -172,7 +172,18 @@ public sealed class PointerInput
                 ReleasedThisFrame = true;
                 continue;
             }
-            if (carrying) continue; // a carry under way finishes before the next tap counts
+            if (carrying)
+            {
+                if (edges[i] != Edge.Press) continue;
+                if (carryFrame < CarryFrames)
+                {
+                    // A tap while the carry is on its way is kept and taken when it has arrived.
+                    queuedTap = at;
+                    continue;
+                }
+                // A tap while it rubs at its place ends the rubbing there and counts as itself.
+                EndCarry();
+            }
             if (edges[i] == Edge.Press)
             {
                 PressedThisFrame = true;
@@ -194,17 +205,7 @@ public sealed class PointerInput
             }
             else if (holding)
             {
-                ReleasedThisFrame = true;
-                if (pressCarriable && pressLive && Vector2.Distance(at, pressedAt) <= TapSlop)
-                {
-                    heldByTap = true; // picked up: the release waits for the tap that places it
-                    pressedNow = false;
-                    // A scroll view under it stays where it is while the object is carried.
-                    follower?.EndDrag();
-                    follower = null;
-                    continue;
-                }
-                Release(at);
+                Lift(at);
                 pressedNow = false;
             }
         }
@@ -212,6 +213,23 @@ public sealed class PointerInput
         if (carrying) Carry();
         else if (holding && !pressedNow && !heldByTap) Drag();
     }
+
+    /// <summary>The finger lifts: a tap on a thing that follows the pointer picks it up in tap-to-place, else a release.</summary>
+    private void Lift(Vector2 at)
+    {
+        ReleasedThisFrame = true;
+        if (pressCarriable && pressLive && Vector2.Distance(at, pressedAt) <= TapSlop)
+        {
+            heldByTap = true; // picked up: the release waits for the tap that places it
+            // A scroll view under it stays where it is while the object is carried.
+            follower?.EndDrag();
+            follower = null;
+            return;
+        }
+        Release(at);
+    }
+
+    private Vector2? queuedTap;
 
     private void StartCarry(Vector2 to)
     {
@@ -237,6 +255,17 @@ public sealed class PointerInput
         }
         Drag();
         if (carryFrame < CarryFrames + rubFrames) return;
+        EndCarry();
+        if (queuedTap is not { } tap) return;
+        // The tap made while it was on its way: pressed and lifted where it was made.
+        queuedTap = null;
+        PressedThisFrame = true;
+        Press(tap);
+        Lift(tap);
+    }
+
+    private void EndCarry()
+    {
         Release(carryTo);
         ReleasedThisFrame = true;
         carrying = false;
