@@ -212,12 +212,44 @@ public sealed class PointerInput
         edgeCount = 0;
         if (carrying) Carry();
         else if (holding && !pressedNow && !heldByTap) Drag();
+        else if (tapWaitsFor is not null && !holding && !heldByTap) TakeWaitingTap();
     }
+
+    /// <summary>The thing a tap waits for can be picked up now, where the tap was: the tap picks it up.</summary>
+    private void TakeWaitingTap()
+    {
+        var thing = tapWaitsFor!;
+        if (host.Time.RealTime > tapWaitsUntil || !tapToPlace || Vector2.Distance(pointer, tapWaitsAt) > TapSlop ||
+            thing is not { IsAlive: true, ActiveInHierarchy: true, IsDestroyPending: false })
+        {
+            tapWaitsFor = null;
+            return;
+        }
+        if (!HasPointerHooks(thing) || !FollowsThePointer(thing) || Pick(tapWaitsAt).Target != thing) return;
+        tapWaitsFor = null;
+        host.NoteEvent();
+        Press(tapWaitsAt);
+        Lift(tapWaitsAt);
+    }
+
+    /// <summary>How long, in real seconds, a tap on a thing not ready yet waits for it in tap-to-place.</summary>
+    public const float TapWaits = 2f;
+
+    private SceneObject? tapWaitsFor;
+    private Vector2 tapWaitsAt;
+    private double tapWaitsUntil;
 
     /// <summary>The finger lifts: a tap on a thing that follows the pointer picks it up in tap-to-place, else a release.</summary>
     private void Lift(Vector2 at)
     {
         ReleasedThisFrame = true;
+        if (tapToPlace && !pressLive && waitingFor is not null && Vector2.Distance(at, pressedAt) <= TapSlop)
+        {
+            // A tap on a thing still arriving: it is picked up as soon as it can be, if that is soon.
+            tapWaitsFor = waitingFor;
+            tapWaitsAt = pressedAt;
+            tapWaitsUntil = host.Time.RealTime + TapWaits;
+        }
         if (pressCarriable && pressLive && Vector2.Distance(at, pressedAt) <= TapSlop)
         {
             heldByTap = true; // picked up: the release waits for the tap that places it
@@ -289,6 +321,7 @@ public sealed class PointerInput
     {
         holding = true;
         waitingFor = null;
+        tapWaitsFor = null;
         press = Pick(at);
         pressLive = press.Target is not null;
         pressedAt = at;

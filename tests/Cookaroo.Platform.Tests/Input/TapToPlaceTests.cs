@@ -60,6 +60,31 @@ public class TapToPlaceTests
         s.Host.Step(TestHost.Frame);
     }
 
+    [Theory]
+    [InlineData(0.5, true)]    // it is ready half a second after the tap: the tap picks it up then
+    [InlineData(2.5, false)]   // long after: the tap has been given up on
+    public void A_tap_on_a_thing_still_arriving_picks_it_up_once_it_can_be_if_that_is_soon(double readyAfter, bool pickedUp)
+    {
+        var s = new PointerScene();
+        s.Host.Input.TapToPlace = true;
+        var good = s.Sprite("Flour", new Vector2(-4, 0), record: false);
+        good.GetComponent<SpriteRenderer>()!.Sprite = new Sprite("art/x.svg", 1, 1);
+        good.GetComponent<BoxCollider2D>()!.Enabled = false;
+        good.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Kinematic;
+        s.Host.Step(TestHost.Frame);
+
+        Tap(s, s.ScreenOf(new Vector2(-4, 0)));
+        for (var t = 0.0; t < readyAfter; t += TestHost.Frame) s.Host.Step(TestHost.Frame);
+        Assert.Null(s.Host.Input.CarriedObject);
+        // Its step opens: the handle and its collider.
+        good.GetComponent<BoxCollider2D>()!.Enabled = true;
+        good.AddComponent(new Follower());
+        s.Host.Step(TestHost.Frame);
+        s.Host.Step(TestHost.Frame);
+
+        Assert.Equal(pickedUp, s.Host.Input.CarriedObject == good);
+    }
+
     [Fact]
     public void A_tap_made_while_a_carry_is_on_its_way_is_kept_and_a_rubbing_thing_rubs_at_its_place_until_then()
     {
