@@ -181,6 +181,8 @@ public static class Program
         // Headless frames take no real time: downloads are answered on the game's clock instead, as a window meets them.
         if (options.Headless) host.Services.PutHttpOnGameClock(host);
         StartLanguage(host, content, options, wiring.Environment);
+        // A press the game cannot take yet wiggles its thing with a soft sound instead of doing nothing.
+        Cookaroo.Game.NotYet.Install(host);
         if (content is null) host.Log.Warning("No content folder was found; use --content DIR.");
         if (options.Headless && options.Screenshot is not null) host.Log.Warning("--screenshot needs the window; a headless run saves none.");
 

@@ -65,4 +65,39 @@ public sealed class AdCardTextTests
         Frames(host, ads, 1);
         Assert.Null(AdOverlay.RewardLine(ads.Screen.FullScreen!));
     }
+
+    [Fact]
+    public void A_tap_on_the_card_or_a_banner_is_the_ads_click_counted_logged_and_shown()
+    {
+        var (host, ads) = Sandbox();
+        var log = new MemoryLogSink();
+        host.Log.AddSink(log);
+        InterstitialAd? ad = null;
+        var clicks = 0;
+        ads.Primary.LoadInterstitial("int", new AdRequest(), (a, _) => ad = a);
+        Frames(host, ads, 10);
+        ad!.Clicked += () => Interlocked.Increment(ref clicks);
+        ad.Show();
+        Frames(host, ads, 1);
+        var card = ads.Screen.FullScreen!;
+        // The card promises only what a tap does: no page opens in the sandbox.
+        Assert.Equal("A tap here is a test click", AdOverlay.ClickLine(card));
+        card.Click();
+        Frames(host, ads, 2);
+        Assert.Equal("Test click counted", AdOverlay.ClickLine(card));
+        Assert.Equal(1, Volatile.Read(ref clicks));
+        Assert.Contains(log.All, l => l.Contains("Test ad clicked: Interstitial int (click 1)", StringComparison.Ordinal));
+        card.Close();
+
+        var banner = ads.Primary.CreateBanner("b", AdSize.Banner, BannerPosition.BottomLeft);
+        banner.LoadAd(new AdRequest());
+        Frames(host, ads, 10);
+        Assert.Equal("Banner", AdOverlay.BannerLabel(banner, host.Time.RealTime));
+        banner.Click();
+        Frames(host, ads, 1);
+        Assert.Equal("Test click counted", AdOverlay.BannerLabel(banner, host.Time.RealTime));
+        Assert.Contains(log.All, l => l.Contains("Test ad clicked: banner b (click 1)", StringComparison.Ordinal));
+        Frames(host, ads, 20);   // 2 s later the banner is a banner again
+        Assert.Equal("Banner", AdOverlay.BannerLabel(banner, host.Time.RealTime));
+    }
 }

@@ -25,7 +25,7 @@ public sealed class LanguageLayoutTests(WindowFixture window, ITestOutputHelper 
     {
         var items = SceneItems().Concat(WindowItems()).ToList();
         Assert.Contains(items, i => i.Text == "Where shall we cook?");
-        Assert.Contains(items, i => i.Text == "Get ready to cook!");
+        Assert.Contains(items, i => i.Text == "Get ready!");
         Assert.Contains(items, i => i.Text == "For grown-ups");
         Assert.Equal(15, Catalogue.Codes.Count);
         var problems = window.Run(_ =>
@@ -128,7 +128,8 @@ public sealed class LanguageLayoutTests(WindowFixture window, ITestOutputHelper 
         foreach (var line in (string[])["Reward when you close the ad", "Reward earned!"])
             yield return new Item("test ad card", line, unit * 5f, card, unit * 7, false);
         yield return new Item("test ad card", "Reward in {0} s", unit * 5f, card, unit * 7, false, "30");
-        yield return new Item("test ad card", "Tap the ad to visit the advertiser", unit * 3.4f, card, unit * 5, false);
+        foreach (var line in (string[])["A tap here is a test click", "Test click counted"])
+            yield return new Item("test ad card", line, unit * 3.4f, card, unit * 5, false);
         yield return new Item("consent button", "I agree", unit * 5f, unit * 32, unit * 11, false);
         yield return new Item("pause veil", "Paused", AreaHeight * 0.06f, AreaWidth, AreaHeight * 0.1f, false);
     }

@@ -69,6 +69,7 @@ internal sealed partial class RealInput : IDisposable
     }
 
     public const uint Escape = 0xFF1B;
+    public const uint M = 0x006D;
 
     /// <summary>Takes the keyboard focus away from every window, as switching to another program does.</summary>
     public void FocusNowhere()

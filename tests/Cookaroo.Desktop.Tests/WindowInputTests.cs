@@ -195,4 +195,56 @@ public sealed class WindowInputTests(WindowFixture window)
         Assert.True(delivered, "the X server delivered the key events");
         Assert.Equal(["back"], log.Seen);
     }
+
+    [SkippableFact]
+    public void The_m_key_mutes_and_a_sound_badge_shows_for_a_moment_at_the_top()
+    {
+        using var input = RealInput.Open(out var why);
+        Skip.If(input is null, $"needs real input: {why}");
+        var host = HostWith(scene => MainCamera(scene, new Cookaroo.Platform.Color(1, 1, 1)));
+        var dir = Path.Combine(Path.GetTempPath(), $"cookaroo-badge-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var (muted, before, shown, later) = window.Run(w =>
+            {
+                w.Attach(host);
+                w.SetSize(1280, 853);
+                Raylib.SetWindowFocused();
+                RealInput.Deliver(() => !DesktopWindow.InBackground);
+                input!.MoveTo(new Vector2(w.Area.X + w.Area.Width / 2f, w.Area.Y + w.Area.Height / 2f));
+                RealInput.Deliver(() => true);
+                Picture Shot(string name)
+                {
+                    var file = Path.Combine(dir, name + ".png");
+                    host.MakeCurrent();
+                    w.PollInput();
+                    host.Step(1f / 60f);
+                    w.Draw(file);
+                    return Picture.Load(file, w.Area);
+                }
+                var first = Shot("before");
+                InputEvents.Clear();
+                input.Key(RealInput.M, true);
+                input.Key(RealInput.M, false);
+                RealInput.Deliver(() => InputEvents.Count >= 2);
+                var during = Shot("during");
+                var mute = host.Audio.Mute;
+                for (var i = 0; i < 120; i++) Frame(w, host, null);   // 2 s later
+                return (mute, first, during, Shot("later"));
+            });
+
+            Assert.True(muted, "M mutes");
+            // The badge's dark disc at the top centre of the game area, on the white background.
+            var white = ((byte)255, (byte)255, (byte)255);
+            Assert.True(Picture.Near(before.AtGame(0.5f, 0.07f), white), "nothing there before");
+            Assert.False(Picture.Near(shown.AtGame(0.5f, 0.07f), white, 60), "the badge shows after M");
+            Assert.True(Picture.Near(later.AtGame(0.5f, 0.07f), white), "and goes after a moment");
+        }
+        finally
+        {
+            host.Audio.Mute = false;
+            if (Environment.GetEnvironmentVariable("COOKAROO_KEEP_TEST_PICTURES") != "1") Directory.Delete(dir, recursive: true);
+        }
+    }
 }

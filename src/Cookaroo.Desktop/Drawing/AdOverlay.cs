@@ -89,7 +89,8 @@ internal sealed class AdOverlay
     public void Draw(AdNetworks ads, GameArea area, double realTime)
     {
         var banners = ads.Screen.VisibleBanners;
-        for (var i = 0; i < banners.Count; i++) DrawBanner(banners[i], area);
+        var now = ads.Host.Time.RealTime;
+        for (var i = 0; i < banners.Count; i++) DrawBanner(banners[i], area, now);
         if (ads.Screen.FullScreen is { } ad) DrawFullScreen(ad, area, realTime);
     }
 
@@ -104,7 +105,7 @@ internal sealed class AdOverlay
         return null;
     }
 
-    private void DrawBanner(BannerView banner, GameArea area)
+    private void DrawBanner(BannerView banner, GameArea area, double now)
     {
         var (bx, by, bw, bh) = banner.PlaceOn(area.Width, area.Height);
         var r = new Rectangle(area.X + bx, area.Y + by, bw, bh);
@@ -114,7 +115,7 @@ internal sealed class AdOverlay
         var badge = new Rectangle(r.X + size * 0.5f, r.Y + (bh - size * 1.3f) / 2, size * 4.2f, size * 1.3f);
         Raylib.DrawRectangleRec(badge, Badge);
         text.Draw("Test ad", size, new Vector2(badge.X + badge.Width / 2, badge.Y + badge.Height / 2), new Vector2(0.5f, 0.5f), TextAlign.Center, 0, Ink);
-        var label = banner.Size == AdSize.MediumRectangle ? "Medium rectangle" : "Banner";
+        var label = BannerLabel(banner, now);
         text.Draw(label, size, new Vector2(badge.X + badge.Width + size * 0.6f, r.Y + bh / 2), new Vector2(0, 0.5f), TextAlign.Left, 0, Ink);
     }
 
@@ -147,7 +148,7 @@ internal sealed class AdOverlay
         }
         else
         {
-            text.Draw("Tap the ad to visit the advertiser", unit * 3.4f, new Vector2(centreX, card.Y + card.Height - unit * 8), new Vector2(0.5f, 0.5f), TextAlign.Center, 0, Faint);
+            text.Draw(ClickLine(ad), unit * 3.4f, new Vector2(centreX, card.Y + card.Height - unit * 8), new Vector2(0.5f, 0.5f), TextAlign.Center, 0, Faint);
         }
 
         var close = Painter.Offset(l.Close, area);
@@ -173,6 +174,19 @@ internal sealed class AdOverlay
         // The countdown is drawn every frame: its texts are made once.
         return seconds is >= 0 and < 100 ? Countdown[seconds] : $"Reward in {seconds} s";
     }
+
+    /// <summary>
+    /// What a tap on the card does, in its own words: in the sandbox a tap is the ad's click, which the network
+    /// hears and the log writes down; no page opens, so the card says the click counted.
+    /// </summary>
+    internal static string ClickLine(ShowingAd ad) => ad.Clicks == 0 ? "A tap here is a test click" : "Test click counted";
+
+    /// <summary>How long a banner says its click counted, in seconds.</summary>
+    internal const double ClickShownSeconds = 1.5;
+
+    internal static string BannerLabel(BannerView banner, double now) =>
+        banner.LastClickAt is { } at && now - at < ClickShownSeconds ? "Test click counted"
+        : banner.Size == AdSize.MediumRectangle ? "Medium rectangle" : "Banner";
 
     private static readonly string[] Countdown = [.. Enumerable.Range(0, 100).Select(n => $"Reward in {n} s")];
 

@@ -17,7 +17,7 @@ public sealed class SoundLibrary : Cookaroo.Platform.ISoundCatalog
         ("bubble", Bubble), ("coin", Coin), ("whoosh", Whoosh), ("oops", Oops), ("horn", Horn),
         ("splash", Splash), ("kaching", Kaching), ("sparkle", Sparkle), ("tada", Tada), ("ding", Ding),
         ("cheer", Cheer), ("pour", Pour), ("engine", Engine), ("mixer", Mixer), ("roll", Roll), ("sizzle", Sizzle), ("music", Music),
-        ("crunch", Crunch), ("hum", Hum),
+        ("crunch", Crunch), ("hum", Hum), ("notyet", NotYet),
     }.ToDictionary(r => r.Name, r => r.Make, StringComparer.Ordinal);
 
     private readonly ConcurrentDictionary<string, Lazy<SoundClip?>> made = new(StringComparer.Ordinal);
@@ -326,6 +326,12 @@ public sealed class SoundLibrary : Cookaroo.Platform.ISoundCatalog
         .Tone(0, 0.2f, Synth.Note("G4"), Waveform.Triangle, new Envelope(0.01f, 0.05f, 0.8f, 0.05f), 0.8f)
         .Tone(0.22f, 0.26f, Synth.Note("E4"), Waveform.Triangle, new Envelope(0.01f, 0.05f, 0.8f, 0.12f), 0.8f, toFrequency: Synth.Note("D4"))
         .Finish(0.55f));
+
+    /// <summary>A soft "not yet": two quiet round notes, the second a little lower, for a press the game cannot take now.</summary>
+    private static SoundClip NotYet() => new("notyet", new Synth(0.32f)
+        .Tone(0, 0.12f, Synth.Note("A4"), Waveform.Sine, new Envelope(0.01f, 0.04f, 0.7f, 0.05f), 0.5f)
+        .Tone(0.15f, 0.16f, Synth.Note("F4"), Waveform.Sine, new Envelope(0.01f, 0.05f, 0.6f, 0.08f), 0.5f)
+        .Finish(0.4f));
 
     private const float MusicBpm = Platform.SoundCatalog.MusicBpm;
 

@@ -29,6 +29,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly GateOverlay gateOverlay;
     private readonly LanguageOverlay languageOverlay;
     private bool fontsMissingSaid;
+    private readonly SoundBadge soundBadge = new();
     private AdNetworks? ads;
     private readonly SoundLibrary sounds;
     private readonly AudioPlayer audio;
@@ -281,6 +282,7 @@ public sealed class DesktopWindow : IDisposable
                 // Kept for the next run, as a parent expects of a mute.
                 game.Services.Play.Muted = game.Audio.Mute;
                 game.Log.Debug(game.Audio.Mute ? "Sound muted" : "Sound on");
+                soundBadge.Show(game.Audio.Mute, game.Time.RealTime);
                 break;
             case KeyboardKey.F12 when down: SaveScreenshotAfterFrame(); break;
             case KeyboardKey.Escape when !down: return true;
@@ -402,6 +404,7 @@ public sealed class DesktopWindow : IDisposable
         ui.Draw(game, area);
         probe?.Mark(5);
         if (ads is not null) adOverlay.Draw(ads, area, game.Time.RealTime);
+        soundBadge.Draw(area, game.Time.RealTime);
         gateOverlay.Draw(game.Services.Gate, area);
         languageOverlay.Draw(game.Services.Texts, area);
         Raylib.EndScissorMode();

@@ -24,11 +24,14 @@ public sealed class mainmenu : Behaviour
     /// <summary>The menu's promo object; hidden while ads are removed.</summary>
     public SceneObject? CrossAd;
 
+    /// <summary>The Remove Ads button (optional): gone once the ads are removed, as it would do nothing more.</summary>
+    public SceneObject? NoAds;
+
     protected override void OnStarted()
     {
         var host = Host;
         SceneDisplay.Prepare(this);
-        if (host.Services.Preferences.GetInt(PreferenceManager.RemoveAds) == 1) Named.Field(CrossAd, this, nameof(CrossAd)).SetActive(false);
+        if (host.Services.Preferences.GetInt(PreferenceManager.RemoveAds) == 1) AdsGone();
         Named.PlaySound(host, "bgsound");
         SetButtons(false);
         CallLater(nameof(TextIn), 0.5f);
@@ -94,7 +97,13 @@ public sealed class mainmenu : Behaviour
 
     public void yes() => Host.Screen.Quit();
 
-    public void RemoveAds() => ShellAds.RemoveAds(this, () => Named.Field(CrossAd, this, nameof(CrossAd)).SetActive(false));
+    public void RemoveAds() => ShellAds.RemoveAds(this, AdsGone);
+
+    private void AdsGone()
+    {
+        Named.Field(CrossAd, this, nameof(CrossAd)).SetActive(false);
+        NoAds?.SetActive(false);
+    }
 
     private void SetButtons(bool usable) => SpriteButtonSwitch.Set(usable, Named.Object(Host, "play"), Named.Object(Host, "rate"));
 }

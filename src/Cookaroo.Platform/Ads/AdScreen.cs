@@ -51,10 +51,19 @@ public sealed class ShowingAd
     public bool RewardEarned { get; private set; }
     public bool IsOpen { get; private set; } = true;
 
-    /// <summary>The viewer clicks the ad.</summary>
+    /// <summary>Clicks on it so far: the sandbox opens no page, so the card says a click was counted.</summary>
+    public int Clicks { get; private set; }
+
+    /// <summary>Host real time of the last click, or null before the first.</summary>
+    public double? LastClickAt { get; private set; }
+
+    /// <summary>The viewer clicks the ad: the network hears it, and the log and the card say so.</summary>
     public void Click()
     {
-        if (IsOpen) owner.Clicked(this);
+        if (!IsOpen) return;
+        Clicks++;
+        LastClickAt = screen.Clicked(this);
+        owner.Clicked(this);
     }
 
     /// <summary>Closes it. A rewarded ad closed before its countdown ends is a skip and earns nothing.</summary>
@@ -152,6 +161,19 @@ public sealed class AdScreen
         FullScreen = ad;
         Opened?.Invoke(ad);
         return ad;
+    }
+
+    /// <summary>Writes a click down; returns the real time it happened.</summary>
+    internal double Clicked(ShowingAd ad)
+    {
+        networks.Host.Log.Debug($"Test ad clicked: {ad.Kind} {ad.UnitId} (click {ad.Clicks})");
+        return networks.Host.Time.RealTime;
+    }
+
+    internal double Clicked(BannerView banner)
+    {
+        networks.Host.Log.Debug($"Test ad clicked: banner {banner.UnitId} (click {banner.Clicks})");
+        return networks.Host.Time.RealTime;
     }
 
     internal void Remove(ShowingAd ad)

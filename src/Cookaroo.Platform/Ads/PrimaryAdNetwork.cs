@@ -320,10 +320,18 @@ public sealed class BannerView
         network.Networks.Screen.Drop(this);
     });
 
+    /// <summary>Clicks on it so far, for the window to show that a tap counted.</summary>
+    public int Clicks { get; private set; }
+
+    /// <summary>Host real time of the last click, or null before the first.</summary>
+    public double? LastClickAt { get; private set; }
+
     /// <summary>The viewer clicks the banner: it opens its landing page and the viewer comes back.</summary>
     public void Click() => network.Networks.OnMain(() =>
     {
         if (!IsVisible) return;
+        Clicks++;
+        LastClickAt = network.Networks.Screen.Clicked(this);
         Raise(() => Clicked?.Invoke());
         Raise(() => FullScreenOpened?.Invoke());
         Raise(() => FullScreenClosed?.Invoke());

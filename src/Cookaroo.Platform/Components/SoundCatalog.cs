@@ -23,7 +23,7 @@ public sealed class SoundCatalog : ISoundCatalog
         ("bubble", 0.32f), ("coin", 0.45f), ("whoosh", 0.5f), ("oops", 0.5f), ("horn", 0.62f),
         ("splash", 0.7f), ("kaching", 0.9f), ("sparkle", 0.95f), ("tada", 1.1f), ("ding", 1.3f),
         ("cheer", 1.5f), ("pour", 1.6f), ("engine", 1f), ("mixer", 1f), ("roll", 1.2f), ("sizzle", 2f),
-        ("music", 8 * 4 * 60f / MusicBpm), ("crunch", 0.34f), ("hum", 2f),
+        ("music", 8 * 4 * 60f / MusicBpm), ("crunch", 0.34f), ("hum", 2f), ("notyet", 0.32f),
     ];
 
     // After the list it is made from. Lengths are held in a small class: a dictionary of a class shares code compiled

@@ -22,6 +22,9 @@ public static class ObjectCopy
 
         var objects = new Dictionary<SceneObject, SceneObject>();
         var root = CopyTree(host, template, parent, objects);
+        // The copy stays inactive until every object has all its components, so no behaviour wakes to a copy
+        // half made (an animator on the root posing a child whose sprite renderer is not attached yet).
+        root.SetActive(false);
         root.Transform.Position = position;
         root.Transform.LocalEulerAngles = Vector3.Zero;
 
@@ -48,6 +51,7 @@ public static class ObjectCopy
                 if (components.TryGetValue(c, out var made)) to.AddComponent(made);
             }
         }
+        root.SetActive(template.ActiveSelf);
         return root;
     }
 

@@ -53,6 +53,8 @@ public enum LayoutRole
     Hand,
     /// <summary>A text mesh or UI text with something to read.</summary>
     Label,
+    /// <summary>A filled UI image that shows how far something has come: a loading bar, a timer.</summary>
+    Progress,
 }
 
 /// <summary>One thing on the screen a child must touch or read, and where it is.</summary>
@@ -60,7 +62,8 @@ public readonly record struct LayoutItem(SceneObject Object, LayoutRole Role, Sc
 
 /// <summary>
 /// Where the things a child must touch or read are on the screen at this moment: usable press targets (their
-/// hit area and their own picture), drop targets, guide arrows and hands that show, and labels with text.
+/// hit area and their own picture), drop targets, guide arrows and hands that show, labels with text, and
+/// progress bars (a child watches a loading bar fill).
 /// The object the pointer holds is left out: the finger is on it. Layout checks compare these rectangles
 /// with what covers the game (the ad slots).
 /// </summary>
@@ -117,6 +120,19 @@ public static class LayoutProbe
         {
             into.Add(new LayoutItem(obj, LayoutRole.Label, UiTextRect(text, rect)));
         }
+        if (obj.GetComponent<Image>() is { Type: ImageType.Filled } bar && bar.IsActiveAndEnabled && bar.Color.A > 0 &&
+            obj.GetComponent<RectTransform>() is { Canvas: not null } barRect)
+        {
+            into.Add(new LayoutItem(obj, LayoutRole.Progress, UiRect(barRect, barRect.LocalMin, barRect.LocalMax)));
+        }
+    }
+
+    /// <summary>Where a press reaches the object on the screen now: its enabled UI rect or colliders, without its picture.</summary>
+    public static ScreenRect HitArea(GameHost host, SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(obj);
+        return HitRect(obj, Camera.Main(host), host.Screen);
     }
 
     /// <summary>"Arrow", "Arrow1", "Arrow01": the family name and digits only.</summary>

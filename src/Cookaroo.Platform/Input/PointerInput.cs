@@ -55,6 +55,9 @@ public sealed class PointerInput
     private bool holding;
     private PointerHit press;
     private bool pressLive;
+    // What a press nothing took landed on (a thing still arriving, say): while the finger stays down, the press
+    // goes to it once it takes presses, so a drag begun too early is kept.
+    private SceneObject? waitingFor;
     private ScrollView? follower;
 
     // Tap-to-place: the press may be held after its finger has lifted, then carried along a path.
@@ -63,7 +66,8 @@ public sealed class PointerInput
     private bool pressCarriable;
     private bool heldByTap;
     private bool swallowRelease;
-    private int carryFrame;
+    private int carryFrame, rubFrames;
+    private float rubRadius;
     private Vector2 carryFrom, carryTo, carryAt;
     private bool carrying;
 
@@ -94,6 +98,14 @@ public sealed class PointerInput
     }
 
     private bool tapToPlace;
+
+    /// <summary>
+    /// Raised in phase 3 for a press that nothing takes while it lands on something that looks as if it could be
+    /// pressed or dragged: a visible sprite with a solid (not trigger) collider, switched on or off, whose object
+    /// carries a body (a thing to drag) or a pointer behaviour that is switched off (a button not open yet). The
+    /// topmost such object is given, so that the game can say "not yet" instead of refusing in silence.
+    /// </summary>
+    public event Action<SceneObject>? PressRefused;
 
     /// <summary>An object picked up by a tap and waiting for the tap that says where it goes (or being carried there).</summary>
     public SceneObject? CarriedObject => (heldByTap || carrying) && pressLive ? press.Target : null;
@@ -160,7 +172,18 @@ public sealed class PointerInput
                 ReleasedThisFrame = true;
                 continue;
             }
-            if (carrying) continue; // a carry under way finishes before the next tap counts
+            if (carrying)
+            {
+                if (edges[i] != Edge.Press) continue;
+                if (carryFrame < CarryFrames)
+                {
+                    // A tap while the carry is on its way is kept and taken when it has arrived.
+                    queuedTap = at;
+                    continue;
+                }
+                // A tap while it rubs at its place ends the rubbing there and counts as itself.
+                EndCarry();
+            }
             if (edges[i] == Edge.Press)
             {
                 PressedThisFrame = true;
@@ -182,24 +205,63 @@ public sealed class PointerInput
             }
             else if (holding)
             {
-                ReleasedThisFrame = true;
-                if (pressCarriable && pressLive && Vector2.Distance(at, pressedAt) <= TapSlop)
-                {
-                    heldByTap = true; // picked up: the release waits for the tap that places it
-                    pressedNow = false;
-                    // A scroll view under it stays where it is while the object is carried.
-                    follower?.EndDrag();
-                    follower = null;
-                    continue;
-                }
-                Release(at);
+                Lift(at);
                 pressedNow = false;
             }
         }
         edgeCount = 0;
         if (carrying) Carry();
         else if (holding && !pressedNow && !heldByTap) Drag();
+        else if (tapWaitsFor is not null && !holding && !heldByTap) TakeWaitingTap();
     }
+
+    /// <summary>The thing a tap waits for can be picked up now, where the tap was: the tap picks it up.</summary>
+    private void TakeWaitingTap()
+    {
+        var thing = tapWaitsFor!;
+        if (host.Time.RealTime > tapWaitsUntil || !tapToPlace || Vector2.Distance(pointer, tapWaitsAt) > TapSlop ||
+            thing is not { IsAlive: true, ActiveInHierarchy: true, IsDestroyPending: false })
+        {
+            tapWaitsFor = null;
+            return;
+        }
+        if (!HasPointerHooks(thing) || !FollowsThePointer(thing) || Pick(tapWaitsAt).Target != thing) return;
+        tapWaitsFor = null;
+        host.NoteEvent();
+        Press(tapWaitsAt);
+        Lift(tapWaitsAt);
+    }
+
+    /// <summary>How long, in real seconds, a tap on a thing not ready yet waits for it in tap-to-place.</summary>
+    public const float TapWaits = 2f;
+
+    private SceneObject? tapWaitsFor;
+    private Vector2 tapWaitsAt;
+    private double tapWaitsUntil;
+
+    /// <summary>The finger lifts: a tap on a thing that follows the pointer picks it up in tap-to-place, else a release.</summary>
+    private void Lift(Vector2 at)
+    {
+        ReleasedThisFrame = true;
+        if (tapToPlace && !pressLive && waitingFor is not null && Vector2.Distance(at, pressedAt) <= TapSlop)
+        {
+            // A tap on a thing still arriving: it is picked up as soon as it can be, if that is soon.
+            tapWaitsFor = waitingFor;
+            tapWaitsAt = pressedAt;
+            tapWaitsUntil = host.Time.RealTime + TapWaits;
+        }
+        if (pressCarriable && pressLive && Vector2.Distance(at, pressedAt) <= TapSlop)
+        {
+            heldByTap = true; // picked up: the release waits for the tap that places it
+            // A scroll view under it stays where it is while the object is carried.
+            follower?.EndDrag();
+            follower = null;
+            return;
+        }
+        Release(at);
+    }
+
+    private Vector2? queuedTap;
 
     private void StartCarry(Vector2 to)
     {
@@ -208,14 +270,34 @@ public sealed class PointerInput
         carryTo = to;
         carryAt = pressedAt;
         carryFrame = 0;
+        var rub = press.Target?.GetComponent<TapRub>();
+        rubFrames = rub is { Enabled: true } ? (int)MathF.Round(rub.Seconds * 60f) : 0;
+        rubRadius = rub?.Radius ?? 0;
     }
 
     private void Carry()
     {
         carryFrame++;
-        carryAt = Vector2.Lerp(carryFrom, carryTo, (float)carryFrame / CarryFrames);
+        if (carryFrame <= CarryFrames) carryAt = Vector2.Lerp(carryFrom, carryTo, (float)carryFrame / CarryFrames);
+        else
+        {
+            // Rubbing at the place: a circle every third of a second, starting and ending at the place itself.
+            var turn = (carryFrame - CarryFrames) * (2f * MathF.PI / 20f);
+            carryAt = carryTo + new Vector2(MathF.Sin(turn), 1f - MathF.Cos(turn)) * rubRadius;
+        }
         Drag();
-        if (carryFrame < CarryFrames) return;
+        if (carryFrame < CarryFrames + rubFrames) return;
+        EndCarry();
+        if (queuedTap is not { } tap) return;
+        // The tap made while it was on its way: pressed and lifted where it was made.
+        queuedTap = null;
+        PressedThisFrame = true;
+        Press(tap);
+        Lift(tap);
+    }
+
+    private void EndCarry()
+    {
         Release(carryTo);
         ReleasedThisFrame = true;
         carrying = false;
@@ -238,12 +320,18 @@ public sealed class PointerInput
     private void Press(Vector2 at)
     {
         holding = true;
+        waitingFor = null;
+        tapWaitsFor = null;
         press = Pick(at);
         pressLive = press.Target is not null;
         pressedAt = at;
         pressCarriable = tapToPlace && pressLive && FollowsThePointer(press.Target!);
         follower = press.Target is { } target ? ScrollViewAbove(target) : null;
+        // Whether something takes the press is decided before its hook runs, which may switch it off (a button
+        // that acts once).
+        var taken = press.Layer == PointerLayer.UI || (pressLive && HasPointerHooks(press.Target!));
         if (pressLive) Deliver(press.Target!, Hook.Down);
+        if (!taken) NoteRefusal(at);
         if (follower is not null)
         {
             if (follower.IsActiveAndEnabled && !follower.Object.IsDestroyPending) follower.BeginDrag(at);
@@ -253,6 +341,7 @@ public sealed class PointerInput
 
     private void Drag()
     {
+        if (!pressLive && waitingFor is not null) TakeOver();
         if (pressLive && !StillThere()) pressLive = false;
         if (pressLive) Deliver(press.Target!, Hook.Drag);
         if (follower is null) return;
@@ -267,6 +356,7 @@ public sealed class PointerInput
     private void Release(Vector2 at)
     {
         holding = false;
+        waitingFor = null;
         if (pressLive && !StillThere()) pressLive = false;
         if (pressLive)
         {
@@ -281,6 +371,85 @@ public sealed class PointerInput
         else follower?.Cancel();
         follower = null;
         press = PointerHit.Nothing;
+    }
+
+    private void NoteRefusal(Vector2 at)
+    {
+        var camera = MainCamera();
+        if (camera is null) return;
+        var w = camera.ScreenToWorld(new Vector3(at, 0), host.Screen);
+        SceneObject? best = null;
+        var bestOrder = int.MinValue;
+        foreach (var scene in host.Scenes.Scenes())
+        {
+            foreach (var root in scene.Roots) Refusable(root, w, ref best, ref bestOrder);
+        }
+        if (best is null) return;
+        waitingFor = best;
+        PressRefused?.Invoke(best);
+    }
+
+    /// <summary>The thing the held press waits for takes presses now, under the finger: the press is its from here.</summary>
+    private void TakeOver()
+    {
+        var waiting = waitingFor!;
+        if (waiting is not { IsAlive: true, ActiveInHierarchy: true, IsDestroyPending: false })
+        {
+            waitingFor = null;
+            return;
+        }
+        if (!HasPointerHooks(waiting)) return;
+        var hit = Pick(Position);
+        if (hit.Target != waiting) return;
+        waitingFor = null;
+        press = hit;
+        pressLive = true;
+        pressedAt = Position;
+        pressCarriable = tapToPlace && FollowsThePointer(waiting);
+        host.NoteEvent();
+        Deliver(waiting, Hook.Down);
+    }
+
+    private static void Refusable(SceneObject obj, Vector3 at, ref SceneObject? best, ref int bestOrder)
+    {
+        if (!obj.ActiveInHierarchy || obj.IsDestroyPending) return;
+        if (obj.GetComponent<SpriteRenderer>() is { Visible: true } sprite && sprite.SortingOrder > bestOrder && LooksPressable(obj) && SolidAt(obj, at))
+        {
+            best = obj;
+            bestOrder = sprite.SortingOrder;
+        }
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++) Refusable(children[i].Object, at, ref best, ref bestOrder);
+    }
+
+    /// <summary>A thing to drag (it has a body) or a button switched off.</summary>
+    private static bool LooksPressable(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Rigidbody or Rigidbody2D: return true;
+                case Behaviour b when (b.HookMask & Hooks.Pointer) != 0 && !b.Enabled: return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Whether a solid collider of the object, on or off, covers the world point.</summary>
+    private static bool SolidAt(SceneObject obj, Vector3 at)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Collider2D { IsTrigger: false, IsRemoved: false } c when c.OverlapPoint(new Vector2(at.X, at.Y)): return true;
+                case Collider { IsTrigger: false, IsRemoved: false } c when c.Raycast(new Vector3(at.X, at.Y, at.Z - 1000f), Vector3.UnitZ, out _): return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>The pressed object and its collider are still there to take the press.</summary>
@@ -592,4 +761,19 @@ public sealed class PointerInput
 
     private static bool Before(Canvas a, Canvas b) =>
         a.SortingOrder != b.SortingOrder ? a.SortingOrder < b.SortingOrder : SceneOrder.Compare(a.Object, b.Object) < 0;
+}
+
+/// <summary>
+/// Marks a thing whose work goes on while it is held and moved: a spoon that stirs, a pin that rolls, a spoon that
+/// spreads sauce. In tap-to-place the placing tap's carry does not let it go on arrival: it rubs the thing round in
+/// small circles there for <see cref="Seconds"/>, through the same drag, as a finger would keep moving it, so such
+/// work takes a handful of taps instead of dozens. Drags by finger are not touched.
+/// </summary>
+public sealed class TapRub : Component
+{
+    /// <summary>How long the rubbing lasts after the carry arrives, in seconds.</summary>
+    public float Seconds { get; set; } = 1f;
+
+    /// <summary>The circles' radius in game-area pixels.</summary>
+    public float Radius { get; set; } = 24f;
 }

@@ -4,7 +4,7 @@ namespace Cookaroo.Platform;
 /// The parental gate: with it on, anything that leaves the game (a store page, rating, the maker's pages, a promo
 /// link) and the removal of the ads wait until a grown-up has held the gate's button for three seconds. The window
 /// draws the gate while it is asked (<see cref="IsOpen"/>) and feeds it the hold; cancelling returns to the game
-/// with nothing done. Off (the default), every request goes through at once.
+/// with nothing done. On by default (<see cref="PlayPreferences"/>); off, every request goes through at once.
 /// </summary>
 public sealed class ParentalGate
 {

@@ -4,7 +4,8 @@ namespace Cookaroo.Platform;
 /// The choices a parent makes for play: tap-to-place, the parental gate, pausing when the window loses focus, the
 /// music and effects volumes and the mute. The settings file's "play" section sets them; what it sets is kept in the
 /// preferences, so it holds in later runs without the file. Nothing is written while nobody chooses anything, and
-/// then the game plays as it always does: drag to move, no gate, pause on focus loss, full volume, sound on.
+/// then the game plays as it always does: drag to move, the parental gate on (kids' stores ask for one before any
+/// link out or purchase), pause on focus loss, full volume, sound on.
 /// </summary>
 public sealed class PlayPreferences
 {
@@ -31,7 +32,7 @@ public sealed class PlayPreferences
 
     public bool TapToPlace => preferences.GetInt(TapToPlaceKey) == 1;
 
-    public bool ParentalGate => preferences.GetInt(ParentalGateKey) == 1;
+    public bool ParentalGate => preferences.GetInt(ParentalGateKey, 1) == 1;
 
     public bool PauseWhenUnfocused => preferences.GetInt(PauseWhenUnfocusedKey, 1) == 1;
 

@@ -28,6 +28,9 @@ public sealed class AdsWorld
         AdStatics.ResetAll();
         Services = HostServices.InMemory(new Log(), new GameSettings { ReachabilityOverride = reach });
         Host = new GameHost(new HostOptions { Services = Services, Seed = 1, Scenes = scenes });
+        // These tests are about where links and Remove Ads lead once through; the gate a fresh data folder has on is
+        // tested in ParentalGateTests and in the oven's end buttons.
+        Services.Gate.Enabled = false;
         Host.Log.AddSink(Log);
         // Frame-end handlers run in the order they were added: this one sees the frame before the networks answer.
         if (frameEndBeforeAds is not null) Host.FrameEnded += frameEndBeforeAds;

@@ -28,6 +28,29 @@ public sealed class BakingSceneTests
     }
 
     [Fact]
+    public void A_bottle_pressed_before_its_step_opens_wiggles_with_a_soft_not_yet_and_the_step_still_opens_later()
+    {
+        var test = UntilFirstLayer();
+        NotYet.Install(test.Host);
+        var bottle = test.Get("Bottle1");
+        var heard = new List<string>();
+        while (test.Host.Audio.TryDequeue(out _)) { }
+
+        test.TapAt(test.Position("Bottle1"));
+        while (test.Host.Audio.TryDequeue(out var e)) heard.Add(e.Clip);
+        test.RunFrames(6);
+        var turned = bottle.Transform.LocalEulerAngles.Z;
+        test.Advance(0.6);
+
+        Assert.Contains("notyet", heard);
+        Assert.True(MathF.Abs(turned) > 1f, $"the bottle did not wiggle (z {turned})");
+        Assert.Equal(0f, bottle.Transform.LocalEulerAngles.Z, 2);   // and stands as it stood
+        Assert.Null(bottle.GetComponent<s5_Drag1>());
+        Layer(test, 1);   // the bottles' step opens and plays as ever
+        test.AssertNoErrors();
+    }
+
+    [Fact]
     public void The_plates_grow_one_after_another_then_the_first_layer_rides_the_belt_to_its_place()
     {
         var test = Open("BakingScene");

@@ -115,6 +115,66 @@ public sealed class RaceTests
     }
 
     [Fact]
+    public void After_a_crash_a_home_button_stands_beside_replay_and_leads_to_the_mode_selection()
+    {
+        var test = Started();
+        Assert.False(test.Usable("home"));
+        test.RunUntil("the bus hits a stone", () => GameManager.Instance.BusStone, 20);
+        test.Advance(1.1);
+
+        Assert.True(test.Usable("replay"));
+        Assert.True(test.Usable("home"));
+        Near(new Vector3(-2.4f, 0, 0), test.Position("home"));
+        Near(Vector3.One, test.Get("home").Transform.LocalScale);
+        Assert.False(test.Usable("replay1"));
+        Assert.False(test.Usable("rateUs"));
+
+        test.Click("home");
+        Assert.Equal("selection", test.Host.Services.Preferences.GetString("sceneName"));
+        Assert.Equal("FakeLoading", test.Host.Scenes.PendingLoad);
+        Assert.False(GameManager.Instance.BusStone);
+        Assert.False(GameManager.Instance.startt);
+        test.AssertNoErrors();
+    }
+
+    [Fact]
+    public void The_bus_drives_nose_first_to_the_left_so_the_stones_and_the_land_come_at_it_from_the_front()
+    {
+        var test = Open("Race");
+        var land = test.Get("bg1").Transform;
+        test.RunUntilUsable("ok", 1).Advance(1);
+        // While the bus waits for "ok", the land waits too.
+        Assert.Equal(-0.4f, land.Position.X, 4);
+        test.Click("ok");
+        var landAtStart = land.Position.X;
+        var stoneX = new Dictionary<SceneObject, float>();
+        var landGoesBack = false;
+        SceneObject? hit = null;
+        test.RunUntil("the bus hits a stone", () =>
+        {
+            foreach (var s in test.Host.Scenes.FindAllWithTag("stone"))
+            {
+                if (s.GetComponent<BoxCollider>() is { Enabled: false }) hit = s;
+                else stoneX[s] = s.Transform.Position.X;
+            }
+            landGoesBack |= land.Position.X < landAtStart - 1e-4f;
+            landAtStart = land.Position.X;
+            return GameManager.Instance.BusStone && hit is not null;
+        }, 20);
+
+        // The stone that stopped the bus came along +x to its nose, the bus's left end (x 2.7 - 1.1), not its back.
+        var bus = test.Position("bus").X;
+        Assert.True(stoneX[hit!] < bus, $"the stone was at x {stoneX[hit!]}, behind the bus at {bus}");
+        Assert.True(hit!.Transform.Position.X >= stoneX[hit], "the stone moved away from the bus's nose");
+        // The land glides the road's way too, never back.
+        Assert.False(landGoesBack, "the far scenery drifted the other way, as if the bus drove backwards");
+        Assert.True(land.Position.X > -0.4f, "the far scenery never moved");
+        var stoppedAt = land.Position.X;
+        test.Advance(2);
+        Assert.Equal(stoppedAt, land.Position.X, 4);   // and stops with the bus
+    }
+
+    [Fact]
     public void A_second_race_in_the_same_run_shows_the_pop_up_again_and_waits_for_ok()
     {
         var test = Started();

@@ -13,7 +13,8 @@ namespace Cookaroo.Game.Tests.Content;
 /// and at a 16:9 full screen, every usable button, drop target, guide arrow or hand and label is compared, frame
 /// by frame from the scene's start to its end (played by its walkthrough when it has one), with the ad slots on
 /// screen: the two small banners the main menu shows (they stay up in every later scene), and the medium banner
-/// while the scene shows it.
+/// while the scene shows it. The same play also measures every press target: none is smaller than a child's
+/// finger, 48 pixels at the window's first size.
 /// </summary>
 [Collection(ShellStatics.Name)]
 public sealed class AdSlotLayoutTests
@@ -61,6 +62,34 @@ public sealed class AdSlotLayoutTests
         Assert.True(overlaps.Count == 0, $"{scene} at {width} x {height}:\n" + string.Join("\n", overlaps));
     }
 
+    /// <summary>Every scene of the build, at the window's first size.</summary>
+    public static TheoryData<string> Scenes()
+    {
+        var data = new TheoryData<string>();
+        SceneLoader.RegisterAssembly(GameAssembly.Assembly);
+        foreach (var scene in new SceneLoader(BuildTests.ContentRoot()).BuildOrder) data.Add(scene);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void Everything_a_child_presses_has_a_hit_area_of_at_least_48_pixels_at_1280_by_853(string scene)
+    {
+        var small = new List<string>();
+        AdSlotCheck.Run(scene, 1280, 853, small);
+
+        Assert.True(small.Count == 0, $"{scene}:\n" + string.Join("\n", small));
+    }
+
+    [Fact]
+    public void The_size_check_names_a_button_too_small_for_a_finger_and_passes_one_just_big_enough()
+    {
+        var small = new List<string>();
+        AdSlotCheck.Run(Path.Combine(AppContext.BaseDirectory, "Fixtures", "Kit", "content", "scenes", "SmallButtons.scene.json"), 1280, 853, small);
+
+        Assert.Equal(["'Tiny' presses on 34 x 34 px at most"], small);
+    }
+
     [Fact]
     public void The_check_names_the_object_and_the_slot_it_overlaps()
     {
@@ -81,7 +110,14 @@ internal static class AdSlotCheck
     private const int IdleFrames = 6 * 60;
     private const int PlayedFrames = 180 * 60;
 
-    public static List<string> Run(string scene, int width, int height)
+    public static List<string> Run(string scene, int width, int height) => Run(scene, width, height, null);
+
+    /// <summary>
+    /// As <see cref="Run(string, int, int)"/>; also writes into <paramref name="small"/> every press target whose hit
+    /// area, at its largest while it is usable, is less than <paramref name="smallest"/> pixels wide or high (a button
+    /// that pops in is small for a moment only).
+    /// </summary>
+    public static List<string> Run(string scene, int width, int height, List<string>? small, float smallest = 48)
     {
         SceneLoader.RegisterAssembly(GameAssembly.Assembly);
         var content = BuildTests.ContentRoot();
@@ -104,6 +140,7 @@ internal static class AdSlotCheck
         var seen = new HashSet<(SceneObject, string)>();
         var items = new List<LayoutItem>();
         var slots = new List<(string Name, ScreenRect Rect)>();
+        var largest = new Dictionary<SceneObject, (float Width, float Height)>();
         var limit = played ? PlayedFrames : IdleFrames;
         for (var frame = 0; frame < limit; frame++)
         {
@@ -116,6 +153,11 @@ internal static class AdSlotCheck
             LayoutProbe.Collect(host, items);
             foreach (var item in items)
             {
+                if (small is not null && item.Role == LayoutRole.Button && LayoutProbe.HitArea(host, item.Object) is { IsEmpty: false } hit)
+                {
+                    var (w, h) = largest.GetValueOrDefault(item.Object);
+                    largest[item.Object] = (MathF.Max(w, hit.Width), MathF.Max(h, hit.Height));
+                }
                 foreach (var (slotName, slot) in slots)
                 {
                     if (item.Rect.Intersect(slot).IsEmpty || !seen.Add((item.Object, slotName))) continue;
@@ -123,6 +165,10 @@ internal static class AdSlotCheck
                         $"'{item.Object.Path}' ({item.Role.ToString().ToLowerInvariant()}) at {item.Rect} overlaps the {slotName} {slot}, from {host.Time.SinceSceneLoad:0.00} s"));
                 }
             }
+        }
+        foreach (var (obj, (w, h)) in largest)
+        {
+            if (w < smallest || h < smallest) small!.Add(string.Create(CultureInfo.InvariantCulture, $"'{obj.Path}' presses on {w:0} x {h:0} px at most"));
         }
         return found;
     }

@@ -78,6 +78,46 @@ public sealed class BakingTests
     private static OventriggerEnter Oven(SceneTest test) => test.Get<OventriggerEnter>("Collider");
 
     [Fact]
+    public void The_trays_rolled_in_under_the_cutting_table_show_nothing_of_their_cakes_beside_it()
+    {
+        var test = AtBelt();
+        var seen = new List<string>();
+        foreach (var tray in new[] { "Trays/Tray1", "Trays/Tray2", "Trays/Tray3" }) Visible(test.Get(tray), seen);
+        Assert.Empty(seen);
+
+        static void Visible(SceneObject obj, List<string> into)
+        {
+            if (obj.GetComponent<SpriteRenderer>() is { Visible: true }) into.Add(obj.Path);
+            foreach (var child in obj.Transform.Children) Visible(child.Object, into);
+        }
+    }
+
+    [Fact]
+    public void The_ovens_smoke_fades_below_the_watt_and_time_numbers_the_child_watches()
+    {
+        var test = AtOven();
+        FillOven(test);
+        // The numbers' lowest edge: the readings at y 3.01, half a character (0.5) high below it.
+        var numbersBottom = 3.01f - 0.25f;
+        var highest = float.MinValue;
+        var puffs = 0;
+        for (var frame = 0; frame < 9 * 60; frame++)
+        {
+            test.RunFrames(1);
+            foreach (var vent in new[] { "SmokeP1", "SmokeP2", "SmokeP3" })
+            {
+                foreach (var p in test.Get<ParticleSystem>(vent).Particles)
+                {
+                    puffs++;
+                    if (p.Color.A > 0.15f) highest = MathF.Max(highest, p.Position.Y + p.Size / 2);
+                }
+            }
+        }
+        Assert.True(puffs > 0, "the oven smoked");
+        Assert.True(highest < numbersBottom, $"smoke that can be seen reaches y {highest}, over the numbers from {numbersBottom}");
+    }
+
+    [Fact]
     public void The_trays_roll_in_a_second_after_the_start_and_their_cakes_can_be_taken_three_seconds_later()
     {
         var test = Scene();

@@ -280,6 +280,32 @@ public sealed class MixingTests
         Assert.Equal(1, GameManager.Instance.Counter);
     }
 
+    [Fact]
+    public void The_lamp_lights_a_burner_held_anywhere_on_its_part_of_the_stove_even_low_over_its_knob()
+    {
+        var test = AtLamp();
+        var camera = Camera.Main(test.Host)!;
+        var lamp = test.Get("GasLamp").Transform.Position;
+        // Along the stove's front at the knobs' height (y -2.3), from the lamp's place to the first burner's column:
+        // the flame's tip never comes near the hole above.
+        test.Press("GasLamp");
+        Vector3[] path = [new Vector3(lamp.X, -2.3f, 0), new Vector3(test.Get("Burner1").Transform.Position.X, -2.3f, 0)];
+        var from = lamp;
+        foreach (var to in path)
+        {
+            for (var i = 1; i <= 10; i++)
+            {
+                test.Host.Input.SetPointer(camera.WorldToScreen(Vector3.Lerp(from, to, i / 10f), test.Host.Screen), true);
+                test.RunFrames(1);
+            }
+            from = to;
+        }
+        test.Release();
+
+        Assert.Equal(Color.White, test.Get("Burner1").GetComponent<SpriteRenderer>()!.Color);
+        Assert.Equal(1, GameManager.Instance.Counter);
+    }
+
     [Theory]
     [InlineData("1 2 3 4")]
     [InlineData("3 3 1 4 1 2")]

@@ -23,6 +23,27 @@ public sealed class CelebrationTests
     }
 
     [Theory]
+    [InlineData("Confetti1")]
+    [InlineData("Confetti2")]
+    [InlineData("Confetti3")]
+    public void The_shipped_confetti_showers_from_the_top_middle_and_is_gone_within_two_and_a_half_seconds(string effect)
+    {
+        // The cheer as the dough scene has it: bursting everywhere at once it hid the bowl the child works on.
+        var test = Open("Dough_Making");
+        var confetti = test.Get<ParticleSystem>("SceneCompleteCelebration_Controller/" + effect);
+        confetti.Play();
+        test.RunFrames(2);
+        Assert.NotEqual(0, confetti.ParticleCount);
+        foreach (var p in confetti.Particles)
+        {
+            Assert.InRange(p.Position.X, -2f, 2f);
+            Assert.True(p.Position.Y > 3f, $"a piece starts at y {p.Position.Y}, down in the kitchen");
+        }
+        test.Advance(2.5);
+        Assert.Equal(0, confetti.ParticleCount);
+    }
+
+    [Theory]
     [InlineData(true, new[] { "praise-wow", "praise-super", "praise-yummy" })]
     [InlineData(false, new[] { "cheer", "tada" })]
     public void Each_cheer_plays_one_random_confetti_and_one_random_clip_of_its_kind_on_its_own_source(bool voiceOver, string[] clips)

@@ -188,13 +188,24 @@ public sealed class OvenSceneTests
     {
         var test = Oven();
         var eat = test.AtPath("OvenInside/BakedPizza").GetComponent<tap_toeatScript>()!;
-        Assert.False(test.AtPath("cpPanel").ActiveSelf);
-        eat.NextBtn();
-        Assert.True(test.AtPath("cpPanel").ActiveSelf);
+        var gate = test.Host.Services.Gate;
+        IReadOnlyList<string> Opened() => test.Host.Services.Links.Opened;
 
+        // A fresh data folder has the parental gate on: the store opens only once a grown-up has held its button.
         eat.Rate();
-        Assert.Equal([test.Host.Services.App.StorePageUrl], test.Host.Services.Links.Opened);
-        Assert.EndsWith("/store/apps/details?id=" + test.Host.Services.App.PackageId, test.Host.Services.Links.Opened[0], StringComparison.Ordinal);
+        Assert.True(gate.IsOpen);
+        Assert.Empty(Opened());
+        gate.Hold(3f);
+        Assert.Equal([test.Host.Services.App.StorePageUrl], Opened());
+        Assert.EndsWith("/store/apps/details?id=" + test.Host.Services.App.PackageId, Opened()[0], StringComparison.Ordinal);
+
+        // The pink apps button does something a grown-up can see: the maker's other apps, behind the gate too.
+        test.AtPath("EndButtons").SetActive(true);   // as the first bite does
+        test.RunFrames(1);
+        test.Click("EndButtons/More");
+        Assert.True(gate.IsOpen);
+        gate.Hold(3f);
+        Assert.Equal("https://play.example.com/store/apps/developer?id=Cookaroo", Opened()[^1]);
 
         eat.Home();
         Assert.Equal("MainMenu", test.Host.Services.Preferences.GetString("sceneName"));

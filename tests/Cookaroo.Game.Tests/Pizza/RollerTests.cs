@@ -39,6 +39,25 @@ public sealed class RollerTests
     private static float BaseScale(SceneTest test) => test.Get("Dough/Base").Transform.LocalScale.X;
 
     [Fact]
+    public void With_tap_to_place_a_handful_of_tap_pairs_roll_the_dough_flat()
+    {
+        var (test, _) = Rolling();
+        test.Host.Input.TapToPlace = true;
+        var pairs = 0;
+        while (!test.Any("NextBtn").ActiveSelf && pairs < 40)
+        {
+            var at = new Vector3(test.Get("RollingPin").GetComponent<BoxCollider2D>()!.WorldCenter, 0);
+            test.TapAt(at);          // pick the pin up
+            test.TapAt(DoughCentre); // and place it on the dough
+            test.Advance(1.6);       // the carry and the rub there
+            pairs++;
+        }
+        Assert.True(test.Any("NextBtn").ActiveSelf, "the dough never rolled flat");
+        Assert.InRange(pairs, 1, 6);
+        test.AssertNoErrors();
+    }
+
+    [Fact]
     public void Holding_the_pin_still_over_the_dough_stops_its_animations_and_moving_it_again_restarts_them()
     {
         var (test, pin) = Rolling();

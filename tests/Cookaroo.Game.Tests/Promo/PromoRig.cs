@@ -222,6 +222,9 @@ internal sealed class PromoRun : IDisposable
         SceneLoader.RegisterAssembly(typeof(PressCounter).Assembly);
         var loader = new SceneLoader(contentRoot ?? PromoRig.ContentRoot, overrides);
         Host = new GameHost(new HostOptions { Seed = seed, Services = Services, Log = log, Scenes = loader });
+        // These tests are about where links and Remove Ads lead once through; the gate a fresh data folder has on is
+        // tested in ParentalGateTests and in the oven's end buttons.
+        Services.Gate.Enabled = false;
         Test = new SceneTest(Host);
     }
 

@@ -59,6 +59,21 @@ public sealed class LoadingScreenTests
         Assert.True(from < 0.85f && to >= 0.85f, $"asked when the bar went from {from} to {to}");
     }
 
+    [Theory]
+    [InlineData("ShoppingScene2")]   // the till
+    [InlineData("Race")]
+    [InlineData("PackingScene")]
+    public void The_pause_card_at_a_story_scenes_start_says_nothing_that_belongs_to_another_scene(string scene)
+    {
+        // The presenter comes with the start scene and stays; each story scene puts its card up as it starts.
+        var world = new ShellWorld().Load("Splash").Load(scene);
+        world.Step(2);
+
+        var card = world.Any("Presenter/Overlay/Card/Text");
+        Assert.True(card.ActiveInHierarchy, "the pause card is up");
+        Assert.Equal("Get ready!", card.GetComponent<Text>()!.Content);
+    }
+
     [Fact]
     public void Without_an_app_open_manager_the_splash_still_moves_on()
     {

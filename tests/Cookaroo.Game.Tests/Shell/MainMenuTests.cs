@@ -180,22 +180,43 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void Removing_ads_hides_the_banners_and_the_promo_panel_now_and_on_every_later_visit()
+    public void Removing_ads_hides_the_banners_the_promo_panel_and_its_own_button_now_and_on_every_later_visit()
     {
         var world = new ShellWorld();
         var ads = world.AddAds();
         world.Load("Menu");
         Assert.True(world.Any("CrossAd").ActiveSelf);
+        Assert.True(world.Any("NoAds").ActiveSelf);
 
         world.Test.Click("NoAds");
 
         Assert.Equal(1, world.Prefs.GetInt(PreferenceManager.RemoveAds));
         Assert.Equal(["Show_SmallBanner1", "Show_SmallBanner2", "Hide_SmallBanner1Event", "Hide_SmallBanner2Event"], ads.Calls);
         Assert.False(world.Any("CrossAd").ActiveSelf);
+        Assert.False(world.Any("NoAds").ActiveSelf);
 
         world.Load("selection");
         Assert.False(world.Any("CrossAd").ActiveSelf);
         world.Load("Menu");
         Assert.False(world.Any("CrossAd").ActiveSelf);
+        Assert.False(world.Any("NoAds").ActiveSelf);
+    }
+
+    [Fact]
+    public void With_the_gate_on_the_ads_stay_and_their_button_too_until_a_grown_up_has_held_it()
+    {
+        var world = new ShellWorld();
+        world.Host.Services.Gate.Enabled = true;   // as in a fresh data folder
+        world.AddAds();
+        world.Load("Menu");
+
+        world.Test.Click("NoAds");
+        Assert.True(world.Host.Services.Gate.IsOpen);
+        Assert.Equal(0, world.Prefs.GetInt(PreferenceManager.RemoveAds));
+        Assert.True(world.Any("NoAds").ActiveSelf);
+
+        world.Host.Services.Gate.Hold(3f);
+        Assert.Equal(1, world.Prefs.GetInt(PreferenceManager.RemoveAds));
+        Assert.False(world.Any("NoAds").ActiveSelf);
     }
 }

@@ -36,6 +36,9 @@ internal sealed class ShellWorld
     {
         Scenes = new WatchedScenes(Loader.Value, refused);
         Host = new GameHost(new HostOptions { Seed = 7, Scenes = Scenes });
+        // These tests are about where links and Remove Ads lead once through; the gate a fresh data folder has on is
+        // tested in ParentalGateTests and in the oven's end buttons.
+        Host.Services.Gate.Enabled = false;
         Host.Log.AddSink(Log);
         Host.Audio.Sounds = new MemorySoundCatalog().Add("music", 30f).Add("ding", 0.5f).Add("horn", 1f);
         Networks = AdNetworks.Of(Host);

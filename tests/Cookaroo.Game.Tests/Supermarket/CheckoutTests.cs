@@ -134,6 +134,34 @@ public sealed class CheckoutTests
     }
 
     [Fact]
+    public void A_good_pressed_while_it_is_still_being_scanned_is_taken_by_that_press_once_it_can_be_dragged()
+    {
+        // The checkout as it ships: the apple, last on the list, comes first.
+        var test = Open(GameContent, "ShoppingScene2");
+        test.RunUntil("the apple is on the counter", () => Math.Abs(test.Local("Belt/Apple").X - 6.85f) < 1e-4, atMostSeconds: 6);
+        var camera = Camera.Main(test.Host)!;
+        var good = test.Get("Belt/Apple");
+        var at = camera.WorldToScreen(good.Transform.Position, test.Host.Screen);
+
+        // The finger goes down on the good before its scan is done, and stays down.
+        test.Host.Input.SetPointer(at, true);
+        test.RunUntil("the good can be dragged", () => good.GetComponent<kfs.Drag>() is not null, atMostSeconds: 1.5);
+        test.RunFrames(2);
+        var trolley = camera.WorldToScreen(test.Get("TrollyTrigger").Transform.Position, test.Host.Screen);
+        for (var i = 1; i <= 20; i++)
+        {
+            test.Host.Input.SetPointer(Vector2.Lerp(at, trolley, i / 20f), true);
+            test.RunFrames(1);
+        }
+        test.Host.Input.SetPointer(trolley, false);
+        test.RunFrames(2);
+
+        // The same press carried it into the trolley, which took it.
+        Assert.Null(good.GetComponent<kfs.Drag>());
+        test.AssertNoErrors();
+    }
+
+    [Fact]
     public void A_scanned_good_dropped_off_the_trolley_springs_back_and_can_be_tried_again()
     {
         var test = Checkout("P1");

@@ -48,6 +48,31 @@ public sealed class ObjectCopyTests
     }
 
     [Fact]
+    public void An_animator_on_the_copy_wakes_to_its_whole_tree_and_poses_a_childs_sprite_at_once()
+    {
+        // The pizza's sauce as the oven copies it: an animator on the base fades a sprite two levels down.
+        var scenes = new CodeScenes().Add("Oven", scene =>
+        {
+            var bowl = scene.CreateObject("bowl");
+            var sauce = scene.CreateObject("Sauce", scene.CreateObject("Wobble", bowl));
+            sauce.AddComponent<SpriteRenderer>().Sprite = new Sprite("art/sauce.svg", 1, 1);
+            var fade = new AnimationTrack { Path = "Wobble/Sauce", Property = AnimatedProperty.Alpha, Keys = [new Keyframe(0f, 0.2f), new Keyframe(2f, 1f)] };
+            bowl.AddComponent(new Animator { Clips = [new AnimationClip { Name = "Spread", Length = 2f, Tracks = [fade] }] });
+        });
+        var (host, log) = TestHost.Make(scenes);
+        host.Scenes.LoadNow("Oven");
+        host.Frames(3);
+
+        var copy = ObjectCopy.Copy(host, host.Scenes.Active.FindPath("bowl")!, Vector3.Zero);
+        host.Step(TestHost.Frame);
+
+        Assert.DoesNotContain(log.All, l => l.Contains("no sprite renderer", StringComparison.Ordinal));
+        Assert.True(copy.ActiveSelf);
+        // The clip's start (alpha 0.2, one frame played), not the sprite's own full alpha.
+        Assert.InRange(copy.Transform.Find("Wobble/Sauce")!.Object.GetComponent<SpriteRenderer>()!.Color.A, 0.2f, 0.25f);
+    }
+
+    [Fact]
     public void A_copy_takes_the_templates_values_as_they_are_now_and_its_inner_references_point_to_the_copy()
     {
         var (host, template, bowl) = Kitchen();

@@ -94,6 +94,28 @@ public class LayoutProbeTests
     }
 
     [Fact]
+    public void A_loading_bar_a_child_watches_is_found_and_a_plain_or_hidden_picture_is_not()
+    {
+        var host = Stage();
+        var canvas = host.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        SceneObject Ui(string name, float y, ImageType type, float alpha = 1f)
+        {
+            var obj = host.CreateObject(name, canvas);
+            obj.Transform.LocalPosition = new Vector3(0, y, 0);
+            obj.AddComponent(new RectTransform { Size = new Vector2(960, 128) });
+            obj.AddComponent(new Image { Type = type, FillAmount = 0.1f, Color = Color.White.WithAlpha(alpha), RaycastTarget = false });
+            return obj;
+        }
+        Ui("Fill", -320, ImageType.Filled);
+        Ui("Frame", 0, ImageType.Simple);
+        Ui("Gone", 320, ImageType.Filled, alpha: 0);
+
+        // 1920 x 1280 reference pixels on 1500 x 1000: the whole track counts, however little is filled.
+        Assert.Equal(["Fill Progress (375,700)-(1125,800)"], Found(host));
+    }
+
+    [Fact]
     public void The_object_the_finger_holds_is_left_out_until_it_is_let_go()
     {
         var host = Stage();

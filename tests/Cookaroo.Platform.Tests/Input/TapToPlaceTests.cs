@@ -60,6 +60,56 @@ public class TapToPlaceTests
         s.Host.Step(TestHost.Frame);
     }
 
+    [Theory]
+    [InlineData(0.5, true)]    // it is ready half a second after the tap: the tap picks it up then
+    [InlineData(2.5, false)]   // long after: the tap has been given up on
+    public void A_tap_on_a_thing_still_arriving_picks_it_up_once_it_can_be_if_that_is_soon(double readyAfter, bool pickedUp)
+    {
+        var s = new PointerScene();
+        s.Host.Input.TapToPlace = true;
+        var good = s.Sprite("Flour", new Vector2(-4, 0), record: false);
+        good.GetComponent<SpriteRenderer>()!.Sprite = new Sprite("art/x.svg", 1, 1);
+        good.GetComponent<BoxCollider2D>()!.Enabled = false;
+        good.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Kinematic;
+        s.Host.Step(TestHost.Frame);
+
+        Tap(s, s.ScreenOf(new Vector2(-4, 0)));
+        for (var t = 0.0; t < readyAfter; t += TestHost.Frame) s.Host.Step(TestHost.Frame);
+        Assert.Null(s.Host.Input.CarriedObject);
+        // Its step opens: the handle and its collider.
+        good.GetComponent<BoxCollider2D>()!.Enabled = true;
+        good.AddComponent(new Follower());
+        s.Host.Step(TestHost.Frame);
+        s.Host.Step(TestHost.Frame);
+
+        Assert.Equal(pickedUp, s.Host.Input.CarriedObject == good);
+    }
+
+    [Fact]
+    public void A_tap_made_while_a_carry_is_on_its_way_is_kept_and_a_rubbing_thing_rubs_at_its_place_until_then()
+    {
+        var (s, good, f) = Scene();
+        good.AddComponent(new TapRub { Seconds = 1f, Radius = 20f });
+        var other = s.Sprite("Egg", new Vector2(4, -3), record: false);
+        var egg = (Tappable)other.AddComponent(new Tappable());
+        s.Host.Step(TestHost.Frame);
+        var place = s.ScreenOf(new Vector2(0, 0));
+
+        Tap(s, s.ScreenOf(new Vector2(-4, 0)));
+        Tap(s, place);
+        Tap(s, s.ScreenOf(new Vector2(4, -3)));   // three frames into the twelve-frame carry
+        Assert.Empty(egg.Journal);
+        for (var i = 0; i < 12; i++) s.Host.Step(TestHost.Frame);
+
+        // Arrived, the good rubs round its place (a full second of drags) instead of being let go at once ...
+        Assert.DoesNotContain(f.Journal, j => j.StartsWith("up", StringComparison.Ordinal));
+        for (var i = 0; i < 60; i++) s.Host.Step(TestHost.Frame);
+        Assert.Contains(f.Journal, j => j.StartsWith("up", StringComparison.Ordinal));
+        Assert.True(f.Journal.Count(j => j == "drag") >= 12 + 55, "the good was not rubbed at its place");
+        // ... and the tap made on the way came to the egg when the carry was over.
+        Assert.Equal(["down", "up", "click"], egg.Journal);
+    }
+
     [Fact]
     public void A_tap_picks_up_and_a_second_tap_carries_it_in_twelve_frames_through_the_triggers_on_the_way()
     {

@@ -34,7 +34,8 @@ public sealed class PlayChoicesTests
 
         Assert.Empty(services.Preferences.Snapshot());
         Assert.False(host.Input.TapToPlace);
-        Assert.False(services.Gate.Enabled);
+        // Kids' stores ask for a gate before any link out or purchase: a fresh data folder has it on.
+        Assert.True(services.Gate.Enabled);
         Assert.True(services.Play.PauseWhenUnfocused);
         Assert.Equal((1f, 1f, false), (host.Audio.MusicVolume, host.Audio.EffectsVolume, host.Audio.Mute));
     }
@@ -56,6 +57,17 @@ public sealed class PlayChoicesTests
         var off = Make(prefs, Settings("""{ "play": { "tapToPlace": false } }"""));
         Assert.False(off.Input.TapToPlace);
         Assert.Equal(0, prefs.GetInt("TapToPlace", -1));
+    }
+
+    [Fact]
+    public void A_parent_turns_the_gate_off_and_it_stays_off()
+    {
+        var prefs = PreferenceStore.InMemory(log.Log);
+        Assert.True(Make(prefs, GameSettings.Default).Services.Gate.Enabled);
+        Make(prefs, Settings("""{ "play": { "parentalGate": false } }"""));
+        var later = Make(prefs, GameSettings.Default);
+        Assert.False(later.Services.Gate.Enabled);
+        Assert.True(later.Services.Links.Open("https://play.example.com/store/apps/details?id=x"));
     }
 
     [Fact]

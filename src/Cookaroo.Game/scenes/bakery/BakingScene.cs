@@ -304,7 +304,14 @@ public sealed class CakeCollider : Behaviour
         // The stand takes every layer: it stays open.
         DropPlace.Take<s5_Drag1>(this, other.Object, scene, "Arrow01", new Vector3(0, StackRise(record.Counter), 0), closes: false);
         scene.AddDragBottle1();
+        // The layer below keeps its strawberry sauce in sight: it runs down as a filling under the new layer,
+        // which would otherwise cover it whole while the chocolate's drips still show.
+        if (record.Counter >= 2 && Named.Object(host, Doughs[record.Counter - 1]).Transform.Find("Sauce2") is { } berry)
+            host.Tweens.MoveLocalY(berry.Object, FillingY, FillingSeconds).Ease(EaseCurve.EaseOutQuad);
     }
+
+    /// <summary>Where a covered layer's strawberry sauce settles (local y), and how fast.</summary>
+    public const float FillingY = -0.08f, FillingSeconds = 0.3f;
 
     /// <summary>How far above the stand (or the layer trigger) layer N sits: 0, 0.4, 0.8.</summary>
     public static float StackRise(int layer) => layer switch { 2 => 0.4f, 3 => 0.8f, _ => 0f };

@@ -230,7 +230,11 @@ public sealed class PackingBoxCollider : Behaviour
         cake = other.Object;
         DropPlace.Take<s6_Drag1>(this, cake, Named.Get<PackingScene>(host, "PackingScene"), "Arrow1", new Vector3(0, 0.5f, 0), closes: true);
         host.Tweens.Move(cake, InTheBox, 2f).Delay(1f).OnComplete(Packed);
+        // The cake was made on a bigger stand: it settles into the box a size that fits inside its walls.
+        host.Tweens.Scale(cake, new Vector3(InTheBoxScale, InTheBoxScale, 1), 2f).Delay(1f);
     }
+
+    public const float InTheBoxScale = 0.8f;
 
     private void Packed()
     {

@@ -255,7 +255,10 @@ public sealed class bgScroll : Behaviour
         Host.Log.Debug(" Stop ");
     }
 
-    /// <summary>The replay button flies to the middle and keeps pulsing.</summary>
+    /// <summary>Where the home button stands after a crash: left of the replay button in the middle.</summary>
+    public static readonly Vector3 HomeAfterCrash = new(-2.4f, 0f, 0f);
+
+    /// <summary>The replay button flies to the middle and keeps pulsing; the home button grows in beside it.</summary>
     public void failed()
     {
         var host = Host;
@@ -263,9 +266,27 @@ public sealed class bgScroll : Behaviour
         var replay = Named.Object(host, "replay");
         host.Tweens.MoveTo(replay, new TweenKeys { X = 0f, Y = 0f, Time = 1f, Ease = EaseCurve.EaseInOutElastic, OnDone = nameof(replayTrue), OnDoneTarget = Object });
         host.Tweens.ScaleTo(replay, new TweenKeys { X = 1.1f, Y = 1.1f, Time = 0.5f, Ease = EaseCurve.EaseInOutElastic, Loop = LoopMode.PingPong });
+        // A child who has had enough of the race has a way home, not only another go.
+        var home = Named.Object(host, "home");
+        home.Transform.Position = HomeAfterCrash;
+        host.Tweens.ScaleTo(home, new TweenKeys { X = 1f, Y = 1f, Time = 1f, Ease = EaseCurve.EaseOutBack });
     }
 
-    public void replayTrue() => SpriteButtons.SetUsable(Named.Object(Host, "replay"), true);
+    public void replayTrue()
+    {
+        SpriteButtons.SetUsable(Named.Object(Host, "replay"), true);
+        SpriteButtons.SetUsable(Named.Object(Host, "home"), true);
+    }
+
+    /// <summary>Home after a crash: the race flags are cleared, as the replay leaves them, and the mode selection comes.</summary>
+    public void Home()
+    {
+        var record = GameManager.Instance;
+        record.BusStone = false;
+        record.startt = false;
+        record.ss = 0;
+        SceneRouter.GoTo(Host, SceneNames.selection);
+    }
 
     /// <summary>Replay: the race flags are cleared and the race comes again through the loading screen.</summary>
     public void replayBtn()
@@ -316,14 +337,34 @@ public sealed class bus : Behaviour
     }
 }
 
-/// <summary>Scenery that drifts slowly to and fro along x (clouds, far hills), by a keyed tween the race can stop.</summary>
+/// <summary>
+/// Far scenery (clouds, hills) that glides slowly the road's way (+x) once the race runs, as the land does past a
+/// bus driving nose first to the left; by a keyed tween the race can stop. It never drifts back: scenery going
+/// the other way would show a bus driving backwards.
+/// </summary>
 public sealed class SceneryDrift : Behaviour
 {
-    /// <summary>How far it drifts, in world units, and how long one way takes.</summary>
+    /// <summary>How far it glides, in world units, and in how many seconds.</summary>
     public float distance = 1f, seconds = 8f;
 
-    protected override void OnStarted() =>
-        Host.Tweens.MoveTo(Object, new TweenKeys { X = Transform.Position.X + distance, Time = seconds, Ease = EaseCurve.EaseInOutSine, Loop = LoopMode.PingPong });
+    private bool gliding, stopped;
+
+    protected override void OnStep()
+    {
+        var record = GameManager.Instance;
+        if (!gliding)
+        {
+            if (!record.startt) return;
+            gliding = true;
+            Host.Tweens.MoveTo(Object, new TweenKeys { X = Transform.Position.X + distance, Time = seconds, Ease = EaseCurve.Linear });
+        }
+        else if (record.BusStone && !stopped)
+        {
+            // The bus has stopped at a stone: so does the land going by.
+            stopped = true;
+            Host.Tweens.StopAll(Object);
+        }
+    }
 }
 
 /// <summary>

@@ -154,6 +154,7 @@ public sealed class Factory3() : StoryController(FanfareRows.Factory3)
     {
         var host = Host;
         MoveTraysTo(14.25f, 11.25f, 8.25f);
+        CallLater(nameof(TraysUnderTable), 2f);
         Named.PlayParticles(host, "EndP1");
         Named.PlaySound(host, "TaskSound1");
         StartRoutine(waitForAdd2());
@@ -226,6 +227,21 @@ public sealed class Factory3() : StoryController(FanfareRows.Factory3)
         for (var i = 0; i < Trays; i++) tweens.MoveLocalX(BakedCake(i), 20f, 2f).Ease(EaseCurve.Linear);
         SoundParticles1();
         CallLater(nameof(NextCome), 4f);
+    }
+
+    /// <summary>
+    /// The trays have rolled in under the cutting table: their cooled cakes are put out of sight, which the table
+    /// does not cover whole (a rim of the nearest one peeked out at its left end).
+    /// </summary>
+    public void TraysUnderTable()
+    {
+        for (var i = 0; i < Trays; i++) Hide(Tray(i));
+
+        static void Hide(SceneObject obj)
+        {
+            if (obj.GetComponent<SpriteRenderer>() is { } picture) picture.Color = picture.Color.WithAlpha(0);
+            foreach (var child in obj.Transform.Children) Hide(child.Object);
+        }
     }
 
     private void MoveTraysTo(float x0, float x1, float x2)

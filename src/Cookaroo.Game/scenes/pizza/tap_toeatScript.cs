@@ -69,6 +69,9 @@ public sealed class tap_toeatScript : Behaviour
     /// <summary>Opens this game's page in the store.</summary>
     public void Rate() => Host.Services.Links.Open(Host.Services.App.StorePageUrl);
 
+    /// <summary>The maker's other apps: its developer page in the store, from the settings.</summary>
+    public void MoreApps() => Host.Services.Links.Open(Host.Services.App.DeveloperPageUrl);
+
     /// <summary>Opens a link the scene binds (only plain http(s) addresses are handed to the system).</summary>
     public void OpenLink(string link) => Host.Services.Links.Open(link);
 
