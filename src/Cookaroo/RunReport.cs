@@ -20,6 +20,9 @@ internal sealed record RunReport
     /// <summary>Frame, load and start-up figures; null leaves them out.</summary>
     public RunPerformance? Performance { get; init; }
 
+    /// <summary>Presses by kind: the pointer's (mouse, finger, pointing bot), keys' and a gamepad's.</summary>
+    public (int Pointer, int Key, int Gamepad) Inputs { get; init; }
+
     public byte[] ToJson()
     {
         using var buffer = new MemoryStream();
@@ -55,6 +58,11 @@ internal sealed record RunReport
             w.WriteNumber("simulatedSeconds", Math.Round(SimulatedSeconds, 6));
             w.WriteNumber("wallSeconds", Math.Round(WallSeconds, 4));
             w.WriteString("exit", Exit.ReportName());
+            w.WriteStartObject("inputs");
+            w.WriteNumber("pointer", Inputs.Pointer);
+            w.WriteNumber("key", Inputs.Key);
+            w.WriteNumber("gamepad", Inputs.Gamepad);
+            w.WriteEndObject();
             Performance?.Write(w);
             w.WriteEndObject();
         }

@@ -119,6 +119,40 @@ public static class LayoutProbe
         }
     }
 
+    /// <summary>
+    /// The screen point the first shown guide arrow points at: half its height below its picture (the arrows bob
+    /// down onto what they show). Null when no guide arrow shows.
+    /// </summary>
+    internal static Vector2? GuidePoint(GameHost host)
+    {
+        var camera = Camera.Main(host);
+        if (camera is null) return null;
+        foreach (var scene in host.Scenes.Scenes())
+        {
+            foreach (var root in scene.Roots)
+            {
+                if (FindGuide(host, camera, root) is { } at) return at;
+            }
+        }
+        return null;
+    }
+
+    private static Vector2? FindGuide(GameHost host, Camera camera, SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy || obj.IsDestroyPending) return null;
+        if (IsGuide(obj.Name, "Arrow") && obj.GetComponent<SpriteRenderer>() is { Visible: true } sprite)
+        {
+            var picture = SpriteRect(sprite, camera, host.Screen);
+            if (!picture.IsEmpty) return new Vector2(picture.X + picture.Width / 2, picture.Bottom + picture.Height / 2);
+        }
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (FindGuide(host, camera, children[i].Object) is { } at) return at;
+        }
+        return null;
+    }
+
     /// <summary>"Arrow", "Arrow1", "Arrow01": the family name and digits only.</summary>
     private static bool IsGuide(string name, string family)
     {
@@ -130,7 +164,7 @@ public static class LayoutProbe
         return true;
     }
 
-    private static bool IsDropTarget(SceneObject obj)
+    internal static bool IsDropTarget(SceneObject obj)
     {
         var trigger = false;
         var hears = false;
@@ -147,7 +181,7 @@ public static class LayoutProbe
     private static bool HearsContacts(Behaviour b) => (b.HookMask & (Hooks.Contact2D | Hooks.Contact3D)) != 0;
 
     /// <summary>The enabled hit area on the screen: UI rect, 2D or 3D collider.</summary>
-    private static ScreenRect HitRect(SceneObject obj, Camera? camera, Screen screen)
+    internal static ScreenRect HitRect(SceneObject obj, Camera? camera, Screen screen)
     {
         if (obj.GetComponent<RectTransform>() is { Canvas: not null } rect) return UiRect(rect, rect.LocalMin, rect.LocalMax);
         if (camera is null) return default;

@@ -244,6 +244,9 @@ public sealed record Walkthrough(string Scene, IReadOnlyList<WalkStep> Steps)
         v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } s ? s : throw new FormatException("an object name is a non-empty string.");
 }
 
+/// <summary>How the walkthrough bot plays: pointing, or through the focus with keys, or with one switch.</summary>
+public enum WalkthroughInput { Pointer, Keys, Switch }
+
 /// <summary>
 /// Plays walkthroughs as a child would: before every frame it moves the one pointer, through the same
 /// pointer events and colliders as a real finger. When a scene starts it picks up that scene's walkthrough;
@@ -269,22 +272,41 @@ public sealed class WalkthroughPlayer
     private readonly List<SceneObject> watched = [];
     private WalkStep.Dodge? watching;
 
+    private readonly WalkthroughInput input;
+    // Focus play: which part of a step the bot is at, and what it aims for.
+    private int focusStage;
+    private long nextInputFrame;
+    private int expectedInputs;
+    private double unreachableSince = -1;
+
+    /// <summary>Frames between two of the bot's key presses: a quick child, some ten presses a second.</summary>
+    public const int FramesPerKey = 6;
+
     /// <param name="lookUp">The walkthrough of a scene by name, or null when the scene has none.</param>
-    public WalkthroughPlayer(GameHost host, Func<string, Walkthrough?> lookUp)
+    /// <param name="input">Pointing (the default), or every step as the focus moves and presses a child would make.</param>
+    public WalkthroughPlayer(GameHost host, Func<string, Walkthrough?> lookUp, WalkthroughInput input = WalkthroughInput.Pointer)
     {
         this.host = host;
         this.lookUp = lookUp;
+        this.input = input;
+        if (input == WalkthroughInput.Switch) host.Input.Focus.SwitchAccess = true;
     }
 
+    /// <summary>
+    /// Where the bot's key presses go instead of straight to the focus: the window hands them to the window system,
+    /// so they come back as real key events. The bot waits for each to arrive before the next.
+    /// </summary>
+    public Action<FocusCommand>? SendKey { get; set; }
+
     /// <summary>Reads walkthroughs from a folder (content/walkthroughs); a file that cannot be read or parsed fails the run.</summary>
-    public static WalkthroughPlayer FromFolder(GameHost host, string folder) => new(host, scene =>
+    public static WalkthroughPlayer FromFolder(GameHost host, string folder, WalkthroughInput input = WalkthroughInput.Pointer) => new(host, scene =>
     {
         var path = Path.Combine(folder, scene + ".json");
         if (!File.Exists(path)) return null;
         try { return Walkthrough.Parse(scene, BoundedFile.ReadText(path, BoundedFile.SmallFileLimit), path); }
         catch (FormatException e) { host.FailRun(e.Message); return null; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { host.FailRun($"{path}: {e.Message}"); return null; }
-    });
+    }, input);
 
     /// <summary>The walkthrough being played and the step it is at (for logs and tests).</summary>
     public string? Position => current is null ? null : $"{current.Scene} step {index + 1}/{steps.Count}";
@@ -317,6 +339,8 @@ public sealed class WalkthroughPlayer
             played = true;
             index++;
             phase = Phase.Ready;
+            focusStage = 0;
+            unreachableSince = -1;
             stepStarted = host.Time.RealTime;
         }
         if (index >= steps.Count && phase == Phase.Ready)
@@ -336,6 +360,8 @@ public sealed class WalkthroughPlayer
         watching = null;
         watched.Clear();
         phase = current is null ? Phase.Idle : Phase.Ready;
+        focusStage = 0;
+        unreachableSince = -1;
         stepStarted = host.Time.RealTime;
         if (host.Input.IsDown) host.Input.SetPointer(host.Input.Position, false);
         if (current is not null) host.Log.Debug($"Walkthrough {next.Name}: {current.Steps.Count} steps");
@@ -366,6 +392,9 @@ public sealed class WalkthroughPlayer
             case WalkStep.WaitVisible w:
                 return Await(w, w.Target, w.AtMost, SceneProbe.WhyNotVisible, waited);
 
+            case WalkStep.Back when input != WalkthroughInput.Pointer:
+                return Key(FocusCommand.Back);
+
             case WalkStep.Back:
                 host.Input.PressBack();
                 return true;
@@ -373,6 +402,18 @@ public sealed class WalkthroughPlayer
             case WalkStep.Finish finish:
                 host.FinishRun(finish.Why);
                 return true;
+
+            case WalkStep.Tap t when input != WalkthroughInput.Pointer:
+                return FocusTap(t);
+
+            case WalkStep.Press p when input != WalkthroughInput.Pointer:
+                return FocusClick(host.Scenes.Find(p.Target), p.Target, step);
+
+            case WalkStep.Click c when input != WalkthroughInput.Pointer:
+                return FocusClick(host.Scenes.Find(c.Target), c.Target, step);
+
+            case WalkStep.Drag d when input != WalkthroughInput.Pointer:
+                return FocusDrag(d);
 
             case WalkStep.Tap t:
                 return PressAndRelease(ScreenOfWorld(t.World));
@@ -504,6 +545,11 @@ public sealed class WalkthroughPlayer
         var button = host.Scenes.Find(d.Lanes[best].Button);
         if (button is null || SceneProbe.WhyNotUsable(button) is not null) return false;
         if (host.Input.PressPointOf(button) is not { } at) return false;
+        if (input != WalkthroughInput.Pointer)
+        {
+            Reach(button, d);
+            return false;
+        }
         pressedAt = at;
         host.Input.SetPointer(at, true);
         phase = Phase.Pressing;
@@ -589,6 +635,203 @@ public sealed class WalkthroughPlayer
             if (ReferenceEquals(t.Object, ancestor)) return true;
         }
         return false;
+    }
+
+    // ---- focus play ------------------------------------------------------------------------------
+
+    /// <summary>A click as focus play makes it: reach the thing and take it; one that is picked up instead is put back, which clicks it.</summary>
+    private bool FocusClick(SceneObject? found, string target, WalkStep step)
+    {
+        var focus = host.Input.Focus;
+        switch (focusStage)
+        {
+            case 0:
+                if (found is not { } obj)
+                {
+                    if (host.Time.RealTime - stepStarted > Walkthrough.DefaultAtMost) Fail(step, $"there is no active object '{target}'");
+                    return false;
+                }
+                if (Reach(obj, step)) focusStage = 1;
+                return false;
+            case 1:
+                if (!Arrived()) return false;
+                if (!focus.Placing) return true;
+                focusStage = 2;
+                return false;
+            case 2:
+                if (host.Input.CarriedObject is not { } carried)
+                {
+                    focusStage = 3;
+                    return false;
+                }
+                if (Reach(carried, step)) focusStage = 3;
+                return false;
+            default:
+                return Settled(step);
+        }
+    }
+
+    /// <summary>A drag as focus play makes it: take the thing, then take the place it goes to.</summary>
+    private bool FocusDrag(WalkStep.Drag d)
+    {
+        var focus = host.Input.Focus;
+        switch (focusStage)
+        {
+            case 0:
+                if (host.Scenes.Find(d.Target) is not { } obj)
+                {
+                    if (host.Time.RealTime - stepStarted > Walkthrough.DefaultAtMost) Fail(d, $"there is no active object '{d.Target}'");
+                    return false;
+                }
+                if (Reach(obj, d)) focusStage = 1;
+                return false;
+            case 1:
+                if (!Arrived()) return false;
+                if (!focus.Placing)
+                {
+                    Fail(d, $"a take of '{d.Target}' picked nothing up");
+                    return false;
+                }
+                focusStage = 2;
+                return false;
+            case 2:
+                if (host.Scenes.Find(d.Onto) is not { } onto)
+                {
+                    Fail(d, $"there is no active object '{d.Onto}'");
+                    return false;
+                }
+                if (Reach(onto, d)) focusStage = 3;
+                return false;
+            default:
+                return Settled(d);
+        }
+    }
+
+    /// <summary>A tap at a world point: a take of the thing a press there would reach.</summary>
+    private bool FocusTap(WalkStep.Tap t)
+    {
+        var hit = ScreenOfWorld(t.World) is { } at ? host.Input.Pick(at).Target : null;
+        if (focusStage == 0 && hit is null)
+        {
+            Fail(t, "a press there would hit nothing, so there is nothing to focus");
+            return false;
+        }
+        return FocusClick(hit, hit?.Name ?? "", t);
+    }
+
+    /// <summary>The last take has been handled (a frame has run since it arrived).</summary>
+    private bool Arrived() => host.Input.Focus.Handled >= expectedInputs;
+
+    /// <summary>A carry under way has ended, and nothing is held any more.</summary>
+    private bool Settled(WalkStep step)
+    {
+        if (!Arrived()) return false;
+        if (host.Input.Carrying || host.Input.CarriedObject is not null)
+        {
+            if (host.Time.RealTime - stepStarted > Walkthrough.DefaultAtMost) Fail(step, "the taken thing was never put down");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// One input towards taking <paramref name="target"/> (or the spot above or below it in the hierarchy): with
+    /// keys, the first arrow of the shortest way there over the focus's own moves, then the take; with the switch,
+    /// waiting for the scan to come to it, then the select. True in the frame the take is sent. A target the focus
+    /// cannot reach fails the step after a while.
+    /// </summary>
+    private bool Reach(SceneObject target, WalkStep step)
+    {
+        if (host.Time.Frame < nextInputFrame) return false;
+        var focus = host.Input.Focus;
+        if (focus.Handled < expectedInputs) return false; // the last key is still on its way
+        var spots = focus.Gather();
+        var goal = -1;
+        var at = -1;
+        for (var i = 0; i < spots.Count; i++)
+        {
+            var obj = spots[i].Object;
+            if (goal < 0 && (Within(obj, target) || Within(target, obj))) goal = i;
+            if (obj == focus.Focused) at = i;
+        }
+        if (goal < 0 && focus.Focused is { } focused && (Within(focused, target) || Within(target, focused))) goal = at;
+        if (goal < 0) return Unreachable(step, $"the focus cannot reach '{target.Name}': it is not among the {(focus.Placing ? "places" : "things to take")} ({Names(spots)})");
+        if (input == WalkthroughInput.Switch)
+        {
+            if (at != goal) return Unreachable(step, $"the scan never came to '{target.Name}'", patience: Walkthrough.DefaultAtMost + spots.Count * focus.ScanSeconds * 2);
+            unreachableSince = -1;
+            return Key(FocusCommand.Select);
+        }
+        if (!focus.Shown || at < 0)
+        {
+            Key(FocusCommand.Right); // the first key shows the focus where the guide arrow points
+            return false;
+        }
+        if (at == goal)
+        {
+            unreachableSince = -1;
+            return Key(FocusCommand.Take);
+        }
+        if (FirstMove(spots, at, goal) is not { } move)
+            return Unreachable(step, $"no arrow keys lead from '{spots[at].Object.Name}' to '{target.Name}'");
+        unreachableSince = -1;
+        Key(move);
+        return false;
+    }
+
+    private bool Unreachable(WalkStep step, string why, double patience = 10)
+    {
+        if (unreachableSince < 0) unreachableSince = host.Time.RealTime;
+        else if (host.Time.RealTime - unreachableSince > patience) Fail(step, why);
+        return false;
+    }
+
+    private static string Names(IReadOnlyList<FocusSpot> spots)
+    {
+        var names = new string[Math.Min(spots.Count, 12)];
+        for (var i = 0; i < names.Length; i++) names[i] = spots[i].Object.Name;
+        return spots.Count == 0 ? "none" : string.Join(", ", names) + (spots.Count > names.Length ? ", ..." : "");
+    }
+
+    private static readonly FocusCommand[] Moves = [FocusCommand.Left, FocusCommand.Right, FocusCommand.Up, FocusCommand.Down];
+
+    /// <summary>The first arrow of a shortest way from one spot to another over the focus's moves (breadth first).</summary>
+    private static FocusCommand? FirstMove(IReadOnlyList<FocusSpot> spots, int from, int to)
+    {
+        var first = new int[spots.Count];
+        Array.Fill(first, -1);
+        var queue = new Queue<int>();
+        foreach (var (move, m) in Moves.Select((move, m) => (move, m)))
+        {
+            var n = FocusInput.Neighbour(spots, from, move);
+            if (n < 0 || n == from || first[n] >= 0) continue;
+            first[n] = m;
+            queue.Enqueue(n);
+        }
+        while (queue.Count > 0)
+        {
+            var i = queue.Dequeue();
+            if (i == to) return Moves[first[i]];
+            foreach (var move in Moves)
+            {
+                var n = FocusInput.Neighbour(spots, i, move);
+                if (n < 0 || n == from || first[n] >= 0) continue;
+                first[n] = first[i];
+                queue.Enqueue(n);
+            }
+        }
+        return null;
+    }
+
+    /// <summary>One key press as a child makes it, through the window system when the window asks for that.</summary>
+    private bool Key(FocusCommand command)
+    {
+        nextInputFrame = host.Time.Frame + FramesPerKey;
+        var focus = host.Input.Focus;
+        expectedInputs = focus.Handled + 1;
+        if (SendKey is { } send) send(command);
+        else focus.Feed(command, InputKind.Key);
+        return true;
     }
 
     private Vector2? ScreenOfWorld(Vector2 world) =>

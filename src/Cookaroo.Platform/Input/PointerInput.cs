@@ -49,6 +49,8 @@ public sealed class PointerInput
     private readonly List<Canvas> canvasOrder = [];
     private readonly Edge[] edges = new Edge[MaxEdges];
     private readonly Vector2[] edgePositions = new Vector2[MaxEdges];
+    // Taps made by the focus: always carried, whatever tap-to-place says.
+    private readonly bool[] edgeFromFocus = new bool[MaxEdges];
     private int edgeCount;
     private bool pendingBack;
 
@@ -73,7 +75,17 @@ public sealed class PointerInput
     /// <summary>How far (game-area pixels) a finger may wander and still tap rather than drag.</summary>
     public const float TapSlop = 12;
 
-    internal PointerInput(GameHost host) => this.host = host;
+    internal PointerInput(GameHost host)
+    {
+        this.host = host;
+        Focus = new FocusInput(host, this);
+    }
+
+    /// <summary>Play without pointing: keys, a gamepad or one switch move a focus and take through this pointer.</summary>
+    public FocusInput Focus { get; }
+
+    /// <summary>Presses of the mouse or a finger (the window, the bot, a replay) so far; the focus's taps are not counted.</summary>
+    public int PointerInputs { get; private set; }
 
     /// <summary>
     /// Pointer position in game-area pixels (origin top-left, y down); during a tap-to-place carry, the point on the
@@ -98,6 +110,12 @@ public sealed class PointerInput
     /// <summary>An object picked up by a tap and waiting for the tap that says where it goes (or being carried there).</summary>
     public SceneObject? CarriedObject => (heldByTap || carrying) && pressLive ? press.Target : null;
 
+    /// <summary>A tap-to-place carry is under way.</summary>
+    public bool Carrying => carrying;
+
+    /// <summary>Where the object being held by a tap was picked up.</summary>
+    public Vector2 PickedUpAt => pressedAt;
+
     /// <summary>The pointer went down during this frame (true from phase 3 to the frame's end).</summary>
     public bool PressedThisFrame { get; private set; }
 
@@ -114,6 +132,21 @@ public sealed class PointerInput
     public void SetPointer(Vector2 screenPosition, bool down)
     {
         host.Recorder?.Pointer(screenPosition, down);
+        if (down && !IsDown) PointerInputs++;
+        Feed(screenPosition, down, fromFocus: false);
+    }
+
+    /// <summary>The focus takes: a tap at the point, in this frame, held by tap-to-place when what it presses can be carried.</summary>
+    internal void TapFromFocus(Vector2 at)
+    {
+        Feed(at, true, fromFocus: true);
+        Feed(at, false, fromFocus: true);
+    }
+
+    internal void BackFromFocus() => pendingBack = true;
+
+    private void Feed(Vector2 screenPosition, bool down, bool fromFocus)
+    {
         pointer = screenPosition;
         if (down != IsDown)
         {
@@ -122,10 +155,12 @@ public sealed class PointerInput
             {
                 Array.Copy(edges, 2, edges, 0, MaxEdges - 2);
                 Array.Copy(edgePositions, 2, edgePositions, 0, MaxEdges - 2);
+                Array.Copy(edgeFromFocus, 2, edgeFromFocus, 0, MaxEdges - 2);
                 edgeCount -= 2;
             }
             edges[edgeCount] = down ? Edge.Press : Edge.Release;
             edgePositions[edgeCount] = screenPosition;
+            edgeFromFocus[edgeCount] = fromFocus;
             edgeCount++;
         }
         IsDown = down;
@@ -135,6 +170,7 @@ public sealed class PointerInput
     public void PressBack()
     {
         host.Recorder?.Back();
+        Focus.CountKey();
         pendingBack = true;
     }
 
@@ -146,6 +182,7 @@ public sealed class PointerInput
 
     internal void Dispatch()
     {
+        Focus.Dispatch();
         BackReleased = pendingBack;
         pendingBack = false;
         if (edgeCount > 0 || BackReleased) host.NoteEvent();
@@ -164,6 +201,7 @@ public sealed class PointerInput
             if (edges[i] == Edge.Press)
             {
                 PressedThisFrame = true;
+                if (!edgeFromFocus[i]) Focus.PointerPressed();
                 if (heldByTap)
                 {
                     // The second tap says where the picked-up object goes.
@@ -177,7 +215,7 @@ public sealed class PointerInput
                     Release(at);
                     ReleasedThisFrame = true;
                 }
-                Press(at);
+                Press(at, edgeFromFocus[i]);
                 pressedNow = true;
             }
             else if (holding)
@@ -199,6 +237,7 @@ public sealed class PointerInput
         edgeCount = 0;
         if (carrying) Carry();
         else if (holding && !pressedNow && !heldByTap) Drag();
+        Focus.AfterPointer();
     }
 
     private void StartCarry(Vector2 to)
@@ -235,13 +274,13 @@ public sealed class PointerInput
         BackReleased = false;
     }
 
-    private void Press(Vector2 at)
+    private void Press(Vector2 at, bool fromFocus)
     {
         holding = true;
         press = Pick(at);
         pressLive = press.Target is not null;
         pressedAt = at;
-        pressCarriable = tapToPlace && pressLive && FollowsThePointer(press.Target!);
+        pressCarriable = (tapToPlace || fromFocus) && pressLive && FollowsThePointer(press.Target!);
         follower = press.Target is { } target ? ScrollViewAbove(target) : null;
         if (pressLive) Deliver(press.Target!, Hook.Down);
         if (follower is not null)

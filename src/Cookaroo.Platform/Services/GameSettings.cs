@@ -332,6 +332,8 @@ public sealed class GameSettings
                 case "pauseWhenUnfocused": if (Flag(p, key) is { } pause) play = play with { PauseWhenUnfocused = pause }; break;
                 case "musicVolume": if (Volume(p, key) is { } music) play = play with { MusicVolume = music }; break;
                 case "effectsVolume": if (Volume(p, key) is { } effects) play = play with { EffectsVolume = effects }; break;
+                case "switchAccess": if (Flag(p, key) is { } scan) play = play with { SwitchAccess = scan }; break;
+                case "scanSeconds": if (ScanPace(p, key) is { } pace) play = play with { ScanSeconds = pace }; break;
                 default: Unknown(key); break;
             }
         }
@@ -347,6 +349,13 @@ public sealed class GameSettings
         {
             if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetDouble(out var v) && v >= 0 && v <= 1) return (float)v;
             Bad(key, "must be a number from 0 (silent) to 1 (full)");
+            return null;
+        }
+
+        private float? ScanPace(JsonProperty p, string key)
+        {
+            if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetDouble(out var v) && v >= 0.25 && v <= 30) return (float)v;
+            Bad(key, "must be a number of seconds from 0.25 to 30");
             return null;
         }
 
@@ -405,4 +414,6 @@ public sealed record PlaySettings
     public bool? PauseWhenUnfocused { get; init; }
     public float? MusicVolume { get; init; }
     public float? EffectsVolume { get; init; }
+    public bool? SwitchAccess { get; init; }
+    public float? ScanSeconds { get; init; }
 }
