@@ -72,6 +72,16 @@ public abstract record WalkStep
     }
 
     /// <summary>
+    /// Plays <paramref name="Steps"/> again and again until <paramref name="Until"/> is usable (checked before each
+    /// round): strokes of a spoon until the batter is stirred, however long each stroke takes. Fails the run when
+    /// it is not usable after <paramref name="AtMost"/> seconds.
+    /// </summary>
+    public sealed record Repeat(IReadOnlyList<WalkStep> Steps, string Until, double AtMost) : WalkStep
+    {
+        public override string Describe() => $"repeat until {Until} is usable";
+    }
+
+    /// <summary>
     /// Plays <paramref name="Then"/> when the preference <paramref name="Key"/> holds <paramref name="Value"/>
     /// at the moment the step is reached, else <paramref name="Else"/>. A number is compared with the key's
     /// integer, a text with its string; a missing key reads as 0 or "".
@@ -209,7 +219,14 @@ public sealed record Walkthrough(string Scene, IReadOnlyList<WalkStep> Steps)
             return new WalkStep.IfPreference(Name(v), wanted, ParseSteps(then, "then"), otherwise);
         }
         if (step.TryGetProperty("dodge", out v)) return ParseDodge(step, Name(v));
-        throw new FormatException("unknown step; use waitUsable, waitVisible, press, click, drag, tap, wait, back, ifPreference or dodge.");
+        if (step.TryGetProperty("repeat", out v))
+        {
+            if (!step.TryGetProperty("until", out var until)) throw new FormatException("a repeat step needs \"until\".");
+            var body = ParseSteps(v, "repeat");
+            if (body.Count == 0) throw new FormatException("a repeat step repeats at least one step.");
+            return new WalkStep.Repeat(body, Name(until), atMost);
+        }
+        throw new FormatException("unknown step; use waitUsable, waitVisible, press, click, drag, tap, wait, back, ifPreference, repeat or dodge.");
     }
 
     private static WalkStep.Dodge ParseDodge(JsonElement step, string tag)
@@ -271,6 +288,8 @@ public sealed class WalkthroughPlayer
     // The tagged objects a dodge step watches, gathered when it begins.
     private readonly List<SceneObject> watched = [];
     private WalkStep.Dodge? watching;
+    private WalkStep.Repeat? repeating;
+    private double repeatStarted;
 
     private readonly WalkthroughInput input;
     // Focus play: which part of a step the bot is at, and what it aims for.
@@ -328,6 +347,18 @@ public sealed class WalkthroughPlayer
         var played = false;
         for (var guard = 0; guard < 64 && index < steps.Count; guard++)
         {
+            if (repeating is not null && phase == Phase.Ready && focusStage == 0 && !ReferenceEquals(steps[index], repeating) && Done(repeating))
+            {
+                // The round's aim came mid-round: the rest of the round is left out.
+                var end = steps.IndexOf(repeating, index);
+                if (end > index) steps.RemoveRange(index, end - index);
+            }
+            if (steps[index] is WalkStep.Repeat repeat)
+            {
+                if (played) return;
+                if (!Again(repeat)) return;
+                continue;
+            }
             if (steps[index] is WalkStep.IfPreference choice)
             {
                 // Decided at the start of a frame, so a press just released has had its frame to store its result.
@@ -366,6 +397,34 @@ public sealed class WalkthroughPlayer
         if (host.Input.IsDown) host.Input.SetPointer(host.Input.Position, false);
         if (current is not null) host.Log.Debug($"Walkthrough {next.Name}: {current.Steps.Count} steps");
     }
+
+    /// <summary>
+    /// A repeat step reached: gone when its object is usable, else its steps go before it for another round.
+    /// False when the run fails.
+    /// </summary>
+    private bool Again(WalkStep.Repeat repeat)
+    {
+        if (!ReferenceEquals(repeating, repeat))
+        {
+            repeating = repeat;
+            repeatStarted = host.Time.RealTime;
+        }
+        if (Done(repeat))
+        {
+            steps.RemoveAt(index);
+            repeating = null;
+            return true;
+        }
+        if (host.Time.RealTime - repeatStarted > repeat.AtMost)
+        {
+            Fail(repeat, string.Create(CultureInfo.InvariantCulture, $"'{repeat.Until}' did not become usable in {repeat.AtMost} s"));
+            return false;
+        }
+        steps.InsertRange(index, repeat.Steps);
+        return true;
+    }
+
+    private bool Done(WalkStep.Repeat repeat) => host.Scenes.Find(repeat.Until) is { } until && SceneProbe.WhyNotUsable(until) is null;
 
     /// <summary>Puts the branch the preference store asks for in the conditional step's place.</summary>
     private void Choose(WalkStep.IfPreference choice)
@@ -526,7 +585,8 @@ public sealed class WalkthroughPlayer
         var lane = NearestLane(d.Lanes, across);
         // Between lanes the bus is still moving: a child waits for it to get there.
         if (MathF.Abs(across - d.Lanes[lane].At) > 0.05f) return false;
-        if (NearestAhead(d, position, lane) > d.Within) return false;
+        // A switch player waits for the scan to come to the button, so looks three times as far ahead.
+        if (NearestAhead(d, position, lane) > (input == WalkthroughInput.Switch ? 3 * d.Within : d.Within)) return false;
 
         var best = -1;
         var bestClear = float.NegativeInfinity;
@@ -542,6 +602,8 @@ public sealed class WalkthroughPlayer
         }
         // Every other lane has something beside the mover: wait until one is free.
         if (best < 0) return false;
+        // Looking far ahead, the other lane may be no better yet: stay.
+        if (input == WalkthroughInput.Switch && bestClear <= NearestAhead(d, position, lane)) return false;
         var button = host.Scenes.Find(d.Lanes[best].Button);
         if (button is null || SceneProbe.WhyNotUsable(button) is not null) return false;
         if (host.Input.PressPointOf(button) is not { } at) return false;
@@ -755,6 +817,7 @@ public sealed class WalkthroughPlayer
             if (obj == focus.Focused) at = i;
         }
         if (goal < 0 && focus.Focused is { } focused && (Within(focused, target) || Within(target, focused))) goal = at;
+        if (goal < 0 && focus.Placing) goal = PlaceAround(spots, target);
         if (goal < 0) return Unreachable(step, $"the focus cannot reach '{target.Name}': it is not among the {(focus.Placing ? "places" : "things to take")} ({Names(spots)})");
         if (input == WalkthroughInput.Switch)
         {
@@ -777,6 +840,31 @@ public sealed class WalkthroughPlayer
         unreachableSince = -1;
         Key(move);
         return false;
+    }
+
+    /// <summary>
+    /// A drop point that is no place of its own (an empty marker, say): the place a child would choose for it, the
+    /// first whose ring holds the point, else the nearest. -1 when there is no place but the thing itself.
+    /// </summary>
+    private int PlaceAround(IReadOnlyList<FocusSpot> spots, SceneObject target)
+    {
+        if (host.Input.ScreenPositionOf(target) is not { } point) return -1;
+        var best = -1;
+        var bestDistance = float.PositiveInfinity;
+        for (var i = 0; i < spots.Count; i++)
+        {
+            var ring = spots[i].Ring;
+            if (spots[i].Object == host.Input.CarriedObject) continue;
+            var inside = point.X >= ring.X && point.X <= ring.Right && point.Y >= ring.Y && point.Y <= ring.Bottom;
+            if (inside) return i;
+            var distance = Vector2.Distance(point, spots[i].At);
+            if (distance < bestDistance)
+            {
+                bestDistance = distance;
+                best = i;
+            }
+        }
+        return best;
     }
 
     private bool Unreachable(WalkStep step, string why, double patience = 10)
