@@ -64,6 +64,19 @@ public sealed class FocusInput
     /// <summary>The ring around the focused thing as it was when focused (game-area pixels).</summary>
     public ScreenRect Ring { get; private set; }
 
+    /// <summary>
+    /// The ring around the focused thing now: <see cref="Ring"/> moved with the thing since it was focused. Empty
+    /// when nothing is focused or the focused thing has gone.
+    /// </summary>
+    public ScreenRect CurrentRing()
+    {
+        if (Focused is null || pointer.ScreenPositionOf(Focused) is not { } now) return default;
+        var shift = now - RingCentre;
+        return new ScreenRect(Ring.X + shift.X, Ring.Y + shift.Y, Ring.Width, Ring.Height);
+    }
+
+    private Vector2 RingCentre;
+
     /// <summary>The focus is showing: a key, a gamepad or the switch has been used, and no pointer press since.</summary>
     public bool Shown { get; private set; }
 
@@ -228,6 +241,7 @@ public sealed class FocusInput
         var spot = spots[index];
         Focused = spot.Object;
         Ring = spot.Ring;
+        RingCentre = pointer.ScreenPositionOf(spot.Object) ?? spot.At;
     }
 
     /// <summary>Moves to the nearest spot that way; with none that way, wraps round to the far side.</summary>

@@ -79,7 +79,11 @@ public sealed class PointerInput
     {
         this.host = host;
         Focus = new FocusInput(host, this);
+        Gamepads = new GamepadInput(host, Focus);
     }
+
+    /// <summary>Gamepads, fed by the window once a frame: into the focus.</summary>
+    public GamepadInput Gamepads { get; }
 
     /// <summary>Play without pointing: keys, a gamepad or one switch move a focus and take through this pointer.</summary>
     public FocusInput Focus { get; }
