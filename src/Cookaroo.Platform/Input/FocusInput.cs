@@ -24,7 +24,7 @@ public readonly record struct FocusSpot(SceneObject Object, Vector2 At, ScreenRe
 /// Play without pointing. The focus rests on one of the things a child can take or press (usable objects,
 /// buttons included); arrows, the d-pad and the left stick move it to the nearest one that way. A take is a tap
 /// at the thing's press point, through tap-to-place whatever that setting says, so something that can be dragged
-/// is picked up; the focus then goes over the places it can go (everything with a hit area, and the
+/// is picked up; the focus then goes over the places it can go (triggers, and usable things that are not carried about, and the
 /// thing itself, to put it back), and the next take carries it there through the same drag hooks as a finger.
 /// Every scene rule therefore applies as it does to a drag. The first focus in a step is the thing the guide
 /// arrow points at; nothing under a shown ad banner is ever focused. With <see cref="SwitchAccess"/> the focus
@@ -371,20 +371,23 @@ public sealed class FocusInput
 
     private void AddPlace(SceneObject obj, Camera? camera)
     {
-        if (!HasHitArea(obj)) return;
+        if (!IsPlace(obj)) return;
         if (pointer.ScreenPositionOf(obj) is not { } at || !Camera.OnScreen(at, host.Screen) || UnderBanner(at)) return;
         spots.Add(new FocusSpot(obj, at, LayoutProbe.HitRect(obj, camera, host.Screen)));
     }
 
-    /// <summary>Anything a drop can meet: an enabled collider, or a UI element that takes presses.</summary>
-    private static bool HasHitArea(SceneObject obj)
+    /// <summary>
+    /// A place a drop can mean something at: an enabled trigger (what drops are heard by), or something usable that
+    /// is not itself carried about (a bin, a button). Other things to take are no places: a drop there does nothing.
+    /// </summary>
+    private static bool IsPlace(SceneObject obj)
     {
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is { IsRemoved: false, Enabled: true } and (Collider or Collider2D or UIGraphic { RaycastTarget: true })) return true;
+            if (components[i] is { IsRemoved: false, Enabled: true } and (Collider { IsTrigger: true } or Collider2D { IsTrigger: true })) return true;
         }
-        return false;
+        return SceneProbe.IsUsable(obj) && !PointerInput.FollowsThePointer(obj);
     }
 
     /// <summary>The taken thing itself: a take there puts it back where it was picked up.</summary>

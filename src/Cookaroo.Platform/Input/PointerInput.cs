@@ -366,7 +366,7 @@ public sealed class PointerInput
         }
     }
 
-    private static bool FollowsThePointer(SceneObject obj)
+    internal static bool FollowsThePointer(SceneObject obj)
     {
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
