@@ -290,6 +290,7 @@ public sealed class WalkthroughPlayer
     private WalkStep.Dodge? watching;
     private WalkStep.Repeat? repeating;
     private double repeatStarted;
+    private int roundStart;
 
     private readonly WalkthroughInput input;
     // Focus play: which part of a step the bot is at, and what it aims for.
@@ -351,7 +352,8 @@ public sealed class WalkthroughPlayer
             {
                 // The round's aim came mid-round: the rest of the round is left out.
                 var end = steps.IndexOf(repeating, index);
-                if (end > index) steps.RemoveRange(index, end - index);
+                if (end > roundStart) steps.RemoveRange(roundStart, end - roundStart);
+                if (end > roundStart) index = roundStart;
             }
             if (steps[index] is WalkStep.Repeat repeat)
             {
@@ -408,6 +410,13 @@ public sealed class WalkthroughPlayer
         {
             repeating = repeat;
             repeatStarted = host.Time.RealTime;
+            roundStart = index;
+        }
+        else if (index > roundStart)
+        {
+            // The round just played goes, so the repeat step keeps its number in the log.
+            steps.RemoveRange(roundStart, index - roundStart);
+            index = roundStart;
         }
         if (Done(repeat))
         {
