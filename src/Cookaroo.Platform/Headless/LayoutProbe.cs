@@ -53,6 +53,8 @@ public enum LayoutRole
     Hand,
     /// <summary>A text mesh or UI text with something to read.</summary>
     Label,
+    /// <summary>The ring of the keys' or the switch's focus, while it shows.</summary>
+    Focus,
 }
 
 /// <summary>One thing on the screen a child must touch or read, and where it is.</summary>
@@ -60,7 +62,8 @@ public readonly record struct LayoutItem(SceneObject Object, LayoutRole Role, Sc
 
 /// <summary>
 /// Where the things a child must touch or read are on the screen at this moment: usable press targets (their
-/// hit area and their own picture), drop targets, guide arrows and hands that show, and labels with text.
+/// hit area and their own picture), drop targets, guide arrows and hands that show, labels with text, and the
+/// focus ring while it shows.
 /// The object the pointer holds is left out: the finger is on it. Layout checks compare these rectangles
 /// with what covers the game (the ad slots).
 /// </summary>
@@ -80,6 +83,9 @@ public static class LayoutProbe
         {
             foreach (var root in scene.Roots) Walk(host, camera, held, root, into);
         }
+        var focus = host.Input.Focus;
+        if (focus.Shown && focus.Focused is { } focused && focus.CurrentRing() is { IsEmpty: false } ring)
+            into.Add(new LayoutItem(focused, LayoutRole.Focus, ring));
     }
 
     private static void Walk(GameHost host, Camera? camera, SceneObject? held, SceneObject obj, List<LayoutItem> into)

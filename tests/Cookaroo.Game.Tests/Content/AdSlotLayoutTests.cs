@@ -61,6 +61,16 @@ public sealed class AdSlotLayoutTests
         Assert.True(overlaps.Count == 0, $"{scene} at {width} x {height}:\n" + string.Join("\n", overlaps));
     }
 
+    /// <summary>Played through the keys, the focus goes over everything there is to take and every place: never under a slot.</summary>
+    [Theory]
+    [MemberData(nameof(ScenesAndSizes))]
+    public void The_focus_never_rests_under_an_ad_slot(string scene, int width, int height)
+    {
+        var overlaps = AdSlotCheck.Run(scene, width, height, WalkthroughInput.Keys);
+
+        Assert.True(overlaps.Count == 0, $"{scene} at {width} x {height}:\n" + string.Join("\n", overlaps));
+    }
+
     [Fact]
     public void The_check_names_the_object_and_the_slot_it_overlaps()
     {
@@ -69,6 +79,10 @@ public sealed class AdSlotLayoutTests
 
         var line = Assert.Single(overlaps);
         Assert.StartsWith("'Corner' (button) at (1152,725)-(1280,853) overlaps the small banner at BottomRight (768,773)-(1280,853), from 0.02 s", line);
+
+        // With keys the only thing there is to take is the corner, and the focus would rest on it.
+        var focus = AdSlotCheck.Run(Path.Combine(AppContext.BaseDirectory, "Fixtures", "Kit", "content", "scenes", "UnderBanner.scene.json"), 1280, 853, WalkthroughInput.Keys);
+        Assert.Contains(focus, l => l.StartsWith("'Corner' (focus) at ", StringComparison.Ordinal) && l.Contains("overlaps the small banner at BottomRight", StringComparison.Ordinal));
     }
 }
 
@@ -81,7 +95,7 @@ internal static class AdSlotCheck
     private const int IdleFrames = 6 * 60;
     private const int PlayedFrames = 180 * 60;
 
-    public static List<string> Run(string scene, int width, int height)
+    public static List<string> Run(string scene, int width, int height, WalkthroughInput input = WalkthroughInput.Pointer)
     {
         SceneLoader.RegisterAssembly(GameAssembly.Assembly);
         var content = BuildTests.ContentRoot();
@@ -98,15 +112,17 @@ internal static class AdSlotCheck
 
         var walkthroughs = Path.Combine(content, "walkthroughs");
         var played = File.Exists(Path.Combine(walkthroughs, name + ".json"));
-        var player = played ? WalkthroughPlayer.FromFolder(host, walkthroughs) : null;
+        var player = played ? WalkthroughPlayer.FromFolder(host, walkthroughs, input) : null;
 
         var found = new List<string>();
-        var seen = new HashSet<(SceneObject, string)>();
+        var seen = new HashSet<(SceneObject, LayoutRole, string)>();
         var items = new List<LayoutItem>();
         var slots = new List<(string Name, ScreenRect Rect)>();
         var limit = played ? PlayedFrames : IdleFrames;
         for (var frame = 0; frame < limit; frame++)
         {
+            // Without a walkthrough, a child with keys still moves the focus over everything there is: an arrow now and then.
+            if (player is null && input != WalkthroughInput.Pointer && frame % 20 == 19) host.Input.Focus.Feed(frame % 40 == 19 ? FocusCommand.Right : FocusCommand.Down, InputKind.Key);
             player?.BeforeFrame();
             host.Step(Frame);
             if (host.Scenes.Active.Name != name) break;
@@ -118,7 +134,7 @@ internal static class AdSlotCheck
             {
                 foreach (var (slotName, slot) in slots)
                 {
-                    if (item.Rect.Intersect(slot).IsEmpty || !seen.Add((item.Object, slotName))) continue;
+                    if (item.Rect.Intersect(slot).IsEmpty || !seen.Add((item.Object, item.Role, slotName))) continue;
                     found.Add(string.Create(CultureInfo.InvariantCulture,
                         $"'{item.Object.Path}' ({item.Role.ToString().ToLowerInvariant()}) at {item.Rect} overlaps the {slotName} {slot}, from {host.Time.SinceSceneLoad:0.00} s"));
                 }
