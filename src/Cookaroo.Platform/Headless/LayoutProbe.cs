@@ -194,6 +194,7 @@ public static class LayoutProbe
         var m = obj.Transform.LocalToWorld;
         var area = default(ScreenRect);
         Span<Vector2> corners = stackalloc Vector2[4];
+        Span<Vector2> outline = stackalloc Vector2[64];
         foreach (var c in obj.Components)
         {
             if (c.IsRemoved || !c.Enabled) continue;
@@ -204,7 +205,8 @@ public static class LayoutProbe
                     break;
                 case PolygonCollider2D polygon:
                     var points = polygon.Points;
-                    var onScreen = new Vector2[points.Length];
+                    // On the stack for the usual outlines: the focus asks for rings in frames that must not allocate.
+                    var onScreen = points.Length <= outline.Length ? outline[..points.Length] : new Vector2[points.Length];
                     for (var i = 0; i < points.Length; i++)
                         onScreen[i] = camera.WorldToScreen(Vector3.Transform(new Vector3(points[i] + polygon.Offset, 0), m), screen);
                     area = area.Union(ScreenRect.Around(onScreen));

@@ -827,10 +827,10 @@ public sealed class WalkthroughPlayer
         }
         if (goal < 0 && focus.Focused is { } focused && (Within(focused, target) || Within(target, focused))) goal = at;
         if (goal < 0 && focus.Placing) goal = PlaceAround(spots, target);
-        if (goal < 0) return Unreachable(step, $"the focus cannot reach '{target.Name}': it is not among the {(focus.Placing ? "places" : "things to take")} ({Names(spots)})");
+        if (goal < 0) return Unreachable(step, Why.NotASpot, target, spots);
         if (input == WalkthroughInput.Switch)
         {
-            if (at != goal) return Unreachable(step, $"the scan never came to '{target.Name}'", patience: Walkthrough.DefaultAtMost + spots.Count * focus.ScanSeconds * 2);
+            if (at != goal) return Unreachable(step, Why.ScanNeverCame, target, spots, patience: Walkthrough.DefaultAtMost + spots.Count * focus.ScanSeconds * 2);
             unreachableSince = -1;
             return Key(FocusCommand.Select);
         }
@@ -845,7 +845,7 @@ public sealed class WalkthroughPlayer
             return Key(FocusCommand.Take);
         }
         if (FirstMove(spots, at, goal) is not { } move)
-            return Unreachable(step, $"no arrow keys lead from '{spots[at].Object.Name}' to '{target.Name}'");
+            return Unreachable(step, Why.NoWay, target, spots, from: spots[at].Object);
         unreachableSince = -1;
         Key(move);
         return false;
@@ -876,10 +876,21 @@ public sealed class WalkthroughPlayer
         return best;
     }
 
-    private bool Unreachable(WalkStep step, string why, double patience = 10)
+    private enum Why { NotASpot, ScanNeverCame, NoWay }
+
+    /// <summary>Waits for the scene to bring the target within reach; fails the step once it has waited too long. The text is made only then.</summary>
+    private bool Unreachable(WalkStep step, Why why, SceneObject target, IReadOnlyList<FocusSpot> spots, double patience = 10, SceneObject? from = null)
     {
         if (unreachableSince < 0) unreachableSince = host.Time.RealTime;
-        else if (host.Time.RealTime - unreachableSince > patience) Fail(step, why);
+        else if (host.Time.RealTime - unreachableSince > patience)
+        {
+            Fail(step, why switch
+            {
+                Why.NotASpot => $"the focus cannot reach '{target.Name}': it is not among the {(host.Input.Focus.Placing ? "places" : "things to take")} ({Names(spots)})",
+                Why.ScanNeverCame => $"the scan never came to '{target.Name}'",
+                _ => $"no arrow keys lead from '{from?.Name}' to '{target.Name}'",
+            });
+        }
         return false;
     }
 
@@ -892,29 +903,33 @@ public sealed class WalkthroughPlayer
 
     private static readonly FocusCommand[] Moves = [FocusCommand.Left, FocusCommand.Right, FocusCommand.Up, FocusCommand.Down];
 
+    // The search's lists, kept: the bot plans in frames that must not allocate.
+    private readonly List<int> firstMoveOf = [];
+    private readonly Queue<int> frontier = new();
+
     /// <summary>The first arrow of a shortest way from one spot to another over the focus's moves (breadth first).</summary>
-    private static FocusCommand? FirstMove(IReadOnlyList<FocusSpot> spots, int from, int to)
+    private FocusCommand? FirstMove(IReadOnlyList<FocusSpot> spots, int from, int to)
     {
-        var first = new int[spots.Count];
-        Array.Fill(first, -1);
-        var queue = new Queue<int>();
-        foreach (var (move, m) in Moves.Select((move, m) => (move, m)))
+        firstMoveOf.Clear();
+        for (var i = 0; i < spots.Count; i++) firstMoveOf.Add(-1);
+        frontier.Clear();
+        for (var m = 0; m < Moves.Length; m++)
         {
-            var n = FocusInput.Neighbour(spots, from, move);
-            if (n < 0 || n == from || first[n] >= 0) continue;
-            first[n] = m;
-            queue.Enqueue(n);
+            var n = FocusInput.Neighbour(spots, from, Moves[m]);
+            if (n < 0 || n == from || firstMoveOf[n] >= 0) continue;
+            firstMoveOf[n] = m;
+            frontier.Enqueue(n);
         }
-        while (queue.Count > 0)
+        while (frontier.Count > 0)
         {
-            var i = queue.Dequeue();
-            if (i == to) return Moves[first[i]];
-            foreach (var move in Moves)
+            var i = frontier.Dequeue();
+            if (i == to) return Moves[firstMoveOf[i]];
+            for (var m = 0; m < Moves.Length; m++)
             {
-                var n = FocusInput.Neighbour(spots, i, move);
-                if (n < 0 || n == from || first[n] >= 0) continue;
-                first[n] = first[i];
-                queue.Enqueue(n);
+                var n = FocusInput.Neighbour(spots, i, Moves[m]);
+                if (n < 0 || n == from || firstMoveOf[n] >= 0) continue;
+                firstMoveOf[n] = firstMoveOf[i];
+                frontier.Enqueue(n);
             }
         }
         return null;

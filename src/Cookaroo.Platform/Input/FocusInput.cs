@@ -164,6 +164,7 @@ public sealed class FocusInput
         wasCarrying = carrying;
         if (pointer.Carrying) return;
         // A new step: the focus starts again from what the guide arrow points at.
+        host.NoteEvent();
         Focused = null;
         focusIndex = -1;
         scanClock = 0;
@@ -345,10 +346,9 @@ public sealed class FocusInput
         spots.Clear();
         var carried = pointer.CarriedObject;
         var camera = Camera.Main(host);
-        foreach (var scene in host.Scenes.Scenes())
-        {
-            for (var r = 0; r < scene.Roots.Count; r++) walk.Add(scene.Roots[r]);
-        }
+        // The two scenes by hand: the scene manager's enumeration would allocate.
+        AddRoots(host.Scenes.Persistent);
+        AddRoots(host.Scenes.Active);
         while (walk.Count > 0)
         {
             var obj = walk[^1];
@@ -367,6 +367,12 @@ public sealed class FocusInput
             }
         }
         SortByReading();
+    }
+
+    private void AddRoots(Scene scene)
+    {
+        var roots = scene.Roots;
+        for (var r = roots.Count - 1; r >= 0; r--) walk.Add(roots[r]);
     }
 
     private void AddPlace(SceneObject obj, Camera? camera)

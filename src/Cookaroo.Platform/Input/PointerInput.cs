@@ -259,6 +259,7 @@ public sealed class PointerInput
         carryAt = Vector2.Lerp(carryFrom, carryTo, (float)carryFrame / CarryFrames);
         Drag();
         if (carryFrame < CarryFrames) return;
+        host.NoteEvent(); // the held-back release: a frame with a release is no steady one
         Release(carryTo);
         ReleasedThisFrame = true;
         carrying = false;
