@@ -692,19 +692,10 @@ public sealed class WalkthroughPlayer
     {
         var hit = host.Input.Pick(point).Target;
         var obj = host.Scenes.Find(target);
-        if (hit is not null && obj is not null && (Within(hit, obj) || Within(obj, hit))) return true;
+        if (hit is not null && obj is not null && (hit.IsWithin(obj) || obj.IsWithin(hit))) return true;
         Fail(step, hit is null
             ? string.Create(CultureInfo.InvariantCulture, $"a press at ({point.X:0.#}, {point.Y:0.#}) hits nothing")
             : string.Create(CultureInfo.InvariantCulture, $"a press at ({point.X:0.#}, {point.Y:0.#}) hits '{hit.Path}' instead"));
-        return false;
-    }
-
-    private static bool Within(SceneObject obj, SceneObject ancestor)
-    {
-        for (var t = obj.Transform; t is not null; t = t.Parent)
-        {
-            if (ReferenceEquals(t.Object, ancestor)) return true;
-        }
         return false;
     }
 
@@ -717,13 +708,7 @@ public sealed class WalkthroughPlayer
         switch (focusStage)
         {
             case 0:
-                if (found is not { } obj)
-                {
-                    if (host.Time.RealTime - stepStarted > Walkthrough.DefaultAtMost) Fail(step, $"there is no active object '{target}'");
-                    return false;
-                }
-                if (Reach(obj, step)) focusStage = 1;
-                return false;
+                return TakeFirst(found, target, step);
             case 1:
                 if (!Arrived()) return false;
                 if (!focus.Placing) return true;
@@ -749,13 +734,7 @@ public sealed class WalkthroughPlayer
         switch (focusStage)
         {
             case 0:
-                if (host.Scenes.Find(d.Target) is not { } obj)
-                {
-                    if (host.Time.RealTime - stepStarted > Walkthrough.DefaultAtMost) Fail(d, $"there is no active object '{d.Target}'");
-                    return false;
-                }
-                if (Reach(obj, d)) focusStage = 1;
-                return false;
+                return TakeFirst(host.Scenes.Find(d.Target), d.Target, d);
             case 1:
                 if (!Arrived()) return false;
                 if (!focus.Placing)
@@ -776,6 +755,18 @@ public sealed class WalkthroughPlayer
             default:
                 return Settled(d);
         }
+    }
+
+    /// <summary>The first part of a step: towards the step's object once it is there (waiting for it as a click waits); never done at once.</summary>
+    private bool TakeFirst(SceneObject? found, string target, WalkStep step)
+    {
+        if (found is null)
+        {
+            if (host.Time.RealTime - stepStarted > Walkthrough.DefaultAtMost) Fail(step, $"there is no active object '{target}'");
+            return false;
+        }
+        if (Reach(found, step)) focusStage = 1;
+        return false;
     }
 
     /// <summary>A tap at a world point: a take of the thing a press there would reach.</summary>
@@ -822,10 +813,10 @@ public sealed class WalkthroughPlayer
         for (var i = 0; i < spots.Count; i++)
         {
             var obj = spots[i].Object;
-            if (goal < 0 && (Within(obj, target) || Within(target, obj))) goal = i;
+            if (goal < 0 && (obj.IsWithin(target) || target.IsWithin(obj))) goal = i;
             if (obj == focus.Focused) at = i;
         }
-        if (goal < 0 && focus.Focused is { } focused && (Within(focused, target) || Within(target, focused))) goal = at;
+        if (goal < 0 && focus.Focused is { } focused && (focused.IsWithin(target) || target.IsWithin(focused))) goal = at;
         if (goal < 0 && focus.Placing) goal = PlaceAround(spots, target);
         if (goal < 0) return Unreachable(step, Why.NotASpot, target, spots);
         if (input == WalkthroughInput.Switch)

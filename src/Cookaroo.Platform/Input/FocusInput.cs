@@ -359,7 +359,7 @@ public sealed class FocusInput
             if (carried is not null)
             {
                 if (obj == carried) AddPutBack(obj, camera);
-                else if (!Within(obj, carried)) AddPlace(obj, camera);
+                else if (!obj.IsWithin(carried)) AddPlace(obj, camera);
             }
             else if (SceneProbe.IsUsable(obj) && pointer.PressPointOf(obj) is { } at && !UnderBanner(at))
             {
@@ -404,14 +404,6 @@ public sealed class FocusInput
         spots.Add(new FocusSpot(obj, at, LayoutProbe.HitRect(obj, camera, host.Screen)));
     }
 
-    private static bool Within(SceneObject obj, SceneObject ancestor)
-    {
-        for (var t = obj.Transform; t is not null; t = t.Parent)
-        {
-            if (ReferenceEquals(t.Object, ancestor)) return true;
-        }
-        return false;
-    }
 
     /// <summary>Whether a shown ad banner covers the point: nothing there is focused.</summary>
     private bool UnderBanner(Vector2 at)
