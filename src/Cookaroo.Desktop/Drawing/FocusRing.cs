@@ -30,7 +30,8 @@ internal static class FocusRing
             Ring(r, 5 * scale, Yellow);
         }
         var ring = focus.CurrentRing();
-        if (ring.IsEmpty && focus.Focused is null) return;
+        // Nothing focused, or the focused thing has gone (its scene left): no ring, not one at the corner.
+        if (ring.IsEmpty) return;
         var w = MathF.Max(ring.Width, Smallest * scale) + 2 * (Padding * scale + breath);
         var h = MathF.Max(ring.Height, Smallest * scale) + 2 * (Padding * scale + breath);
         var cx = ring.X + ring.Width / 2 + area.X;

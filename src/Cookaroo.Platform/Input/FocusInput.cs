@@ -146,6 +146,13 @@ public sealed class FocusInput
     /// <summary>Phase 3, before the pointer's own edges.</summary>
     internal void Dispatch()
     {
+        if (Focused is { } was && (!was.IsAlive || !was.ActiveInHierarchy))
+        {
+            // Its scene has gone, or it has: the focus starts again from what the guide arrow points at.
+            host.NoteEvent();
+            Focused = null;
+            if (Shown || switchAccess) FocusFirst();
+        }
         if (queued > 0) host.NoteEvent();
         for (var i = 0; i < queued; i++)
         {

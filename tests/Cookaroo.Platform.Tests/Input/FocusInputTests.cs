@@ -44,6 +44,24 @@ public class FocusInputTests
     }
 
     [Fact]
+    public void A_thing_close_by_but_off_to_the_side_is_not_that_way_and_reading_order_goes_by_rows_then_left_to_right()
+    {
+        var s = new PointerScene();
+        // Made in an order unlike reading order. "Beside" is nearer than "Top" but lies more sideways than up.
+        s.Sprite("Top", new Vector2(0.5f, 3));
+        s.Sprite("Beside", new Vector2(1.5f, 0.6f));
+        s.Sprite("Middle", new Vector2(0, 0));
+        s.Sprite("LowLeft", new Vector2(-5, -3));
+        s.Host.Step(TestHost.Frame);
+        var spots = s.Host.Input.Focus.Gather();
+
+        Assert.Equal(["Top", "Beside", "Middle", "LowLeft"], spots.Select(p => p.Object.Name));
+        var middle = spots.ToList().FindIndex(p => p.Object.Name == "Middle");
+        Assert.Equal("Top", spots[FocusInput.Neighbour(spots, middle, FocusCommand.Up)].Object.Name);
+        Assert.Equal("Beside", spots[FocusInput.Neighbour(spots, middle, FocusCommand.Right)].Object.Name);
+    }
+
+    [Fact]
     public void The_first_key_shows_the_focus_on_what_the_guide_arrow_points_at_and_take_presses_it_without_a_pointer_press()
     {
         var s = new PointerScene();
@@ -93,9 +111,14 @@ public class FocusInputTests
         if (s.Host.Input.Focus.Focused?.Name != "Trolley") Key(s, FocusCommand.Right);
         Assert.Equal("Trolley", s.Host.Input.Focus.Focused?.Name);
         Key(s, FocusCommand.Take);
-        Frames(s, 12);
+        Frames(s, 10);
+        Assert.Equal("Trolley", s.Host.Input.Focus.Focused?.Name); // the ring stays on the place while the carry runs
+        Frames(s, 2);
 
         Assert.Null(s.Host.Input.CarriedObject);
+        // A new step: the focus starts again over the things to take, from the first (no arrow shows).
+        Assert.Equal("Other", s.Host.Input.Focus.Focused?.Name);
+        Assert.False(s.Host.Input.Focus.Placing);
         Assert.Equal(12, follower.Journal.Count(j => j == "drag"));
         Assert.StartsWith("up@", follower.Journal[^1]);
         Assert.Single(met.Met);
@@ -142,6 +165,43 @@ public class FocusInputTests
     }
 
     [Fact]
+    public void With_scanning_a_press_before_the_scan_has_shown_anything_only_shows_where_it_starts()
+    {
+        var s = new PointerScene();
+        var first = (Tappable)s.Sprite("First", new Vector2(-3, 2), record: false).AddComponent(new Tappable());
+        s.Sprite("Second", new Vector2(3, 2), record: false).AddComponent(new Tappable());
+        s.Host.Input.Focus.SwitchAccess = true;
+        s.Host.Step(TestHost.Frame);
+
+        Key(s, FocusCommand.Select);
+        Assert.Equal("First", s.Host.Input.Focus.Focused?.Name);
+        Assert.Empty(first.Journal);
+
+        Key(s, FocusCommand.Select);
+        Assert.Equal(["down", "up", "click"], first.Journal);
+    }
+
+    [Fact]
+    public void When_the_focused_thing_goes_the_focus_starts_again_and_a_take_presses_nothing_gone()
+    {
+        var s = new PointerScene();
+        var gone = s.Sprite("Gone", new Vector2(-3, 2), record: false);
+        var tapsOfGone = (Tappable)gone.AddComponent(new Tappable());
+        var stays = (Tappable)s.Sprite("Stays", new Vector2(3, 2), record: false).AddComponent(new Tappable());
+        s.Host.Step(TestHost.Frame);
+        Key(s, FocusCommand.Right);
+        Assert.Equal("Gone", s.Host.Input.Focus.Focused?.Name);
+
+        gone.SetActive(false);
+        s.Host.Step(TestHost.Frame);
+        Assert.Equal("Stays", s.Host.Input.Focus.Focused?.Name);
+        Key(s, FocusCommand.Take);
+
+        Assert.Empty(tapsOfGone.Journal);
+        Assert.Equal(["down", "up", "click"], stays.Journal);
+    }
+
+    [Fact]
     public void A_button_of_the_UI_takes_the_focus_and_a_take_clicks_it()
     {
         var s = new PointerScene();
@@ -178,6 +238,7 @@ public class FocusInputTests
         }
         // Nothing focused until the first step at 1.5 s; then the things to take, in reading order, round again.
         Assert.Equal([null, "Good", "Button", "Good", "Button"], seen);
+        Assert.Null(s.Host.Input.CarriedObject);
         Assert.Equal("Button", s.Host.Input.Focus.Focused?.Name);
         Frames(s, 90);
         Assert.Equal("Good", s.Host.Input.Focus.Focused?.Name);
