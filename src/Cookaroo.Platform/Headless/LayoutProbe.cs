@@ -133,12 +133,15 @@ public static class LayoutProbe
     {
         var camera = Camera.Main(host);
         if (camera is null) return null;
-        foreach (var scene in host.Scenes.Scenes())
+        return GuideIn(host, camera, host.Scenes.Active) ?? GuideIn(host, camera, host.Scenes.Persistent);
+    }
+
+    private static Vector2? GuideIn(GameHost host, Camera camera, Scene scene)
+    {
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            foreach (var root in scene.Roots)
-            {
-                if (FindGuide(host, camera, root) is { } at) return at;
-            }
+            if (FindGuide(host, camera, roots[i]) is { } at) return at;
         }
         return null;
     }
@@ -195,8 +198,10 @@ public static class LayoutProbe
         var area = default(ScreenRect);
         Span<Vector2> corners = stackalloc Vector2[4];
         Span<Vector2> outline = stackalloc Vector2[64];
-        foreach (var c in obj.Components)
+        // By index: a foreach over the list interface would allocate, and the focus asks in every step.
+        for (var ci = 0; ci < obj.Components.Count; ci++)
         {
+            var c = obj.Components[ci];
             if (c.IsRemoved || !c.Enabled) continue;
             switch (c)
             {
