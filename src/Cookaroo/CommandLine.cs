@@ -18,6 +18,8 @@ public sealed record RunOptions
     public int? Seed { get; init; }
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>How the walkthrough bot plays (--autoplay-input).</summary>
+    public WalkthroughInput AutoplayInput { get; init; }
     public string? Until { get; init; }
     public long? Frames { get; init; }
     public string? Screenshot { get; init; }
@@ -44,6 +46,14 @@ internal static class CommandLine
 
     private sealed record Flag(string Name, string? Value, string Help, Apply Set);
 
+    // Declared before the flags, which read it.
+    private static readonly (string Name, WalkthroughInput Value)[] AutoplayInputs =
+    [
+        ("pointer", WalkthroughInput.Pointer),
+        ("keys", WalkthroughInput.Keys),
+        ("switch", WalkthroughInput.Switch),
+    ];
+
     private static readonly Flag[] Flags =
     [
         new("--scene", "NAME", "Start in this scene: a build scene name or a path to a .scene.json file (default: build index 0).",
@@ -61,6 +71,8 @@ internal static class CommandLine
             (o, _) => o with { Headless = true }),
         new("--autoplay", null, "Play the scenes' walkthroughs through the pointer, as a child would.",
             (o, _) => o with { Autoplay = true }),
+        new("--autoplay-input", "HOW", "How --autoplay plays: pointer (the default), keys (arrows and Enter move and take the focus) or switch (one key while the focus scans).",
+            (o, v) => o with { AutoplayInput = ParseChoice(v, "--autoplay-input", AutoplayInputs) }),
         new("--until", "SCENE", "Stop when the game arrives in this scene; a scene not in the build stops the run as soon as it is asked for.",
             (o, v) => o with { Until = v }),
         new("--frames", "N", "Stop after N frames (default for --headless without --until or --autoplay: 600; with either: 216000, an hour of game time).",
@@ -153,6 +165,15 @@ internal static class CommandLine
         int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
             ? n
             : throw new FormatException($"{flag} needs an integer, not '{value}'");
+
+    private static T ParseChoice<T>(string value, string flag, (string Name, T Value)[] choices)
+    {
+        foreach (var (name, v) in choices)
+        {
+            if (name == value) return v;
+        }
+        throw new FormatException($"{flag} is one of {string.Join(", ", choices.Select(c => c.Name))}, not '{value}'");
+    }
 
     private static long ParseFrames(string value) =>
         long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0

@@ -56,6 +56,11 @@ public static class Program
         }
         // Skia and the font atlas take long to start: they start now, while the game loads, not once the window is open.
         if (!options.Headless) wiring.Window!.Prepare();
+        if (options.AutoplayInput != WalkthroughInput.Pointer && !options.Autoplay)
+        {
+            error.WriteLine("Cookaroo: --autoplay-input needs --autoplay. Try --help.");
+            return ExitUsage;
+        }
         if (options.Autoplay && wiring.Autoplay is null)
         {
             error.WriteLine("Cookaroo: --autoplay is not available in this build.");
@@ -223,7 +228,10 @@ public static class Program
                 var frames = options.Frames ?? (options.Until is not null || (options.Autoplay && player is null) ? DefaultUntilFrames
                     : options.Headless ? DefaultHeadlessFrames : null);
                 var limits = new RunLimits(host, frames, options.Until);
-                var driver = player is not null ? player.BeforeFrame : options.Autoplay ? wiring.Autoplay!(host, content) : null;
+                var driver = player is not null ? player.BeforeFrame
+                    : !options.Autoplay ? null
+                    : options.AutoplayInput == WalkthroughInput.Pointer ? wiring.Autoplay!(host, content)
+                    : CreateAutoplay(host, content, options.AutoplayInput, options.Headless ? null : WindowKeys.Sender(host.Log));
                 if (options.Headless)
                 {
                     // Clip lengths as the window plays them, so audio sources keep honest playing states.
@@ -259,6 +267,7 @@ public static class Program
             WallSeconds = wall.Elapsed.TotalSeconds,
             Exit = exit,
             Language = host.Services.Texts.Language,
+            Inputs = (host.Input.PointerInputs, host.Input.Focus.KeyInputs, host.Input.Focus.GamepadInputs),
         };
         report = report with { Performance = RunPerformance.From(meter, programStart, report.SimulatedSeconds, report.WallSeconds) };
         if (options.Record is { } recordPath && host.Recorder is { } recorder)
@@ -438,14 +447,20 @@ public static class Program
     }
 
     /// <summary>The walkthrough bot: plays content/walkthroughs/SCENE.json for every scene that has one.</summary>
-    internal static Action CreateAutoplay(GameHost host, string? contentDirectory)
+    internal static Action CreateAutoplay(GameHost host, string? contentDirectory) =>
+        CreateAutoplay(host, contentDirectory, WalkthroughInput.Pointer, null);
+
+    /// <summary>The bot through keys or the switch; <paramref name="sendKey"/> routes its keys through the window system.</summary>
+    internal static Action CreateAutoplay(GameHost host, string? contentDirectory, WalkthroughInput input, Action<FocusCommand>? sendKey)
     {
         if (contentDirectory is null)
         {
             host.Log.Error("--autoplay needs the content folder (walkthroughs/).");
             return static () => { };
         }
-        return WalkthroughPlayer.FromFolder(host, Path.Combine(contentDirectory, "walkthroughs")).BeforeFrame;
+        var player = WalkthroughPlayer.FromFolder(host, Path.Combine(contentDirectory, "walkthroughs"), input);
+        player.SendKey = sendKey;
+        return player.BeforeFrame;
     }
 
     /// <summary>The window host of this build; null while none is wired.</summary>

@@ -22,6 +22,9 @@ internal sealed record RunReport
     /// <summary>The language the run played in ("en", "fr", "zh-Hans").</summary>
     public string Language { get; init; } = Languages.English;
 
+    /// <summary>Presses by kind: the pointer's (mouse, finger, pointing bot), keys' and a gamepad's.</summary>
+    public (int Pointer, int Key, int Gamepad) Inputs { get; init; }
+
     public byte[] ToJson()
     {
         using var buffer = new MemoryStream();
@@ -58,6 +61,11 @@ internal sealed record RunReport
             w.WriteNumber("wallSeconds", Math.Round(WallSeconds, 4));
             w.WriteString("exit", Exit.ReportName());
             w.WriteString("language", Language);
+            w.WriteStartObject("inputs");
+            w.WriteNumber("pointer", Inputs.Pointer);
+            w.WriteNumber("key", Inputs.Key);
+            w.WriteNumber("gamepad", Inputs.Gamepad);
+            w.WriteEndObject();
             Performance?.Write(w);
             w.WriteEndObject();
         }

@@ -23,6 +23,38 @@ public sealed class WindowDrawingTests(WindowFixture window)
         return p.AtGame(fx, fy);
     }
 
+    /// <summary>Whether the sunny yellow of the focus ring shows anywhere in a box of the game area (fractions).</summary>
+    private static bool RingYellowIn(Picture p, float x0, float y0, float x1, float y1)
+    {
+        for (var fy = y0; fy <= y1; fy += 0.004f)
+        {
+            for (var fx = x0; fx <= x1; fx += 0.002f)
+            {
+                if (Picture.Near(p.AtGame(fx, fy), (0xFF, 0xD2, 0x3F), 30)) return true;
+            }
+        }
+        return false;
+    }
+
+    [SkippableFact]
+    public void The_focus_ring_shows_round_the_focused_thing_and_goes_with_it()
+    {
+        var host = Fixture("Click");
+        host.Input.Focus.Feed(FocusCommand.Right, InputKind.Key);
+        var shown = window.Frames(host, 3);
+        Assert.Equal("Tomato", host.Input.Focus.Focused?.Name);
+
+        // The tomato stands at (-4.5, 2.5), a box of 1.2: the ring goes round it, just outside.
+        var (cx, cy) = At(-4.5f, 2.5f);
+        Assert.True(RingYellowIn(shown, cx + 0.035f, cy - 0.005f, cx + 0.07f, cy + 0.005f), "the ring's right side");
+        Assert.True(RingYellowIn(shown, cx - 0.07f, cy - 0.005f, cx - 0.035f, cy + 0.005f), "the ring's left side");
+        Assert.False(RingYellowIn(shown, cx - 0.02f, cy - 0.02f, cx + 0.02f, cy + 0.02f), "the ring leaves the tomato itself to be seen");
+
+        host.Find("Tomato")!.DestroyNow();
+        var gone = window.Frames(host, 2);
+        Assert.False(RingYellowIn(gone, 0, 0, 0.4f, 0.4f), "no ring is left behind, in the corner or anywhere near");
+    }
+
     [SkippableFact]
     public void Sprites_land_where_the_camera_puts_them_in_order_and_the_right_way_up()
     {

@@ -247,4 +247,43 @@ public sealed class WindowInputTests(WindowFixture window)
             if (Environment.GetEnvironmentVariable("COOKAROO_KEEP_TEST_PICTURES") != "1") Directory.Delete(dir, recursive: true);
         }
     }
+    public void Real_arrow_and_enter_keys_move_the_focus_and_take_without_a_pointer_press()
+    {
+        using var input = RealInput.Open(out var why);
+        Skip.If(input is null, $"needs real input: {why}");
+        var host = Fixture("Click");
+        var log = new PointerLog();
+        host.Find("Tomato")!.AddComponent(log);
+        var delivered = window.Run(w =>
+        {
+            w.Attach(host);
+            Raylib.SetWindowFocused();
+            RealInput.Deliver(() => !DesktopWindow.InBackground);
+            Frame(w, host, null);
+            input!.MoveTo(new Vector2(w.Area.X + 10, w.Area.Y + 10));
+            RealInput.Deliver(() => true);
+            Frame(w, host, null);
+            var all = true;
+            // Right shows the focus, Enter takes the tomato, Enter again puts it back where it was.
+            foreach (var key in new[] { Right, Return, Return })
+            {
+                InputEvents.Clear();
+                input.Key(key, true);
+                input.Key(key, false);
+                all &= RealInput.Deliver(() => InputEvents.Count >= 2);
+                Frame(w, host, null);
+                Frame(w, host, null);
+            }
+            for (var i = 0; i < 14; i++) Frame(w, host, null);
+            return all;
+        });
+
+        Assert.True(delivered, "the X server delivered the key events");
+        Assert.Equal("Tomato", host.Input.Focus.Focused?.Name);
+        Assert.Equal(["down", "drag", "up", "click"], log.Seen.Distinct());
+        Assert.Equal(3, host.Input.Focus.KeyInputs);
+        Assert.Equal(0, host.Input.PointerInputs);
+    }
+
+    private const uint Right = 0xFF53, Return = 0xFF0D;
 }

@@ -30,6 +30,7 @@ public static class PlatformSuite
         ("physics", PhysicsBenchmarks.Contacts),
         ("pointer-drag", PointerBenchmarks.Drag),
         ("pointer-tap", PointerBenchmarks.Tap),
+        ("focus-move", PointerBenchmarks.FocusMove),
         ("scene-load-generated", SceneLoadBenchmarks.Generated),
         ("scene-load-largest", SceneLoadBenchmarks.Largest),
         ("scene-unload", SceneUnloadBenchmarks.Unload),

@@ -110,6 +110,23 @@ internal static class PointerBenchmarks
         yield return context.WithPhases(result, host, Move);
     }
 
+    public static IEnumerable<BenchResult> FocusMove(BenchOptions options, BenchContext context)
+    {
+        var (host, log, _, _, _) = Build();
+        var focus = host.Input.Focus;
+        focus.Feed(FocusCommand.Right, InputKind.Key);
+        host.Step(Workloads.Frame);
+        var moves = 0;
+        var result = Harness.Measure("an arrow key moving the focus (every object walked, the spots gathered and sorted) among 300 colliders and 4 buttons", "frame", () =>
+        {
+            focus.Feed(moves++ % 2 == 0 ? FocusCommand.Right : FocusCommand.Left, InputKind.Key);
+            host.Step(Workloads.Frame);
+        }, options);
+        if (focus.Focused is null || focus.Spots.Count < 5) throw new InvalidOperationException($"focus-move: {focus.Spots.Count} spots, focused {focus.Focused?.Name ?? "nothing"}.");
+        Workloads.RequireClean(log, "focus-move");
+        yield return result;
+    }
+
     public static IEnumerable<BenchResult> Tap(BenchOptions options, BenchContext context)
     {
         var (host, log, _, button, counter) = Build();

@@ -258,6 +258,7 @@ public sealed class DesktopWindow : IDisposable
             }
         }
         InputEvents.Clear();
+        PollGamepads(game);
         // Where the mouse is now and whether it is held: the drag between changes, and the truth after them.
         var down = ButtonOverride ?? Raylib.IsMouseButtonDown(MouseButton.Left);
         Pointer(game, WindowToGame(Raylib.GetMousePosition()), down, back);
@@ -269,7 +270,11 @@ public sealed class DesktopWindow : IDisposable
         }
     }
 
-    private static readonly KeyboardKey[] Keys = [KeyboardKey.F11, KeyboardKey.M, KeyboardKey.F12, KeyboardKey.Escape];
+    private static readonly KeyboardKey[] Keys =
+    [
+        KeyboardKey.F11, KeyboardKey.M, KeyboardKey.F12, KeyboardKey.Escape,
+        KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Enter, KeyboardKey.KpEnter, KeyboardKey.Space,
+    ];
 
     /// <summary>One key change; true when it is the back key's release.</summary>
     private bool Key(GameHost game, KeyboardKey key, bool down)
@@ -286,8 +291,61 @@ public sealed class DesktopWindow : IDisposable
                 break;
             case KeyboardKey.F12 when down: SaveScreenshotAfterFrame(); break;
             case KeyboardKey.Escape when !down: return true;
+            case KeyboardKey.F11 or KeyboardKey.M or KeyboardKey.F12 or KeyboardKey.Escape: break;
+            default:
+                if (down && FocusCommandOf(key, game.Input.Focus.SwitchAccess) is { } command && !game.Services.Gate.IsOpen && !AdHoldsInput)
+                    game.Input.Focus.Feed(command, InputKind.Key);
+                break;
         }
         return false;
+    }
+
+    /// <summary>What a key does to the focus: arrows move, Enter and Space take; with scanning any key selects.</summary>
+    internal static FocusCommand? FocusCommandOf(KeyboardKey key, bool switchAccess)
+    {
+        if (switchAccess) return key == KeyboardKey.Null ? null : FocusCommand.Select;
+        return key switch
+        {
+            KeyboardKey.Left => FocusCommand.Left,
+            KeyboardKey.Right => FocusCommand.Right,
+            KeyboardKey.Up => FocusCommand.Up,
+            KeyboardKey.Down => FocusCommand.Down,
+            KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space => FocusCommand.Take,
+            _ => null,
+        };
+    }
+
+    /// <summary>A full-screen test ad is up: it has the keys, as it has the pointer.</summary>
+    private bool AdHoldsInput => ads is not null && ads.Screen.FullScreen is not null;
+
+    private static readonly GamepadButton[] PadButtons =
+    [
+        GamepadButton.LeftFaceUp, GamepadButton.LeftFaceDown, GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceRight,
+        GamepadButton.RightFaceDown, GamepadButton.RightFaceRight, GamepadButton.RightFaceLeft, GamepadButton.RightFaceUp,
+        GamepadButton.MiddleLeft, GamepadButton.MiddleRight, GamepadButton.LeftTrigger1, GamepadButton.RightTrigger1,
+        GamepadButton.LeftTrigger2, GamepadButton.RightTrigger2, GamepadButton.LeftThumb, GamepadButton.RightThumb,
+    ];
+
+    /// <summary>Every gamepad slot, every frame: pads plugged in or out at any moment are seen at once.</summary>
+    private void PollGamepads(GameHost game)
+    {
+        var blocked = game.Services.Gate.IsOpen || AdHoldsInput;
+        for (var slot = 0; slot < GamepadInput.Slots; slot++)
+        {
+            if (!Raylib.IsGamepadAvailable(slot))
+            {
+                game.Input.Gamepads.Feed(slot, GamepadState.Unplugged);
+                continue;
+            }
+            var held = GamepadButtons.None;
+            for (var i = 0; i < PadButtons.Length; i++)
+            {
+                if (Raylib.IsGamepadButtonDown(slot, PadButtons[i])) held |= (GamepadButtons)(1 << i);
+            }
+            var stick = new Vector2(Raylib.GetGamepadAxisMovement(slot, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(slot, GamepadAxis.LeftY));
+            // While the gate or an ad has the screen, the pad is read as let go: nothing reaches the game behind it.
+            game.Input.Gamepads.Feed(slot, blocked ? new GamepadState(true, GamepadButtons.None, Vector2.Zero) : new GamepadState(true, held, stick));
+        }
     }
 
     /// <summary>One pointer sample: to the ads while they hold it, else to the game.</summary>
@@ -402,6 +460,7 @@ public sealed class DesktopWindow : IDisposable
         world.Draw(area);
         probe?.Mark(4);
         ui.Draw(game, area);
+        FocusRing.Draw(game, area);
         probe?.Mark(5);
         if (ads is not null) adOverlay.Draw(ads, area, game.Time.RealTime);
         soundBadge.Draw(area, game.Time.RealTime);

@@ -29,6 +29,16 @@ public sealed class SceneObject
     /// <summary>True until the object is destroyed.</summary>
     public bool IsAlive { get; private set; } = true;
 
+    /// <summary>Whether this object is <paramref name="ancestor"/> or lies under it.</summary>
+    internal bool IsWithin(SceneObject ancestor)
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            if (ReferenceEquals(t.Object, ancestor)) return true;
+        }
+        return false;
+    }
+
     /// <summary>A destroy has been asked for; the object goes at the end of the frame.</summary>
     public bool IsDestroyPending { get; internal set; }
 

@@ -55,6 +55,8 @@ public enum LayoutRole
     Label,
     /// <summary>A filled UI image that shows how far something has come: a loading bar, a timer.</summary>
     Progress,
+    /// <summary>The ring of the keys' or the switch's focus, while it shows.</summary>
+    Focus,
 }
 
 /// <summary>One thing on the screen a child must touch or read, and where it is.</summary>
@@ -64,6 +66,8 @@ public readonly record struct LayoutItem(SceneObject Object, LayoutRole Role, Sc
 /// Where the things a child must touch or read are on the screen at this moment: usable press targets (their
 /// hit area and their own picture), drop targets, guide arrows and hands that show, labels with text, and
 /// progress bars (a child watches a loading bar fill).
+/// hit area and their own picture), drop targets, guide arrows and hands that show, labels with text, and the
+/// focus ring while it shows.
 /// The object the pointer holds is left out: the finger is on it. Layout checks compare these rectangles
 /// with what covers the game (the ad slots).
 /// </summary>
@@ -83,6 +87,9 @@ public static class LayoutProbe
         {
             foreach (var root in scene.Roots) Walk(host, camera, held, root, into);
         }
+        var focus = host.Input.Focus;
+        if (focus.Shown && focus.Focused is { } focused && focus.CurrentRing() is { IsEmpty: false } ring)
+            into.Add(new LayoutItem(focused, LayoutRole.Focus, ring));
     }
 
     private static void Walk(GameHost host, Camera? camera, SceneObject? held, SceneObject obj, List<LayoutItem> into)
@@ -135,6 +142,43 @@ public static class LayoutProbe
         return HitRect(obj, Camera.Main(host), host.Screen);
     }
 
+    /// <summary>
+    /// The screen point the first shown guide arrow points at: half its height below its picture (the arrows bob
+    /// down onto what they show). Null when no guide arrow shows.
+    /// </summary>
+    internal static Vector2? GuidePoint(GameHost host)
+    {
+        var camera = Camera.Main(host);
+        if (camera is null) return null;
+        return GuideIn(host, camera, host.Scenes.Active) ?? GuideIn(host, camera, host.Scenes.Persistent);
+    }
+
+    private static Vector2? GuideIn(GameHost host, Camera camera, Scene scene)
+    {
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            if (FindGuide(host, camera, roots[i]) is { } at) return at;
+        }
+        return null;
+    }
+
+    private static Vector2? FindGuide(GameHost host, Camera camera, SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy || obj.IsDestroyPending) return null;
+        if (IsGuide(obj.Name, "Arrow") && obj.GetComponent<SpriteRenderer>() is { Visible: true } sprite)
+        {
+            var picture = SpriteRect(sprite, camera, host.Screen);
+            if (!picture.IsEmpty) return new Vector2(picture.X + picture.Width / 2, picture.Bottom + picture.Height / 2);
+        }
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (FindGuide(host, camera, children[i].Object) is { } at) return at;
+        }
+        return null;
+    }
+
     /// <summary>"Arrow", "Arrow1", "Arrow01": the family name and digits only.</summary>
     private static bool IsGuide(string name, string family)
     {
@@ -146,7 +190,7 @@ public static class LayoutProbe
         return true;
     }
 
-    private static bool IsDropTarget(SceneObject obj)
+    internal static bool IsDropTarget(SceneObject obj)
     {
         var trigger = false;
         var hears = false;
@@ -163,15 +207,18 @@ public static class LayoutProbe
     private static bool HearsContacts(Behaviour b) => (b.HookMask & (Hooks.Contact2D | Hooks.Contact3D)) != 0;
 
     /// <summary>The enabled hit area on the screen: UI rect, 2D or 3D collider.</summary>
-    private static ScreenRect HitRect(SceneObject obj, Camera? camera, Screen screen)
+    internal static ScreenRect HitRect(SceneObject obj, Camera? camera, Screen screen)
     {
         if (obj.GetComponent<RectTransform>() is { Canvas: not null } rect) return UiRect(rect, rect.LocalMin, rect.LocalMax);
         if (camera is null) return default;
         var m = obj.Transform.LocalToWorld;
         var area = default(ScreenRect);
         Span<Vector2> corners = stackalloc Vector2[4];
-        foreach (var c in obj.Components)
+        Span<Vector2> outline = stackalloc Vector2[64];
+        // By index: a foreach over the list interface would allocate, and the focus asks in every step.
+        for (var ci = 0; ci < obj.Components.Count; ci++)
         {
+            var c = obj.Components[ci];
             if (c.IsRemoved || !c.Enabled) continue;
             switch (c)
             {
@@ -180,7 +227,8 @@ public static class LayoutProbe
                     break;
                 case PolygonCollider2D polygon:
                     var points = polygon.Points;
-                    var onScreen = new Vector2[points.Length];
+                    // On the stack for the usual outlines: the focus asks for rings in frames that must not allocate.
+                    var onScreen = points.Length <= outline.Length ? outline[..points.Length] : new Vector2[points.Length];
                     for (var i = 0; i < points.Length; i++)
                         onScreen[i] = camera.WorldToScreen(Vector3.Transform(new Vector3(points[i] + polygon.Offset, 0), m), screen);
                     area = area.Union(ScreenRect.Around(onScreen));

@@ -39,8 +39,10 @@ public static class SceneProbe
         var disabledCollider = false;
         var receivers = 0;
         string? disabledReceiver = null;
-        foreach (var c in obj.Components)
+        // By index: a foreach over the list interface would allocate, and the focus asks in every step.
+        for (var ci = 0; ci < obj.Components.Count; ci++)
         {
+            var c = obj.Components[ci];
             if (c.IsRemoved) continue;
             if (c is Collider or Collider2D)
             {
@@ -64,8 +66,10 @@ public static class SceneProbe
     {
         if (!button.Enabled) return "its Button is disabled";
         if (!button.Interactable) return "its Button is not interactable";
-        foreach (var c in obj.Components)
+        // By index: a foreach over the list interface would allocate, and the focus asks in every step.
+        for (var ci = 0; ci < obj.Components.Count; ci++)
         {
+            var c = obj.Components[ci];
             if (c is UIGraphic { IsRemoved: false, Enabled: true, RaycastTarget: true }) return null;
         }
         return "it has no enabled graphic that takes presses";

@@ -137,12 +137,12 @@ public sealed class SessionRecording
 }
 
 /// <summary>What can happen to the game between two frames.</summary>
-public enum SessionEventKind { Pointer, Back, Resize, AdClose, AdComplete, AdClick, BannerClick }
+public enum SessionEventKind { Pointer, Back, Resize, AdClose, AdComplete, AdClick, BannerClick, Focus }
 
 /// <summary>One input, with the number of frames run before it arrived.</summary>
 public readonly record struct SessionEvent(long Frame, SessionEventKind Kind, float X = 0, float Y = 0, bool Down = false, string? Unit = null)
 {
-    private static readonly string[] Codes = ["p", "b", "s", "ac", "ad", "ak", "bk"];
+    private static readonly string[] Codes = ["p", "b", "s", "ac", "ad", "ak", "bk", "f"];
 
     internal void Write(Utf8JsonWriter w)
     {
@@ -154,9 +154,13 @@ public readonly record struct SessionEvent(long Frame, SessionEventKind Kind, fl
             case SessionEventKind.Pointer: w.WriteNumberValue(X); w.WriteNumberValue(Y); w.WriteNumberValue(Down ? 1 : 0); break;
             case SessionEventKind.Resize: w.WriteNumberValue((int)X); w.WriteNumberValue((int)Y); break;
             case SessionEventKind.BannerClick: w.WriteStringValue(Unit); break;
+            case SessionEventKind.Focus: w.WriteNumberValue((int)X); w.WriteNumberValue((int)Y); break;
         }
         w.WriteEndArray();
     }
+
+    private static int FocusCode<T>(JsonElement e) where T : struct, Enum =>
+        e.GetInt32() is var n && Enum.IsDefined(typeof(T), n) ? n : throw new FormatException($"a focus input with an unknown {typeof(T).Name} {n}");
 
     internal static SessionEvent Read(JsonElement e)
     {
@@ -168,6 +172,7 @@ public readonly record struct SessionEvent(long Frame, SessionEventKind Kind, fl
             SessionEventKind.Pointer => new SessionEvent(frame, kind, e[2].GetSingle(), e[3].GetSingle(), e[4].GetInt32() == 1),
             SessionEventKind.Resize => new SessionEvent(frame, kind, e[2].GetInt32(), e[3].GetInt32()),
             SessionEventKind.BannerClick => new SessionEvent(frame, kind, Unit: e[2].GetString()),
+            SessionEventKind.Focus => new SessionEvent(frame, kind, FocusCode<FocusCommand>(e[2]), FocusCode<InputKind>(e[3])),
             >= 0 => new SessionEvent(frame, kind),
             _ => throw new FormatException($"an event of unknown kind \"{code}\""),
         };
@@ -201,6 +206,9 @@ public sealed class SessionRecorder
         lastDown = down;
         Recording.Events.Add(new SessionEvent(host.Time.Frame, SessionEventKind.Pointer, at.X, at.Y, down));
     }
+
+    internal void Focus(FocusCommand command, InputKind from) =>
+        Recording.Events.Add(new SessionEvent(host.Time.Frame, SessionEventKind.Focus, (int)command, (int)from));
 
     internal void Back() => Recording.Events.Add(new SessionEvent(host.Time.Frame, SessionEventKind.Back));
 
@@ -262,6 +270,7 @@ public sealed class SessionPlayer
             {
                 case SessionEventKind.Pointer: host.Input.SetPointer(Scaled(e.X, e.Y), e.Down); break;
                 case SessionEventKind.Back: host.Input.PressBack(); break;
+                case SessionEventKind.Focus: host.Input.Focus.Feed((FocusCommand)(int)e.X, (InputKind)(int)e.Y); break;
                 case SessionEventKind.Resize:
                     (recordedWidth, recordedHeight) = ((int)e.X, (int)e.Y);
                     if (ownsScreen) host.Screen.Resize(recordedWidth, recordedHeight);

@@ -72,6 +72,16 @@ public abstract record WalkStep
     }
 
     /// <summary>
+    /// Plays <paramref name="Steps"/> again and again until <paramref name="Until"/> is usable (checked before each
+    /// round): strokes of a spoon until the batter is stirred, however long each stroke takes. Fails the run when
+    /// it is not usable after <paramref name="AtMost"/> seconds.
+    /// </summary>
+    public sealed record Repeat(IReadOnlyList<WalkStep> Steps, string Until, double AtMost) : WalkStep
+    {
+        public override string Describe() => $"repeat until {Until} is usable";
+    }
+
+    /// <summary>
     /// Plays <paramref name="Then"/> when the preference <paramref name="Key"/> holds <paramref name="Value"/>
     /// at the moment the step is reached, else <paramref name="Else"/>. A number is compared with the key's
     /// integer, a text with its string; a missing key reads as 0 or "".
@@ -209,7 +219,14 @@ public sealed record Walkthrough(string Scene, IReadOnlyList<WalkStep> Steps)
             return new WalkStep.IfPreference(Name(v), wanted, ParseSteps(then, "then"), otherwise);
         }
         if (step.TryGetProperty("dodge", out v)) return ParseDodge(step, Name(v));
-        throw new FormatException("unknown step; use waitUsable, waitVisible, press, click, drag, tap, wait, back, ifPreference or dodge.");
+        if (step.TryGetProperty("repeat", out v))
+        {
+            if (!step.TryGetProperty("until", out var until)) throw new FormatException("a repeat step needs \"until\".");
+            var body = ParseSteps(v, "repeat");
+            if (body.Count == 0) throw new FormatException("a repeat step repeats at least one step.");
+            return new WalkStep.Repeat(body, Name(until), atMost);
+        }
+        throw new FormatException("unknown step; use waitUsable, waitVisible, press, click, drag, tap, wait, back, ifPreference, repeat or dodge.");
     }
 
     private static WalkStep.Dodge ParseDodge(JsonElement step, string tag)
@@ -244,13 +261,16 @@ public sealed record Walkthrough(string Scene, IReadOnlyList<WalkStep> Steps)
         v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } s ? s : throw new FormatException("an object name is a non-empty string.");
 }
 
+/// <summary>How the walkthrough bot plays: pointing, or through the focus with keys, or with one switch.</summary>
+public enum WalkthroughInput { Pointer, Keys, Switch }
+
 /// <summary>
 /// Plays walkthroughs as a child would: before every frame it moves the one pointer, through the same
 /// pointer events and colliders as a real finger. When a scene starts it picks up that scene's walkthrough;
 /// a scene without one is left alone. A step that cannot be done (its object does not come in time, or its
 /// press would hit nothing or another object) fails the run, naming the scene and the step.
 /// </summary>
-public sealed class WalkthroughPlayer
+public sealed partial class WalkthroughPlayer
 {
     private enum Phase { Idle, Ready, Pressing, Dragging, Releasing }
 
@@ -268,23 +288,32 @@ public sealed class WalkthroughPlayer
     // The tagged objects a dodge step watches, gathered when it begins.
     private readonly List<SceneObject> watched = [];
     private WalkStep.Dodge? watching;
+    private WalkStep.Repeat? repeating;
+    private double repeatStarted;
+    private int roundStart;
+
+    private readonly WalkthroughInput input;
 
     /// <param name="lookUp">The walkthrough of a scene by name, or null when the scene has none.</param>
-    public WalkthroughPlayer(GameHost host, Func<string, Walkthrough?> lookUp)
+    /// <param name="input">Pointing (the default), or every step as the focus moves and presses a child would make.</param>
+    public WalkthroughPlayer(GameHost host, Func<string, Walkthrough?> lookUp, WalkthroughInput input = WalkthroughInput.Pointer)
     {
         this.host = host;
         this.lookUp = lookUp;
+        this.input = input;
+        if (input == WalkthroughInput.Switch) host.Input.Focus.SwitchAccess = true;
     }
 
+
     /// <summary>Reads walkthroughs from a folder (content/walkthroughs); a file that cannot be read or parsed fails the run.</summary>
-    public static WalkthroughPlayer FromFolder(GameHost host, string folder) => new(host, scene =>
+    public static WalkthroughPlayer FromFolder(GameHost host, string folder, WalkthroughInput input = WalkthroughInput.Pointer) => new(host, scene =>
     {
         var path = Path.Combine(folder, scene + ".json");
         if (!File.Exists(path)) return null;
         try { return Walkthrough.Parse(scene, BoundedFile.ReadText(path, BoundedFile.SmallFileLimit), path); }
         catch (FormatException e) { host.FailRun(e.Message); return null; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { host.FailRun($"{path}: {e.Message}"); return null; }
-    });
+    }, input);
 
     /// <summary>The walkthrough being played and the step it is at (for logs and tests).</summary>
     public string? Position => current is null ? null : $"{current.Scene} step {index + 1}/{steps.Count}";
@@ -306,6 +335,19 @@ public sealed class WalkthroughPlayer
         var played = false;
         for (var guard = 0; guard < 64 && index < steps.Count; guard++)
         {
+            if (repeating is not null && phase == Phase.Ready && focusStage == 0 && !ReferenceEquals(steps[index], repeating) && Done(repeating))
+            {
+                // The round's aim came mid-round: the rest of the round is left out.
+                var end = steps.IndexOf(repeating, index);
+                if (end > roundStart) steps.RemoveRange(roundStart, end - roundStart);
+                if (end > roundStart) index = roundStart;
+            }
+            if (steps[index] is WalkStep.Repeat repeat)
+            {
+                if (played) return;
+                if (!Again(repeat)) return;
+                continue;
+            }
             if (steps[index] is WalkStep.IfPreference choice)
             {
                 // Decided at the start of a frame, so a press just released has had its frame to store its result.
@@ -317,6 +359,8 @@ public sealed class WalkthroughPlayer
             played = true;
             index++;
             phase = Phase.Ready;
+            focusStage = 0;
+            unreachableSince = -1;
             stepStarted = host.Time.RealTime;
         }
         if (index >= steps.Count && phase == Phase.Ready)
@@ -336,10 +380,47 @@ public sealed class WalkthroughPlayer
         watching = null;
         watched.Clear();
         phase = current is null ? Phase.Idle : Phase.Ready;
+        focusStage = 0;
+        unreachableSince = -1;
         stepStarted = host.Time.RealTime;
         if (host.Input.IsDown) host.Input.SetPointer(host.Input.Position, false);
         if (current is not null) host.Log.Debug($"Walkthrough {next.Name}: {current.Steps.Count} steps");
     }
+
+    /// <summary>
+    /// A repeat step reached: gone when its object is usable, else its steps go before it for another round.
+    /// False when the run fails.
+    /// </summary>
+    private bool Again(WalkStep.Repeat repeat)
+    {
+        if (!ReferenceEquals(repeating, repeat))
+        {
+            repeating = repeat;
+            repeatStarted = host.Time.RealTime;
+            roundStart = index;
+        }
+        else if (index > roundStart)
+        {
+            // The round just played goes, so the repeat step keeps its number in the log.
+            steps.RemoveRange(roundStart, index - roundStart);
+            index = roundStart;
+        }
+        if (Done(repeat))
+        {
+            steps.RemoveAt(index);
+            repeating = null;
+            return true;
+        }
+        if (host.Time.RealTime - repeatStarted > repeat.AtMost)
+        {
+            Fail(repeat, string.Create(CultureInfo.InvariantCulture, $"'{repeat.Until}' did not become usable in {repeat.AtMost} s"));
+            return false;
+        }
+        steps.InsertRange(index, repeat.Steps);
+        return true;
+    }
+
+    private bool Done(WalkStep.Repeat repeat) => host.Scenes.Find(repeat.Until) is { } until && SceneProbe.WhyNotUsable(until) is null;
 
     /// <summary>Puts the branch the preference store asks for in the conditional step's place.</summary>
     private void Choose(WalkStep.IfPreference choice)
@@ -366,6 +447,9 @@ public sealed class WalkthroughPlayer
             case WalkStep.WaitVisible w:
                 return Await(w, w.Target, w.AtMost, SceneProbe.WhyNotVisible, waited);
 
+            case WalkStep.Back when input != WalkthroughInput.Pointer:
+                return Key(FocusCommand.Back);
+
             case WalkStep.Back:
                 host.Input.PressBack();
                 return true;
@@ -373,6 +457,18 @@ public sealed class WalkthroughPlayer
             case WalkStep.Finish finish:
                 host.FinishRun(finish.Why);
                 return true;
+
+            case WalkStep.Tap t when input != WalkthroughInput.Pointer:
+                return FocusTap(t);
+
+            case WalkStep.Press p when input != WalkthroughInput.Pointer:
+                return FocusClick(host.Scenes.Find(p.Target), p.Target, step);
+
+            case WalkStep.Click c when input != WalkthroughInput.Pointer:
+                return FocusClick(host.Scenes.Find(c.Target), c.Target, step);
+
+            case WalkStep.Drag d when input != WalkthroughInput.Pointer:
+                return FocusDrag(d);
 
             case WalkStep.Tap t:
                 return PressAndRelease(ScreenOfWorld(t.World));
@@ -485,7 +581,8 @@ public sealed class WalkthroughPlayer
         var lane = NearestLane(d.Lanes, across);
         // Between lanes the bus is still moving: a child waits for it to get there.
         if (MathF.Abs(across - d.Lanes[lane].At) > 0.05f) return false;
-        if (NearestAhead(d, position, lane) > d.Within) return false;
+        // A switch player waits for the scan to come to the button, so looks three times as far ahead.
+        if (NearestAhead(d, position, lane) > (input == WalkthroughInput.Switch ? 3 * d.Within : d.Within)) return false;
 
         var best = -1;
         var bestClear = float.NegativeInfinity;
@@ -501,9 +598,16 @@ public sealed class WalkthroughPlayer
         }
         // Every other lane has something beside the mover: wait until one is free.
         if (best < 0) return false;
+        // Looking far ahead, the other lane may be no better yet: stay.
+        if (input == WalkthroughInput.Switch && bestClear <= NearestAhead(d, position, lane)) return false;
         var button = host.Scenes.Find(d.Lanes[best].Button);
         if (button is null || SceneProbe.WhyNotUsable(button) is not null) return false;
         if (host.Input.PressPointOf(button) is not { } at) return false;
+        if (input != WalkthroughInput.Pointer)
+        {
+            Reach(button, d);
+            return false;
+        }
         pressedAt = at;
         host.Input.SetPointer(at, true);
         phase = Phase.Pressing;
@@ -575,19 +679,10 @@ public sealed class WalkthroughPlayer
     {
         var hit = host.Input.Pick(point).Target;
         var obj = host.Scenes.Find(target);
-        if (hit is not null && obj is not null && (Within(hit, obj) || Within(obj, hit))) return true;
+        if (hit is not null && obj is not null && (hit.IsWithin(obj) || obj.IsWithin(hit))) return true;
         Fail(step, hit is null
             ? string.Create(CultureInfo.InvariantCulture, $"a press at ({point.X:0.#}, {point.Y:0.#}) hits nothing")
             : string.Create(CultureInfo.InvariantCulture, $"a press at ({point.X:0.#}, {point.Y:0.#}) hits '{hit.Path}' instead"));
-        return false;
-    }
-
-    private static bool Within(SceneObject obj, SceneObject ancestor)
-    {
-        for (var t = obj.Transform; t is not null; t = t.Parent)
-        {
-            if (ReferenceEquals(t.Object, ancestor)) return true;
-        }
         return false;
     }
 

@@ -49,6 +49,8 @@ public sealed class PointerInput
     private readonly List<Canvas> canvasOrder = [];
     private readonly Edge[] edges = new Edge[MaxEdges];
     private readonly Vector2[] edgePositions = new Vector2[MaxEdges];
+    // Taps made by the focus: always carried, whatever tap-to-place says.
+    private readonly bool[] edgeFromFocus = new bool[MaxEdges];
     private int edgeCount;
     private bool pendingBack;
 
@@ -77,7 +79,21 @@ public sealed class PointerInput
     /// <summary>How far (game-area pixels) a finger may wander and still tap rather than drag.</summary>
     public const float TapSlop = 12;
 
-    internal PointerInput(GameHost host) => this.host = host;
+    internal PointerInput(GameHost host)
+    {
+        this.host = host;
+        Focus = new FocusInput(host, this);
+        Gamepads = new GamepadInput(host, Focus);
+    }
+
+    /// <summary>Gamepads, fed by the window once a frame: into the focus.</summary>
+    public GamepadInput Gamepads { get; }
+
+    /// <summary>Play without pointing: keys, a gamepad or one switch move a focus and take through this pointer.</summary>
+    public FocusInput Focus { get; }
+
+    /// <summary>Presses of the mouse or a finger (the window, the bot, a replay) so far; the focus's taps are not counted.</summary>
+    public int PointerInputs { get; private set; }
 
     /// <summary>
     /// Pointer position in game-area pixels (origin top-left, y down); during a tap-to-place carry, the point on the
@@ -110,6 +126,12 @@ public sealed class PointerInput
     /// <summary>An object picked up by a tap and waiting for the tap that says where it goes (or being carried there).</summary>
     public SceneObject? CarriedObject => (heldByTap || carrying) && pressLive ? press.Target : null;
 
+    /// <summary>A tap-to-place carry is under way.</summary>
+    public bool Carrying => carrying;
+
+    /// <summary>Where the object being held by a tap was picked up.</summary>
+    public Vector2 PickedUpAt => pressedAt;
+
     /// <summary>The pointer went down during this frame (true from phase 3 to the frame's end).</summary>
     public bool PressedThisFrame { get; private set; }
 
@@ -126,6 +148,21 @@ public sealed class PointerInput
     public void SetPointer(Vector2 screenPosition, bool down)
     {
         host.Recorder?.Pointer(screenPosition, down);
+        if (down && !IsDown) PointerInputs++;
+        Feed(screenPosition, down, fromFocus: false);
+    }
+
+    /// <summary>The focus takes: a tap at the point, in this frame, held by tap-to-place when what it presses can be carried.</summary>
+    internal void TapFromFocus(Vector2 at)
+    {
+        Feed(at, true, fromFocus: true);
+        Feed(at, false, fromFocus: true);
+    }
+
+    internal void BackFromFocus() => pendingBack = true;
+
+    private void Feed(Vector2 screenPosition, bool down, bool fromFocus)
+    {
         pointer = screenPosition;
         if (down != IsDown)
         {
@@ -134,10 +171,12 @@ public sealed class PointerInput
             {
                 Array.Copy(edges, 2, edges, 0, MaxEdges - 2);
                 Array.Copy(edgePositions, 2, edgePositions, 0, MaxEdges - 2);
+                Array.Copy(edgeFromFocus, 2, edgeFromFocus, 0, MaxEdges - 2);
                 edgeCount -= 2;
             }
             edges[edgeCount] = down ? Edge.Press : Edge.Release;
             edgePositions[edgeCount] = screenPosition;
+            edgeFromFocus[edgeCount] = fromFocus;
             edgeCount++;
         }
         IsDown = down;
@@ -147,6 +186,7 @@ public sealed class PointerInput
     public void PressBack()
     {
         host.Recorder?.Back();
+        Focus.CountKey();
         pendingBack = true;
     }
 
@@ -158,6 +198,7 @@ public sealed class PointerInput
 
     internal void Dispatch()
     {
+        Focus.Dispatch();
         BackReleased = pendingBack;
         pendingBack = false;
         if (edgeCount > 0 || BackReleased) host.NoteEvent();
@@ -187,6 +228,7 @@ public sealed class PointerInput
             if (edges[i] == Edge.Press)
             {
                 PressedThisFrame = true;
+                if (!edgeFromFocus[i]) Focus.PointerPressed();
                 if (heldByTap)
                 {
                     // The second tap says where the picked-up object goes.
@@ -200,7 +242,7 @@ public sealed class PointerInput
                     Release(at);
                     ReleasedThisFrame = true;
                 }
-                Press(at);
+                Press(at, edgeFromFocus[i]);
                 pressedNow = true;
             }
             else if (holding)
@@ -213,6 +255,7 @@ public sealed class PointerInput
         if (carrying) Carry();
         else if (holding && !pressedNow && !heldByTap) Drag();
         else if (tapWaitsFor is not null && !holding && !heldByTap) TakeWaitingTap();
+        Focus.AfterPointer();
     }
 
     /// <summary>The thing a tap waits for can be picked up now, where the tap was: the tap picks it up.</summary>
@@ -228,7 +271,7 @@ public sealed class PointerInput
         if (!HasPointerHooks(thing) || !FollowsThePointer(thing) || Pick(tapWaitsAt).Target != thing) return;
         tapWaitsFor = null;
         host.NoteEvent();
-        Press(tapWaitsAt);
+        Press(tapWaitsAt, false);
         Lift(tapWaitsAt);
     }
 
@@ -292,12 +335,13 @@ public sealed class PointerInput
         // The tap made while it was on its way: pressed and lifted where it was made.
         queuedTap = null;
         PressedThisFrame = true;
-        Press(tap);
+        Press(tap, false);
         Lift(tap);
     }
 
     private void EndCarry()
     {
+        host.NoteEvent(); // the held-back release: a frame with a release is no steady one
         Release(carryTo);
         ReleasedThisFrame = true;
         carrying = false;
@@ -317,7 +361,7 @@ public sealed class PointerInput
         BackReleased = false;
     }
 
-    private void Press(Vector2 at)
+    private void Press(Vector2 at, bool fromFocus)
     {
         holding = true;
         waitingFor = null;
@@ -325,7 +369,7 @@ public sealed class PointerInput
         press = Pick(at);
         pressLive = press.Target is not null;
         pressedAt = at;
-        pressCarriable = tapToPlace && pressLive && FollowsThePointer(press.Target!);
+        pressCarriable = (tapToPlace || fromFocus) && pressLive && FollowsThePointer(press.Target!);
         follower = press.Target is { } target ? ScrollViewAbove(target) : null;
         // Whether something takes the press is decided before its hook runs, which may switch it off (a button
         // that acts once).
@@ -492,7 +536,7 @@ public sealed class PointerInput
         }
     }
 
-    private static bool FollowsThePointer(SceneObject obj)
+    internal static bool FollowsThePointer(SceneObject obj)
     {
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)

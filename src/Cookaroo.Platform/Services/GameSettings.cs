@@ -350,6 +350,8 @@ public sealed class GameSettings
                 case "musicVolume": if (Volume(p, key) is { } music) play = play with { MusicVolume = music }; break;
                 case "effectsVolume": if (Volume(p, key) is { } effects) play = play with { EffectsVolume = effects }; break;
                 case "language": if (Text(p, key) is { } language) play = play with { Language = language }; break;
+                case "switchAccess": if (Flag(p, key) is { } scan) play = play with { SwitchAccess = scan }; break;
+                case "scanSeconds": if (ScanPace(p, key) is { } pace) play = play with { ScanSeconds = pace }; break;
                 default: Unknown(key); break;
             }
         }
@@ -365,6 +367,13 @@ public sealed class GameSettings
         {
             if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetDouble(out var v) && v >= 0 && v <= 1) return (float)v;
             Bad(key, "must be a number from 0 (silent) to 1 (full)");
+            return null;
+        }
+
+        private float? ScanPace(JsonProperty p, string key)
+        {
+            if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetDouble(out var v) && v >= 0.25 && v <= 30) return (float)v;
+            Bad(key, "must be a number of seconds from 0.25 to 30");
             return null;
         }
 
@@ -425,4 +434,6 @@ public sealed record PlaySettings
     public float? EffectsVolume { get; init; }
     /// <summary>A language code ("fr", "pt-BR"); an unknown one plays in English.</summary>
     public string? Language { get; init; }
+    public bool? SwitchAccess { get; init; }
+    public float? ScanSeconds { get; init; }
 }

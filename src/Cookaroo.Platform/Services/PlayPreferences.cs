@@ -1,7 +1,7 @@
 namespace Cookaroo.Platform;
 
 /// <summary>
-/// The choices a parent makes for play: tap-to-place, the parental gate, pausing when the window loses focus, the
+/// The choices a parent makes for play: tap-to-place, one-switch scanning and its pace, the parental gate, pausing when the window loses focus, the
 /// music and effects volumes and the mute. The settings file's "play" section sets them; what it sets is kept in the
 /// preferences, so it holds in later runs without the file. Nothing is written while nobody chooses anything, and
 /// then the game plays as it always does: drag to move, the parental gate on (kids' stores ask for one before any
@@ -15,6 +15,8 @@ public sealed class PlayPreferences
     public const string MusicVolumeKey = "MusicVolume";
     public const string EffectsVolumeKey = "EffectsVolume";
     public const string MutedKey = "Muted";
+    public const string SwitchAccessKey = "SwitchAccess";
+    public const string ScanSecondsKey = "ScanSeconds";
 
     private readonly IPreferences preferences;
 
@@ -28,6 +30,8 @@ public sealed class PlayPreferences
         if (fromSettings.MusicVolume is { } music) preferences.SetFloat(MusicVolumeKey, music);
         if (fromSettings.EffectsVolume is { } effects) preferences.SetFloat(EffectsVolumeKey, effects);
         if (fromSettings.Language is { } language) preferences.SetString(Translator.PreferenceKey, language);
+        if (fromSettings.SwitchAccess is { } scan) preferences.SetInt(SwitchAccessKey, scan ? 1 : 0);
+        if (fromSettings.ScanSeconds is { } pace) preferences.SetFloat(ScanSecondsKey, pace);
     }
 
     public bool TapToPlace => preferences.GetInt(TapToPlaceKey) == 1;
@@ -37,6 +41,19 @@ public sealed class PlayPreferences
     public bool PauseWhenUnfocused => preferences.GetInt(PauseWhenUnfocusedKey, 1) == 1;
 
     public float MusicVolume => Level(MusicVolumeKey);
+
+    /// <summary>One-switch scanning: the focus steps by itself and any key or button selects.</summary>
+    public bool SwitchAccess => preferences.GetInt(SwitchAccessKey) == 1;
+
+    /// <summary>Seconds each scan step rests; a kept value out of 0.25 to 30 s reads as the default.</summary>
+    public float ScanSeconds
+    {
+        get
+        {
+            var v = preferences.GetFloat(ScanSecondsKey, FocusInput.DefaultScanSeconds);
+            return float.IsFinite(v) && v >= 0.25f && v <= 30f ? v : FocusInput.DefaultScanSeconds;
+        }
+    }
 
     public float EffectsVolume => Level(EffectsVolumeKey);
 
@@ -61,6 +78,8 @@ public sealed class PlayPreferences
     {
         ArgumentNullException.ThrowIfNull(host);
         host.Input.TapToPlace = TapToPlace;
+        host.Input.Focus.SwitchAccess = SwitchAccess;
+        host.Input.Focus.ScanSeconds = ScanSeconds;
         host.Services.Gate.Enabled = ParentalGate;
         host.Audio.MusicVolume = MusicVolume;
         host.Audio.EffectsVolume = EffectsVolume;

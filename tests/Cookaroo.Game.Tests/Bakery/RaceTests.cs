@@ -234,6 +234,42 @@ public sealed class RaceTests
     }
 
     [Fact]
+    public void With_one_switch_scanning_only_the_other_lanes_button_is_there_so_one_select_changes_lane()
+    {
+        var test = Open("Race");
+        test.Host.Input.Focus.SwitchAccess = true;
+        test.RunUntilUsable("ok", 1).Click("ok");
+        test.RunUntilUsable("left", 0.2);
+
+        // The bus waits in the lower lane: only "left" (up) can be pressed, and the scan rests on it alone.
+        Assert.False(test.Usable("right"));
+        Assert.Equal(["left"], test.Host.Input.Focus.Gather().Select(s => s.Object.Name));
+        test.Advance(1.5);
+        Assert.Equal("left", test.Host.Input.Focus.Focused?.Name);
+        test.Host.Input.Focus.Feed(FocusCommand.Select, InputKind.Key);
+        test.Advance(0.12);
+        Near(new Vector3(2.7f, 0.9f, 0), test.Position("bus"));
+        Assert.False(test.Usable("left"));
+        Assert.True(test.Usable("right"));
+
+        test.Click("right").Advance(0.12);
+        Near(new Vector3(2.7f, -0.9f, 0), test.Position("bus"));
+        Assert.True(test.Usable("left"));
+        Assert.False(test.Usable("right"));
+        test.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Without_scanning_both_lane_buttons_stay_usable_in_either_lane()
+    {
+        var test = Started();
+        test.Click("left").Advance(0.12);
+
+        Assert.True(test.Usable("left"));
+        Assert.True(test.Usable("right"));
+    }
+
+    [Fact]
     public void The_bot_steers_round_the_stones_by_the_lane_buttons_and_wins_while_a_bus_left_alone_crashes()
     {
         var test = Open("Race");

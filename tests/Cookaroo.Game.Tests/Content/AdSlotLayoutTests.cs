@@ -90,6 +90,16 @@ public sealed class AdSlotLayoutTests
         Assert.Equal(["'Tiny' presses on 34 x 34 px at most"], small);
     }
 
+    /// <summary>Played through the keys, the focus goes over everything there is to take and every place: never under a slot.</summary>
+    [Theory]
+    [MemberData(nameof(ScenesAndSizes))]
+    public void The_focus_never_rests_under_an_ad_slot(string scene, int width, int height)
+    {
+        var overlaps = AdSlotCheck.Run(scene, width, height, WalkthroughInput.Keys);
+
+        Assert.True(overlaps.Count == 0, $"{scene} at {width} x {height}:\n" + string.Join("\n", overlaps));
+    }
+
     [Fact]
     public void The_check_names_the_object_and_the_slot_it_overlaps()
     {
@@ -98,6 +108,10 @@ public sealed class AdSlotLayoutTests
 
         var line = Assert.Single(overlaps);
         Assert.StartsWith("'Corner' (button) at (1152,725)-(1280,853) overlaps the small banner at BottomRight (768,773)-(1280,853), from 0.02 s", line);
+
+        // With keys the only thing there is to take is the corner, and the focus would rest on it.
+        var focus = AdSlotCheck.Run(Path.Combine(AppContext.BaseDirectory, "Fixtures", "Kit", "content", "scenes", "UnderBanner.scene.json"), 1280, 853, WalkthroughInput.Keys);
+        Assert.Contains(focus, l => l.StartsWith("'Corner' (focus) at ", StringComparison.Ordinal) && l.Contains("overlaps the small banner at BottomRight", StringComparison.Ordinal));
     }
 }
 
@@ -110,14 +124,16 @@ internal static class AdSlotCheck
     private const int IdleFrames = 6 * 60;
     private const int PlayedFrames = 180 * 60;
 
-    public static List<string> Run(string scene, int width, int height) => Run(scene, width, height, null);
+    public static List<string> Run(string scene, int width, int height, WalkthroughInput input = WalkthroughInput.Pointer) =>
+        Run(scene, width, height, null, input: input);
 
     /// <summary>
-    /// As <see cref="Run(string, int, int)"/>; also writes into <paramref name="small"/> every press target whose hit
+    /// As <see cref="Run(string, int, int, WalkthroughInput)"/>; also writes into <paramref name="small"/> every press target whose hit
     /// area, at its largest while it is usable, is less than <paramref name="smallest"/> pixels wide or high (a button
     /// that pops in is small for a moment only).
     /// </summary>
-    public static List<string> Run(string scene, int width, int height, List<string>? small, float smallest = 48)
+    public static List<string> Run(string scene, int width, int height, List<string>? small, float smallest = 48,
+        WalkthroughInput input = WalkthroughInput.Pointer)
     {
         SceneLoader.RegisterAssembly(GameAssembly.Assembly);
         var content = BuildTests.ContentRoot();
@@ -134,16 +150,18 @@ internal static class AdSlotCheck
 
         var walkthroughs = Path.Combine(content, "walkthroughs");
         var played = File.Exists(Path.Combine(walkthroughs, name + ".json"));
-        var player = played ? WalkthroughPlayer.FromFolder(host, walkthroughs) : null;
+        var player = played ? WalkthroughPlayer.FromFolder(host, walkthroughs, input) : null;
 
         var found = new List<string>();
-        var seen = new HashSet<(SceneObject, string)>();
+        var seen = new HashSet<(SceneObject, LayoutRole, string)>();
         var items = new List<LayoutItem>();
         var slots = new List<(string Name, ScreenRect Rect)>();
         var largest = new Dictionary<SceneObject, (float Width, float Height)>();
         var limit = played ? PlayedFrames : IdleFrames;
         for (var frame = 0; frame < limit; frame++)
         {
+            // Without a walkthrough, a child with keys still moves the focus over everything there is: an arrow now and then.
+            if (player is null && input != WalkthroughInput.Pointer && frame % 20 == 19) host.Input.Focus.Feed(frame % 40 == 19 ? FocusCommand.Right : FocusCommand.Down, InputKind.Key);
             player?.BeforeFrame();
             host.Step(Frame);
             if (host.Scenes.Active.Name != name) break;
@@ -160,7 +178,7 @@ internal static class AdSlotCheck
                 }
                 foreach (var (slotName, slot) in slots)
                 {
-                    if (item.Rect.Intersect(slot).IsEmpty || !seen.Add((item.Object, slotName))) continue;
+                    if (item.Rect.Intersect(slot).IsEmpty || !seen.Add((item.Object, item.Role, slotName))) continue;
                     found.Add(string.Create(CultureInfo.InvariantCulture,
                         $"'{item.Object.Path}' ({item.Role.ToString().ToLowerInvariant()}) at {item.Rect} overlaps the {slotName} {slot}, from {host.Time.SinceSceneLoad:0.00} s"));
                 }

@@ -1,3 +1,4 @@
+using Cookaroo.Platform;
 using Xunit;
 
 namespace Cookaroo.Game.Tests.Executable;
@@ -18,6 +19,9 @@ public class CommandLineTests
         { ["-h"], new RunOptions { Help = true } },
         { ["--headless", "--help"], new RunOptions { Headless = true, Help = true } },
         { ["--headless", "--verbose"], new RunOptions { Headless = true, Verbose = true } },
+        { ["--autoplay", "--autoplay-input", "keys"], new RunOptions { Autoplay = true, AutoplayInput = WalkthroughInput.Keys } },
+        { ["--autoplay-input", "switch", "--autoplay"], new RunOptions { Autoplay = true, AutoplayInput = WalkthroughInput.Switch } },
+        { ["--autoplay", "--autoplay-input", "pointer"], new RunOptions { Autoplay = true, AutoplayInput = WalkthroughInput.Pointer } },
     };
 
     [Theory]
@@ -44,10 +48,21 @@ public class CommandLineTests
     [InlineData("--seed needs an integer, not '99999999999'", "--seed", "99999999999")]
     [InlineData("--headless is given twice", "--headless", "--frames", "5", "--headless")]
     [InlineData("--until is given twice", "--until", "A", "--until", "B")]
+    [InlineData("--autoplay-input is one of pointer, keys, switch, not 'mouse'", "--autoplay", "--autoplay-input", "mouse")]
+    [InlineData("--autoplay-input is one of pointer, keys, switch, not 'Keys'", "--autoplay", "--autoplay-input", "Keys")]
     public void Bad_command_lines_are_refused_with_what_was_wrong(string message, params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));
         Assert.Equal(message, error);
+    }
+
+    [Fact]
+    public void Autoplay_input_without_autoplay_exits_with_2()
+    {
+        var run = new ProgramRun();
+
+        Assert.Equal(2, run.Run("--headless", "--autoplay-input", "keys"));
+        Assert.Equal("Cookaroo: --autoplay-input needs --autoplay. Try --help.", run.Errors.Trim());
     }
 
     [Fact]

@@ -42,11 +42,13 @@ public class ProgramRunTests
             Assert.Equal(0, code);
             using var doc = JsonDocument.Parse(File.ReadAllBytes(report));
             var r = doc.RootElement;
-            Assert.Equal(["version", "scenes", "preferences", "analytics", "errors", "frames", "simulatedSeconds", "wallSeconds", "exit", "language", "performance"],
+            Assert.Equal(["version", "scenes", "preferences", "analytics", "errors", "frames", "simulatedSeconds", "wallSeconds", "exit", "language", "inputs", "performance"],
                 r.EnumerateObject().Select(p => p.Name));
             Assert.Equal(120, r.GetProperty("frames").GetInt64());
             Assert.Equal(2.0, r.GetProperty("simulatedSeconds").GetDouble());
             Assert.Equal("frames-done", r.GetProperty("exit").GetString());
+            // Nobody pressed anything: no pointer, no key, no gamepad.
+            Assert.Equal("""{"pointer":0,"key":0,"gamepad":0}""", JsonSerializer.Serialize(r.GetProperty("inputs")));
             Assert.Equal(JsonValueKind.Array, r.GetProperty("scenes").ValueKind);
             Assert.Equal(JsonValueKind.Object, r.GetProperty("preferences").ValueKind);
             Assert.Equal(JsonValueKind.Array, r.GetProperty("analytics").ValueKind);

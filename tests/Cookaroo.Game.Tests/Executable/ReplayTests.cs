@@ -51,6 +51,31 @@ public sealed class ReplayTests
     }
 
     [Fact]
+    public void A_run_played_with_the_keys_is_recorded_as_key_presses_and_replays_to_the_same_report()
+    {
+        using var run = new ProgramRun { Autoplay = Cookaroo.Program.CreateAutoplay };
+        var session = Path.Combine(run.Dir, "session.json");
+        ResetProcessState();
+        var recorded = run.Headless("--autoplay", "--autoplay-input", "keys", "--frames", "1900", "--content", GameContent, "--record", session);
+        Assert.True(recorded == 0, run.Output + run.Errors);
+        var recordedReport = run.ComparableReport();
+
+        ResetProcessState();
+        using var replay = new ProgramRun();
+        var replayed = replay.Headless("--replay", session, "--content", GameContent);
+        Assert.True(replayed == 0, replay.Output + replay.Errors);
+
+        Assert.Equal(recordedReport, replay.ComparableReport());
+        var inputs = replay.Report().GetProperty("inputs");
+        Assert.Equal(0, inputs.GetProperty("pointer").GetInt32());
+        Assert.True(inputs.GetProperty("key").GetInt32() > 5, inputs.ToString());
+        var file = JsonNode.Parse(File.ReadAllText(session))!.AsObject();
+        // Focus presses are written as themselves, never as the taps they make.
+        Assert.Contains(file["events"]!.AsArray(), e => (string?)e![1] == "f");
+        Assert.DoesNotContain(file["events"]!.AsArray(), e => (string?)e![1] == "p" && (int)e[4]! == 1);
+    }
+
+    [Fact]
     public void A_replay_starts_from_the_recorded_preferences_and_leaves_the_players_own_alone()
     {
         using var run = new ProgramRun();

@@ -141,6 +141,26 @@ public sealed class Oven_SceneTests
     }
 
     [Fact]
+    public void A_spoon_still_held_on_the_base_when_the_chopping_board_comes_stops_the_spreading()
+    {
+        var test = Scene();
+        for (var i = 0; i < 6; i++) test.FinishPlate();
+        test.Click("Towel");
+        var spreading = test.Get<Animator>("PizzaSpot/Pizza/bowl");
+        test.Press("spone");
+        var camera = Camera.Main(test.Host)!;
+        test.Host.Input.SetPointer(camera.WorldToScreen(test.Get("PizzaSpot/Pizza").Transform.Position, test.Host.Screen), true);
+
+        // Held on past the spread (2 s) and the stage's switch 1.2 s later, which puts the sauce kit away.
+        test.Advance(4);
+
+        Assert.False(test.AtPath("SauceKit").ActiveInHierarchy, "the sauce kit has gone");
+        Assert.False(spreading.Enabled, "the base's sauce animator does not run on without the spoon");
+        test.Release().RunFrames(2);
+        test.AssertNoErrors();
+    }
+
+    [Fact]
     public void A_new_topping_kind_changes_only_the_pieces_placed_after_it()
     {
         var test = Scene();

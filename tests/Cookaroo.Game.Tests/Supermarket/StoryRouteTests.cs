@@ -62,4 +62,31 @@ public sealed class WholeGameTests
         Assert.Equal(1, prefs.GetProperty("cook").GetInt32());
         Assert.Empty(r.GetProperty("errors").EnumerateArray());
     }
+
+    [Theory]
+    [InlineData("keys")]
+    [InlineData("switch")]
+    public void The_whole_game_plays_through_the_keys_alone_or_one_switch_alone_with_no_pointer_press(string input)
+    {
+        GameStatics.Reset();
+        using var run = new Cookaroo.Game.Tests.Executable.ProgramRun { Autoplay = Cookaroo.Program.CreateAutoplay };
+
+        var code = run.Headless("--autoplay", "--autoplay-input", input, "--content", SupermarketStage.GameContent);
+
+        Assert.True(code == 0, run.Output + run.Errors);
+        var r = run.Report();
+        Assert.Equal("finished", r.GetProperty("exit").GetString());
+        var scenes = r.GetProperty("scenes").EnumerateArray().Select(s => s.GetProperty("name").GetString()).ToList();
+        string[] route = ["ShoppingScene", "ShoppingScene2", "Factory1", "Factory2", "Factory3", "BakingScene", "Race", "PackingScene",
+            "Shopping_Vegetables", "Dough_Making", "Roller", "Oven_Scene", "OvenScene", "MainMenu"];
+        Assert.Equal(route, scenes.Where(route.Contains));
+        var inputs = r.GetProperty("inputs");
+        Assert.Equal(0, inputs.GetProperty("pointer").GetInt32());
+        Assert.Equal(0, inputs.GetProperty("gamepad").GetInt32());
+        // Every good, ingredient and button of the game is at least one key press.
+        Assert.True(inputs.GetProperty("key").GetInt32() >= 100, inputs.ToString());
+        var prefs = r.GetProperty("preferences");
+        Assert.Equal(1, prefs.GetProperty("ShoppingMode").GetInt32());
+        Assert.Equal(1, prefs.GetProperty("cook").GetInt32());
+    }
 }

@@ -6,7 +6,7 @@ using Cookaroo.Testing;
 
 namespace Cookaroo.Platform.Tests.Headless;
 
-public class WalkthroughTests
+public partial class WalkthroughTests
 {
     private sealed class Counter : Behaviour
     {

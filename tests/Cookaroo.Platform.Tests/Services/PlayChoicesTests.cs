@@ -93,6 +93,46 @@ public sealed class PlayChoicesTests
         Assert.Equal(0f, source.EffectiveVolume);
     }
 
+    [Fact]
+    public void One_switch_scanning_and_its_pace_are_a_parents_choice_kept_for_later_runs()
+    {
+        var prefs = PreferenceStore.InMemory(log.Log);
+        var first = Make(prefs, GameSettings.Default);
+        Assert.False(first.Input.Focus.SwitchAccess);
+        Assert.Equal(1.5f, first.Input.Focus.ScanSeconds);
+
+        Make(prefs, Settings("""{ "play": { "switchAccess": true, "scanSeconds": 3 } }"""));
+        var later = Make(prefs, GameSettings.Default);
+
+        Assert.True(later.Input.Focus.SwitchAccess);
+        Assert.Equal(3f, later.Input.Focus.ScanSeconds);
+        Assert.Equal((1, 3f), (prefs.GetInt("SwitchAccess"), prefs.GetFloat("ScanSeconds")));
+        Assert.Empty(log.Lines.Errors);
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("0.1")]
+    [InlineData("45")]
+    [InlineData("\"fast\"")]
+    public void A_scan_pace_a_child_could_not_follow_or_wait_for_is_refused_and_the_pace_stays(string value)
+    {
+        var prefs = PreferenceStore.InMemory(log.Log);
+        var host = Make(prefs, Settings("{ \"play\": { \"scanSeconds\": " + value + " } }"));
+
+        Assert.Equal(1.5f, host.Input.Focus.ScanSeconds);
+        Assert.Contains(log.Lines.Errors, e => e.Contains("play.scanSeconds must be a number of seconds from 0.25 to 30", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_kept_scan_pace_out_of_range_reads_as_the_default()
+    {
+        var prefs = PreferenceStore.InMemory(log.Log);
+        prefs.SetFloat("ScanSeconds", 0);
+
+        Assert.Equal(1.5f, Make(prefs, GameSettings.Default).Input.Focus.ScanSeconds);
+    }
+
     private GameHost Make(IPreferences prefs, GameSettings settings)
     {
         var files = new MemoryFileStore(log.Log);

@@ -48,13 +48,34 @@ public sealed class race : Behaviour
     {
         SetButton("left", true);
         SetButton("right", true);
+        if (OneSwitch) OnlyTheOtherLane(Named.Object(Host, "bus").Transform.Position.Y > 0 ? LeftLaneY : RightLaneY);
     }
 
     /// <summary>To the upper lane.</summary>
-    public void left() => Lane(LeftLaneY);
+    public void left()
+    {
+        Lane(LeftLaneY);
+        if (OneSwitch) OnlyTheOtherLane(LeftLaneY);
+    }
 
     /// <summary>To the lower lane.</summary>
-    public void right() => Lane(RightLaneY);
+    public void right()
+    {
+        Lane(RightLaneY);
+        if (OneSwitch) OnlyTheOtherLane(RightLaneY);
+    }
+
+    /// <summary>
+    /// One-switch scanning waits on each button in turn, too slow for a stone ahead. So with it, only the button
+    /// of the other lane is usable: the scan rests on the one choice that does something, and a select changes lane.
+    /// </summary>
+    private bool OneSwitch => Host.Input.Focus.SwitchAccess;
+
+    private void OnlyTheOtherLane(float y)
+    {
+        SetButton("left", y != LeftLaneY);
+        SetButton("right", y == LeftLaneY);
+    }
 
     private void Lane(float y) =>
         Host.Tweens.MoveTo(Named.Object(Host, "bus"), new TweenKeys { X = LaneX, Y = y, Time = LaneSeconds, Ease = EaseCurve.Linear });

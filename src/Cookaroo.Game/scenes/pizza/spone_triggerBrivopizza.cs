@@ -17,13 +17,28 @@ public sealed class spone_triggerBrivopizza : Behaviour
     /// <summary>Element 0 while the spoon touches the base, element 1 after.</summary>
     public Sprite[] spone_sprite = [];
 
+    private bool onTheBase;
+
     protected override void OnContactBegin(Collider other) => Touch(other, true);
 
     protected override void OnContactEnd(Collider other) => Touch(other, false);
 
+    // Put away while still on the base (the stage moves on under a spoon held there): the spreading stops, as
+    // when the spoon is lifted, else the base's animator would run on into the oven.
+    protected override void OnDisabled()
+    {
+        if (onTheBase) Spread(false);
+    }
+
     private void Touch(Collider other, bool touching)
     {
         if (Object.Name != "spone" || other.Object.Name != "bowl") return;
+        Spread(touching);
+    }
+
+    private void Spread(bool touching)
+    {
+        onTheBase = touching;
         // The spoon is a world sprite here, so its picture lives on its sprite renderer.
         Named.Get<SpriteRenderer>(Object, nameof(spone_sprite)).Sprite = spone_sprite[touching ? 0 : 1];
         Named.Get<Animator>(bowl, nameof(bowl)).Enabled = touching;
