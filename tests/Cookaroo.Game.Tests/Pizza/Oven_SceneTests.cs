@@ -105,6 +105,32 @@ public sealed class Oven_SceneTests
         test.AssertNoErrors();
     }
 
+    [Theory]
+    // Taps on the towel while the sixth plate is still tipping (it arms the towel 5.2 s after its contact).
+    [InlineData(0.2)]
+    [InlineData(2.5)]
+    [InlineData(5.0)]
+    public void A_tap_on_the_towel_while_the_sixth_plate_tips_does_nothing_and_the_towel_is_armed_when_it_is_done(double after)
+    {
+        var test = Scene();
+        for (var i = 1; i <= 5; i++) test.FinishPlate();
+        test.RunUntilUsable("Plate", atMostSeconds: 1);
+        test.Drag("Plate", onto: "TableZone");
+        test.Advance(after);
+        test.Press("Towel").Release();
+        Assert.Equal(6, Plate_collisionBRivoPizza.save_value);
+        Assert.False(test.AtPath("SauceKit").ActiveSelf);
+
+        test.Advance(5.4 - after);
+        Assert.True(DoorArmed(test));
+        Assert.True(test.Get("Hands/MainHand").ActiveSelf);
+        test.Click("Towel");
+        Assert.True(test.AtPath("SauceKit").ActiveSelf);
+        Assert.True(test.AtPath("Hands/SpoonHand").ActiveSelf);
+        test.RunUntilUsable("spone", atMostSeconds: 2);
+        test.AssertNoErrors();
+    }
+
     [Fact]
     public void A_plate_counter_left_at_six_by_an_earlier_visit_does_not_arm_the_towel_at_the_first_plate()
     {
