@@ -127,6 +127,34 @@ public sealed class Oven_SceneChoppingTests
         test.AssertNoErrors();
     }
 
+    [Theory]
+    // A second vegetable picked before the first one's holder leaves (1 s after the last cut), and while it leaves.
+    [InlineData(0.2)]
+    [InlineData(0.9)]
+    [InlineData(1.5)]
+    public void A_vegetable_picked_soon_after_one_is_finished_keeps_the_knife_at_hand_and_can_be_cut(double after)
+    {
+        var test = AtBoard();
+        test.Click("Veg1");
+        test.Advance(1.1);
+        for (var n = 1; n <= 4; n++) test.Cut();
+        test.Advance(after);
+        test.Click("Veg2");
+        test.Advance(3);
+
+        var holder = test.Get("ChopStation/KnifeHolder");
+        Assert.NotEqual(16f, holder.Transform.LocalPosition.X, 1);
+        Assert.NotNull(test.Host.Input.PressPointOf(holder));
+        for (var n = 1; n <= 4; n++)
+        {
+            test.Cut();
+            Assert.Equal(n, Board(test)._CountMask);
+        }
+        Assert.Equal([true, true, true, true], MasksShown(test));
+        Assert.Equal(2, test.LinesEqual(VagitableCollider.DoneLine));
+        test.AssertNoErrors();
+    }
+
     [Fact]
     public void Picking_another_vegetable_half_way_puts_the_board_back_to_uncut()
     {
