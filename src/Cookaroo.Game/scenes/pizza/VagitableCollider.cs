@@ -102,7 +102,10 @@ public sealed class VagitableCollider : Behaviour
         }
         Named.Get<SpriteRenderer>(_CutingItem, nameof(_CutingItem)).Sprite = _ItemSprt[index - 1];
 
-        Host.Tweens.MoveTo(Need(_Knife, nameof(_Knife)), new TweenKeys { X = 4.96f, Y = 0f, Time = 1f, Ease = EaseCurve.Linear, Delay = 0f, Loop = LoopMode.None });
+        // To world (4.96, 0) with the holder at rest, but in the holder's own space: a child who grabs the holder
+        // during the slide must not leave the knife stranded beside it, out of reach of the vegetable.
+        var slideTo = Need(_CuttingHandler, nameof(_CuttingHandler)).Transform.InverseTransformPoint(new Vector3(4.96f, 0f, 0f));
+        Host.Tweens.MoveTo(Need(_Knife, nameof(_Knife)), new TweenKeys { X = slideTo.X, Y = slideTo.Y, Time = 1f, Ease = EaseCurve.Linear, Delay = 0f, Loop = LoopMode.None, Local = true });
     }
 
     /// <summary>Puts the board back to uncut: slices hidden under the vegetable, marks off, knife holder home.</summary>
