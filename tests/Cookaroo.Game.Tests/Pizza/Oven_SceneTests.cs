@@ -189,6 +189,28 @@ public sealed class Oven_SceneTests
     }
 
     [Fact]
+    public void After_the_Next_arrow_a_kind_button_or_the_dustbin_pressed_on_the_way_out_does_nothing_and_logs_no_error()
+    {
+        var test = Scene();
+        test.ToChoppingBoard();
+        test.ToToppings();
+        test.Click("Kind1");
+        test.TapPizza(-0.6f, 0.3f);
+        test.TapPizza(0.6f, -0.3f);
+        var pieces = test.Pieces().Select(p => p.Object).ToList();
+        Assert.Equal(2, pieces.Count);
+        // The Next arrow's first binding ends the topping; its load is still on the way.
+        test.Get<Main_BakingBRivoPizza>("Main_BakingBRivoPizza").nexteating();
+        test.Press("Kind2").Release();
+        test.Press("Bin").Release();
+        test.RunFrames(2);
+
+        Assert.All(pieces, p => Assert.True(p.IsAlive));
+        Assert.Equal(Art + "topping-tomato.svg", SpritePath(test.Get("ChosenKind")));
+        test.AssertNoErrors();
+    }
+
+    [Fact]
     public void Pieces_draw_at_11_and_12_and_after_a_take_back_the_next_one_draws_at_13()
     {
         var test = Scene();
