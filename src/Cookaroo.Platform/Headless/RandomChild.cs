@@ -155,6 +155,7 @@ public sealed class RandomChild
 
     private void PlayRandom()
     {
+        walkthrough.Watch();
         if (plan.Count == 0) Plan();
         plan.Dequeue()();
     }

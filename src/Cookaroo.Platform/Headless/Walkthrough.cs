@@ -166,7 +166,46 @@ public sealed record Walkthrough(string Scene, IReadOnlyList<WalkStep> Steps)
                     throw new FormatException($"{source}: step {index}: {e.Message}");
                 }
             }
-            return new Walkthrough(scene, list);
+            return new Walkthrough(scene, NumberUses(list));
+        }
+    }
+
+    /// <summary>Gives each step whose condition is the one word "used" its place among the steps that use the same object.</summary>
+    private static List<WalkStep> NumberUses(List<WalkStep> steps)
+    {
+        var counts = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var i = 0; i < steps.Count; i++)
+        {
+            if (steps[i].DoneWhen is not DoneWhen.Used { Times: 0 } used) continue;
+            counts[used.Name] = counts.GetValueOrDefault(used.Name) + 1;
+            steps[i] = steps[i] with { DoneWhen = used with { Times = counts[used.Name] } };
+        }
+        return steps;
+    }
+
+    /// <summary>The objects the steps' "used" conditions watch, conditional branches included.</summary>
+    public IEnumerable<string> Watched() => UsedNames(Steps);
+
+    private static IEnumerable<string> UsedNames(IReadOnlyList<WalkStep> steps)
+    {
+        foreach (var step in steps)
+        {
+            if (step is WalkStep.IfPreference choice)
+            {
+                foreach (var n in UsedNames(choice.Then)) yield return n;
+                foreach (var n in UsedNames(choice.Else)) yield return n;
+            }
+            foreach (var n in UsedIn(step.DoneWhen)) yield return n;
+        }
+    }
+
+    private static IEnumerable<string> UsedIn(DoneWhen? done)
+    {
+        switch (done)
+        {
+            case DoneWhen.Used u: yield return u.Name; break;
+            case DoneWhen.All a: foreach (var c in a.Conditions) foreach (var n in UsedIn(c)) yield return n; break;
+            case DoneWhen.Any a: foreach (var c in a.Conditions) foreach (var n in UsedIn(c)) yield return n; break;
         }
     }
 
@@ -298,6 +337,9 @@ public sealed class WalkthroughPlayer
     // The tagged objects a dodge step watches, gathered when it begins.
     private readonly List<SceneObject> watched = [];
     private WalkStep.Dodge? watching;
+    // What the steps' "used" conditions have seen since the scene started, whoever played.
+    private readonly UseHistory uses = new();
+    private Scene? usesOf;
 
     /// <param name="lookUp">The walkthrough of a scene by name, or null when the scene has none.</param>
     public WalkthroughPlayer(GameHost host, Func<string, Walkthrough?> lookUp)
@@ -336,10 +378,25 @@ public sealed class WalkthroughPlayer
     /// </summary>
     public void Resume() => Begin(host.Scenes.Active);
 
+    /// <summary>
+    /// Looks at the scene for the steps' "used" conditions without playing: a driver that holds the player back while
+    /// someone else plays calls this before every frame instead of <see cref="BeforeFrame"/>.
+    /// </summary>
+    public void Watch()
+    {
+        if (!ReferenceEquals(usesOf, host.Scenes.Active))
+        {
+            usesOf = host.Scenes.Active;
+            uses.Reset(lookUp(usesOf.Name)?.Watched() ?? []);
+        }
+        uses.Watch(host);
+    }
+
     /// <summary>Call before every frame.</summary>
     public void BeforeFrame()
     {
         if (!ReferenceEquals(scene, host.Scenes.Active)) Begin(host.Scenes.Active);
+        if (current is not null) Watch();
         if (current is null || phase == Phase.Idle) return;
         if (AdNetworks.Existing(host)?.Screen.FullScreen is not null)
         {
@@ -409,7 +466,7 @@ public sealed class WalkthroughPlayer
             var step = steps[j];
             if (step is WalkStep.IfPreference or WalkStep.Finish) return false;
             if (step.DoneWhen is not { } done) continue;
-            if (!done.Holds(host)) return false;
+            if (!done.Holds(host, uses)) return false;
             host.Log.Debug($"Walkthrough {current?.Scene}: steps {index + 1} to {j + 1} are done already ({done.Describe()})");
             index = j + 1;
             phase = Phase.Ready;
