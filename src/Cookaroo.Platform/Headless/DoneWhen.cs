@@ -58,7 +58,8 @@ public abstract record DoneWhen
     /// </summary>
     public sealed record Used(string Name, int Times) : DoneWhen
     {
-        public override bool Holds(GameHost host, UseHistory uses) => uses.TimesUsed(Name) >= Times;
+        // Inside a list "used" is not numbered: once is enough there.
+        public override bool Holds(GameHost host, UseHistory uses) => uses.TimesUsed(Name) >= Math.Max(1, Times);
         public override string Describe() => Times == 1 ? $"{Name} has been used" : $"{Name} has been used {Times} times";
     }
 
@@ -186,6 +187,8 @@ public sealed class UseHistory
     /// <summary>Looks at every watched object once: call once a frame.</summary>
     public void Watch(GameHost host)
     {
+        // Before the scene's first frame its objects have not started: what they switch off as they start is not a use.
+        if (host.Time.SinceSceneLoad <= 0) return;
         for (var i = 0; i < names.Count; i++)
         {
             var name = names[i];

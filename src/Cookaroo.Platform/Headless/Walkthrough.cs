@@ -96,6 +96,15 @@ public abstract record WalkStep
     /// at the moment the step is reached, else <paramref name="Else"/>. A number is compared with the key's
     /// integer, a text with its string; a missing key reads as 0 or "".
     /// </summary>
+    /// <summary>
+    /// Plays <paramref name="Then"/> when <paramref name="Target"/> is usable at the moment the step is reached, else
+    /// <paramref name="Else"/>: for a scene a child may have left in another state (a lost race shows its retry button).
+    /// </summary>
+    public sealed record IfUsable(string Target, IReadOnlyList<WalkStep> Then, IReadOnlyList<WalkStep> Else) : WalkStep
+    {
+        public override string Describe() => $"if {Target} is usable";
+    }
+
     public sealed record IfPreference(string Key, PreferenceValue Value, IReadOnlyList<WalkStep> Then, IReadOnlyList<WalkStep> Else) : WalkStep
     {
         public override string Describe() => $"if preference {Key} is {Value}";
@@ -195,6 +204,11 @@ public sealed record Walkthrough(string Scene, IReadOnlyList<WalkStep> Steps)
                 foreach (var n in UsedNames(choice.Then)) yield return n;
                 foreach (var n in UsedNames(choice.Else)) yield return n;
             }
+            if (step is WalkStep.IfUsable gate)
+            {
+                foreach (var n in UsedNames(gate.Then)) yield return n;
+                foreach (var n in UsedNames(gate.Else)) yield return n;
+            }
             foreach (var n in UsedIn(step.DoneWhen)) yield return n;
         }
     }
@@ -230,7 +244,7 @@ public sealed record Walkthrough(string Scene, IReadOnlyList<WalkStep> Steps)
     {
         var parsed = ParseAction(step);
         if (!step.TryGetProperty("doneWhen", out var done)) return parsed;
-        if (parsed is WalkStep.IfPreference) throw new FormatException("a conditional step has no \"doneWhen\"; give it to the steps of its branches.");
+        if (parsed is WalkStep.IfPreference or WalkStep.IfUsable) throw new FormatException("a conditional step has no \"doneWhen\"; give it to the steps of its branches.");
         return parsed with { DoneWhen = DoneWhen.Parse(done, parsed.Subject) };
     }
 
@@ -270,8 +284,14 @@ public sealed record Walkthrough(string Scene, IReadOnlyList<WalkStep> Steps)
             var otherwise = step.TryGetProperty("else", out var e) ? ParseSteps(e, "else") : [];
             return new WalkStep.IfPreference(Name(v), wanted, ParseSteps(then, "then"), otherwise);
         }
+        if (step.TryGetProperty("ifUsable", out v))
+        {
+            if (!step.TryGetProperty("then", out var then)) throw new FormatException("a conditional step needs \"then\".");
+            var otherwise = step.TryGetProperty("else", out var e) ? ParseSteps(e, "else") : [];
+            return new WalkStep.IfUsable(Name(v), ParseSteps(then, "then"), otherwise);
+        }
         if (step.TryGetProperty("dodge", out v)) return ParseDodge(step, Name(v));
-        throw new FormatException("unknown step; use waitUsable, waitVisible, press, click, drag, tap, wait, back, ifPreference or dodge.");
+        throw new FormatException("unknown step; use waitUsable, waitVisible, press, click, drag, tap, wait, back, ifPreference, ifUsable or dodge.");
     }
 
     internal static PreferenceValue ParseValue(JsonElement value) => value.ValueKind switch
@@ -415,6 +435,16 @@ public sealed class WalkthroughPlayer
                 Choose(choice);
                 continue;
             }
+            if (steps[index] is WalkStep.IfUsable gate)
+            {
+                if (played) return;
+                var usable = FindSubject(gate.Target) is { } obj && SceneProbe.IsUsable(obj);
+                var branch = usable ? gate.Then : gate.Else;
+                host.Log.Debug($"Walkthrough {current?.Scene} step {index + 1}: {gate.Target} is {(usable ? "" : "not ")}usable, {branch.Count} steps follow");
+                steps.RemoveAt(index);
+                steps.InsertRange(index, branch);
+                continue;
+            }
             // Looked at in every frame until the step acts: what a wait waits for may be done meanwhile by someone else.
             if (phase == Phase.Ready && SkipDone()) continue;
             if (!Advance(steps[index])) return;
@@ -425,7 +455,7 @@ public sealed class WalkthroughPlayer
         }
         if (index >= steps.Count && phase == Phase.Ready)
         {
-            host.Log.Debug($"Walkthrough {current.Scene}: done");
+            host.Log.Debug($"Walkthrough {current?.Scene}: done");
             phase = Phase.Idle;
         }
     }
@@ -464,7 +494,7 @@ public sealed class WalkthroughPlayer
         for (var j = index; j < steps.Count; j++)
         {
             var step = steps[j];
-            if (step is WalkStep.IfPreference or WalkStep.Finish) return false;
+            if (step is WalkStep.IfPreference or WalkStep.IfUsable or WalkStep.Finish) return false;
             if (step.DoneWhen is not { } done) continue;
             if (!done.Holds(host, uses)) return false;
             host.Log.Debug($"Walkthrough {current?.Scene}: steps {index + 1} to {j + 1} are done already ({done.Describe()})");
@@ -519,7 +549,7 @@ public sealed class WalkthroughPlayer
 
     private bool Await(WalkStep step, string target, double atMost, Func<SceneObject, string?> whyNot, double waited)
     {
-        var obj = host.Scenes.Find(target);
+        var obj = FindSubject(target);
         if (obj is not null && whyNot(obj) is null) return true;
         if (waited < atMost) return false;
         Fail(step, obj is null ? $"there is no active object '{target}'" : whyNot(obj)!);
@@ -684,7 +714,7 @@ public sealed class WalkthroughPlayer
 
     private Vector2? ScreenOf(string target, WalkStep step)
     {
-        var obj = host.Scenes.Find(target);
+        var obj = FindSubject(target);
         var at = obj is null ? null : host.Input.ScreenPositionOf(obj);
         if (at is null && host.Time.RealTime - stepStarted > Walkthrough.DefaultAtMost)
             Fail(step, obj is null ? $"there is no active object '{target}'" : $"'{target}' has no place on the screen");
@@ -699,12 +729,29 @@ public sealed class WalkthroughPlayer
     private bool PressReaches(Vector2 point, string target, WalkStep step)
     {
         var hit = host.Input.Pick(point).Target;
-        var obj = host.Scenes.Find(target);
+        var obj = FindSubject(target);
         if (hit is not null && obj is not null && (Within(hit, obj) || Within(obj, hit))) return true;
         Fail(step, hit is null
             ? string.Create(CultureInfo.InvariantCulture, $"a press at ({point.X:0.#}, {point.Y:0.#}) hits nothing")
             : string.Create(CultureInfo.InvariantCulture, $"a press at ({point.X:0.#}, {point.Y:0.#}) hits '{hit.Path}' instead"));
         return false;
+    }
+
+    /// <summary>
+    /// A step's object: "Tomato|Pepper" names alternatives, the first of them that is usable (else the first that is
+    /// there), for goods a child may have taken in another order than the walkthrough's.
+    /// </summary>
+    private SceneObject? FindSubject(string name)
+    {
+        if (!name.Contains('|', StringComparison.Ordinal)) return host.Scenes.Find(name);
+        SceneObject? first = null;
+        foreach (var part in name.Split('|'))
+        {
+            if (host.Scenes.Find(part) is not { } obj) continue;
+            if (SceneProbe.IsUsable(obj)) return obj;
+            first ??= obj;
+        }
+        return first;
     }
 
     private static bool Within(SceneObject obj, SceneObject ancestor)
