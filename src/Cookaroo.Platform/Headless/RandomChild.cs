@@ -67,6 +67,9 @@ public sealed class RandomChild
         if (explored is null)
         {
             explored = host.Scenes.Active;
+            // No finger is that quick: the scene's first frame starts its objects, and the walkthrough's watch sees
+            // them started before anything is pressed.
+            Idle(1);
             var walk = walkthrough.WalkthroughOf(explored.Name);
             if (walk is not null) GatherNames(walk.Steps);
             leadSteps = walk is null || dice.Next(3) == 0 ? 0 : dice.Next(0, walk.Steps.Count + 1);
