@@ -114,6 +114,33 @@ public sealed class Dough_MakingTests
     }
 
     [Fact]
+    public void The_sugar_jar_once_on_the_bowl_cannot_be_carried_off_mid_pour_and_left_over_the_spoon()
+    {
+        var test = Station();
+        foreach (var step in new[] { "Egg1", "Egg2", "Milk", "Cream" })
+        {
+            test.RunUntil(step + " is usable", () => Usable(test, step), atMostSeconds: 8);
+            test.Advance(1.05);
+            DropOnBowl(test, step);
+        }
+        test.RunUntil("the sugar is usable", () => Usable(test, "Sugar"), atMostSeconds: 8);
+        test.Advance(1.05);
+        test.Drag("Sugar", onto: "Bowl");
+
+        // A finger that grabs the pouring jar and lets go only after the pour does not bring it back over the bowl,
+        // where the spoon comes: the jar ends where its pour takes it, x 9.5.
+        var jar = test.Get("Sugar");
+        test.Advance(0.3);
+        test.Press("Sugar");
+        test.Advance(3.5);
+        test.Release();
+        test.RunFrames(2);
+        Assert.Equal(9.5f, jar.Transform.Position.X, 2);
+        test.RunUntil("the flour is usable", () => Usable(test, "Flour"), atMostSeconds: 8);
+        test.AssertNoErrors();
+    }
+
+    [Fact]
     public void A_jug_takes_its_place_tips_pours_for_3_5_seconds_tips_back_flies_off_and_wakes_the_cream()
     {
         var test = Station();
