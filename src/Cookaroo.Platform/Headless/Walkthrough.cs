@@ -738,20 +738,25 @@ public sealed class WalkthroughPlayer
     }
 
     /// <summary>
-    /// A step's object: "Tomato|Pepper" names alternatives, the first of them that is usable (else the first that is
-    /// there), for goods a child may have taken in another order than the walkthrough's.
+    /// A step's object: "Tomato|Pepper" names alternatives, the first of them that is usable where a finger can reach
+    /// it, else the first usable, else the first that is there: for goods a child may have taken in another order
+    /// than the walkthrough's, or scrolled out of reach.
     /// </summary>
     private SceneObject? FindSubject(string name)
     {
         if (!name.Contains('|', StringComparison.Ordinal)) return host.Scenes.Find(name);
-        SceneObject? first = null;
+        SceneObject? first = null, usable = null;
         foreach (var part in name.Split('|'))
         {
             if (host.Scenes.Find(part) is not { } obj) continue;
-            if (SceneProbe.IsUsable(obj)) return obj;
+            if (SceneProbe.IsUsable(obj))
+            {
+                if (host.Input.PressPointOf(obj) is not null) return obj;
+                usable ??= obj;
+            }
             first ??= obj;
         }
-        return first;
+        return usable ?? first;
     }
 
     private static bool Within(SceneObject obj, SceneObject ancestor)
