@@ -474,6 +474,109 @@ public class WalkthroughTests
         else Assert.False(log.Contains("done already"));
     }
 
+    /// <summary>A bottle that pours when clicked: its collider is off for a second, then it can pour again.</summary>
+    private sealed class Pour : Behaviour
+    {
+        public int Pours { get; private set; }
+        protected internal override void OnPointerClick()
+        {
+            Pours++;
+            Object.GetComponent<BoxCollider2D>()!.Enabled = false;
+            CallLater(nameof(Refill), 1f);
+        }
+        private void Refill() => Object.GetComponent<BoxCollider2D>()!.Enabled = true;
+    }
+
+    [Theory]
+    // The child poured once: the walkthrough's first pour is done, its second is played.
+    [InlineData(1, 2)]
+    // Twice: both are done.
+    [InlineData(2, 2)]
+    [InlineData(0, 2)]
+    public void A_used_step_is_done_when_its_object_has_been_used_as_often_as_the_walkthrough_uses_it(int childPours, int pours)
+    {
+        var scenes = new CodeScenes().Add("Bar", s =>
+        {
+            var cam = s.CreateObject("Main Camera");
+            cam.Tag = "MainCamera";
+            cam.AddComponent<Camera>();
+            Box(s, "Bottle", new Vector2(-3, 0)).AddComponent<Pour>();
+            Box(s, "Next", new Vector2(4, 0)).AddComponent<Counter>();
+        });
+        var host = new GameHost(new HostOptions { Scenes = scenes });
+        host.Scenes.LoadNow("Bar");
+        var player = Player(host, ("Bar", """
+            { "steps": [
+                { "waitUsable": "Bottle", "atMost": 3 }, { "click": "Bottle", "doneWhen": "used" },
+                { "wait": 0.2 }, { "waitUsable": "Bottle", "atMost": 3 }, { "click": "Bottle", "doneWhen": "used" },
+                { "click": "Next" } ] }
+            """));
+        var bottle = host.Scenes.Find("Bottle")!;
+        host.Step(1f / 60);
+        for (var i = 0; i < childPours; i++)
+        {
+            var at = host.Input.ScreenPositionOf(bottle)!.Value;
+            host.Input.SetPointer(at, true);
+            player.Watch();
+            host.Step(1f / 60);
+            host.Input.SetPointer(at, false);
+            player.Watch();
+            host.Step(1f / 60);
+            for (var f = 0; f < 70; f++)
+            {
+                player.Watch();
+                host.Step(1f / 60);
+            }
+        }
+
+        var log = new MemoryLogSink();
+        host.Log.AddSink(log);
+        player.Resume();
+        Run(host, player, 400);
+
+        Assert.Equal(pours, bottle.GetComponent<Pour>()!.Pours);
+        Assert.Equal(childPours > 0, log.Contains("Bottle has been used"));
+        Assert.Equal(1, host.Scenes.Find("Next")!.GetComponent<Counter>()!.Clicks);
+        Assert.Null(host.RunFailure);
+    }
+
+    [Theory]
+    // The apple is gone: the pear is the first usable alternative.
+    [InlineData(true, "Pear")]
+    [InlineData(false, "Apple")]
+    public void Alternatives_take_the_first_usable_object_and_ifUsable_plays_the_branch_the_scene_shows(bool appleGone, string clicked)
+    {
+        var scenes = new CodeScenes().Add("Shop", s =>
+        {
+            var cam = s.CreateObject("Main Camera");
+            cam.Tag = "MainCamera";
+            cam.AddComponent<Camera>();
+            Box(s, "Apple", new Vector2(-4, 0)).AddComponent<Counter>();
+            Box(s, "Pear", new Vector2(-2, 0)).AddComponent<Counter>();
+            Box(s, "Retry", new Vector2(2, 0)).AddComponent<Counter>();
+            Box(s, "Next", new Vector2(4, 0)).AddComponent<Counter>();
+        });
+        var host = new GameHost(new HostOptions { Scenes = scenes });
+        host.Scenes.LoadNow("Shop");
+        if (appleGone) host.Scenes.Find("Apple")!.SetActive(false);
+        if (appleGone) host.Scenes.Find("Retry")!.GetComponent<BoxCollider2D>()!.Enabled = false;
+        var player = Player(host, ("Shop", """
+            { "steps": [
+                { "click": "Apple|Pear" },
+                { "ifUsable": "Retry", "then": [ { "click": "Retry" } ], "else": [ { "click": "Next" } ] } ] }
+            """));
+
+        Run(host, player, 30);
+
+        var clicks = new[] { "Apple", "Pear", "Retry", "Next" }.ToDictionary(n => n, n => host.Scenes.FindIncludingInactive(n)!.GetComponent<Counter>()!.Clicks);
+        Assert.Equal(1, clicks[clicked]);
+        Assert.Equal(1, clicks.Values.Sum() - 1);
+        Assert.Equal(appleGone ? 1 : 0, clicks["Next"]);
+        Assert.Equal(appleGone ? 0 : 1, clicks["Retry"]);
+        Assert.True(player.Finished);
+        Assert.Null(host.RunFailure);
+    }
+
     [Fact]
     public void The_current_step_is_the_first_one_not_done()
     {
