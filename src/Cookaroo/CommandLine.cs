@@ -34,6 +34,12 @@ public sealed record RunOptions
     public SessionRecording? ReplaySession { get; init; }
     /// <summary>Play in this language for this run (--language).</summary>
     public string? Language { get; init; }
+    /// <summary>Explore this build scene, or "all" of them, as a random child (--explore).</summary>
+    public string? Explore { get; init; }
+    /// <summary>The seeds of the explorer's sessions, first and last (--seeds N is 1 to N).</summary>
+    public (int First, int Last)? Seeds { get; init; }
+    /// <summary>Explorer sessions run at the same time, each in its own process (--jobs).</summary>
+    public int? Jobs { get; init; }
 }
 
 /// <summary>
@@ -89,6 +95,12 @@ internal static class CommandLine
             (o, v) => o with { Replay = v }),
         new("--language", "CODE", "Play in this language for this run: en, es, fr, de, it, pt-BR, nl, pl, tr, ru, ar, hi, zh-Hans, ja or ko (default: the kept choice, else the system's language; an unknown code plays in English).",
             (o, v) => o with { Language = v }),
+        new("--explore", "SCENE|all", "Play this build scene, or every scene with a walkthrough, as a random child, then let the walkthrough finish it; reports each soft-lock or error with its scene and seed and keeps it as a --record file (docs/explorer.md).",
+            (o, v) => o with { Explore = v }),
+        new("--seeds", "N|A-B", "The explorer's seeds: 1 to N, or A to B (default: 1 to 20).",
+            (o, v) => o with { Seeds = ParseSeeds(v) }),
+        new("--jobs", "N", "Explorer sessions run at once, each in its own process (default: half the processors).",
+            (o, v) => o with { Jobs = ParseJobs(v) }),
         new("--version", null, "Show the game's version.", (o, _) => o with { Version = true }),
         new("--help", null, "Show this text.", (o, _) => o with { Help = true }),
     ];
@@ -174,6 +186,20 @@ internal static class CommandLine
         }
         throw new FormatException($"{flag} is one of {string.Join(", ", choices.Select(c => c.Name))}, not '{value}'");
     }
+
+    private static (int, int) ParseSeeds(string value)
+    {
+        var dash = value.IndexOf('-', 1);
+        static bool Whole(string text, out int n) => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out n);
+        if (dash < 0 && Whole(value, out var count) && count > 0) return (1, count);
+        if (dash > 0 && Whole(value[..dash], out var first) && Whole(value[(dash + 1)..], out var last) && last >= first) return (first, last);
+        throw new FormatException($"--seeds needs a count above 0 or a range FIRST-LAST of whole numbers, not '{value}'");
+    }
+
+    private static int ParseJobs(string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : throw new FormatException($"--jobs needs a whole number above 0, not '{value}'");
 
     private static long ParseFrames(string value) =>
         long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0

@@ -49,6 +49,12 @@ public static class Program
             output.WriteLine($"Cookaroo {GameVersion.Text}");
             return ExitOk;
         }
+        if (Explore.Problem(options) is { } exploring)
+        {
+            error.WriteLine($"Cookaroo: {exploring}. Try --help.");
+            return ExitUsage;
+        }
+        if (options.Explore is not null) options = Explore.IsOneSession(options) ? Explore.OneSession(options) : options with { Headless = true };
         if (!options.Headless && wiring.Window is null)
         {
             error.WriteLine("Cookaroo: the window is not available in this build; run with --headless.");
@@ -87,6 +93,7 @@ public static class Program
         {
             content = Locations.FindContent(wiring.ProgramDirectory, wiring.CurrentDirectory);
         }
+        if (options.Explore is not null && !Explore.IsOneSession(options)) return Explore.RunMany(options, wiring, content);
         if (options.Replay is { } replayPath)
         {
             if (options.Record is not null)
@@ -229,6 +236,7 @@ public static class Program
                     : options.Headless ? DefaultHeadlessFrames : null);
                 var limits = new RunLimits(host, frames, options.Until);
                 var driver = player is not null ? player.BeforeFrame
+                    : options.Explore is not null ? Explore.Driver(host, content, options)
                     : !options.Autoplay ? null
                     : options.AutoplayInput == WalkthroughInput.Pointer ? wiring.Autoplay!(host, content)
                     : CreateAutoplay(host, content, options.AutoplayInput, options.Headless ? null : WindowKeys.Sender(host.Log));
@@ -315,6 +323,8 @@ public static class Program
         }
 
         var asked = options.Until is not null ? exit == RunExit.UntilReached : exit is RunExit.FramesDone or RunExit.Quit or RunExit.Finished;
+        // An explorer session passes only when the scene was finished (or the game closed itself) with no error logged.
+        if (options.Explore is not null) asked = exit is RunExit.Finished or RunExit.Quit && report.Errors.Count == 0;
         return asked ? ExitOk : ExitFailed;
     }
 

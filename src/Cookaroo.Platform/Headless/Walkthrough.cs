@@ -10,28 +10,48 @@ public abstract record WalkStep
     /// <summary>How the step reads in a log line.</summary>
     public abstract string Describe();
 
+    /// <summary>
+    /// What the scene shows once the step has been done, whoever did it (the "doneWhen" of the step's data); null
+    /// when the step does not say. A player that reaches a step whose condition holds skips it, together with the
+    /// steps without a condition of their own that lead up to it (its waits).
+    /// </summary>
+    public DoneWhen? DoneWhen { get; init; }
+
+    /// <summary>The object the step waits for, presses or drags, if it has one.</summary>
+    public virtual string? Subject => null;
+
     public sealed record WaitUsable(string Target, double AtMost) : WalkStep
     {
+        public override string? Subject => Target;
+
         public override string Describe() => $"wait until {Target} is usable";
     }
 
     public sealed record WaitVisible(string Target, double AtMost) : WalkStep
     {
+        public override string? Subject => Target;
+
         public override string Describe() => $"wait until {Target} is visible";
     }
 
     public sealed record Press(string Target) : WalkStep
     {
+        public override string? Subject => Target;
+
         public override string Describe() => $"press {Target}";
     }
 
     public sealed record Click(string Target) : WalkStep
     {
+        public override string? Subject => Target;
+
         public override string Describe() => $"click {Target}";
     }
 
     public sealed record Drag(string Target, string Onto, int Frames) : WalkStep
     {
+        public override string? Subject => Target;
+
         public override string Describe() => $"drag {Target} onto {Onto}";
     }
 
@@ -86,6 +106,15 @@ public abstract record WalkStep
     /// at the moment the step is reached, else <paramref name="Else"/>. A number is compared with the key's
     /// integer, a text with its string; a missing key reads as 0 or "".
     /// </summary>
+    /// <summary>
+    /// Plays <paramref name="Then"/> when <paramref name="Target"/> is usable at the moment the step is reached, else
+    /// <paramref name="Else"/>: for a scene a child may have left in another state (a lost race shows its retry button).
+    /// </summary>
+    public sealed record IfUsable(string Target, IReadOnlyList<WalkStep> Then, IReadOnlyList<WalkStep> Else) : WalkStep
+    {
+        public override string Describe() => $"if {Target} is usable";
+    }
+
     public sealed record IfPreference(string Key, PreferenceValue Value, IReadOnlyList<WalkStep> Then, IReadOnlyList<WalkStep> Else) : WalkStep
     {
         public override string Describe() => $"if preference {Key} is {Value}";
@@ -156,7 +185,51 @@ public sealed record Walkthrough(string Scene, IReadOnlyList<WalkStep> Steps)
                     throw new FormatException($"{source}: step {index}: {e.Message}");
                 }
             }
-            return new Walkthrough(scene, list);
+            return new Walkthrough(scene, NumberUses(list));
+        }
+    }
+
+    /// <summary>Gives each step whose condition is the one word "used" its place among the steps that use the same object.</summary>
+    private static List<WalkStep> NumberUses(List<WalkStep> steps)
+    {
+        var counts = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var i = 0; i < steps.Count; i++)
+        {
+            if (steps[i].DoneWhen is not DoneWhen.Used { Times: 0 } used) continue;
+            counts[used.Name] = counts.GetValueOrDefault(used.Name) + 1;
+            steps[i] = steps[i] with { DoneWhen = used with { Times = counts[used.Name] } };
+        }
+        return steps;
+    }
+
+    /// <summary>The objects the steps' "used" conditions watch, conditional branches included.</summary>
+    public IEnumerable<string> Watched() => UsedNames(Steps);
+
+    private static IEnumerable<string> UsedNames(IReadOnlyList<WalkStep> steps)
+    {
+        foreach (var step in steps)
+        {
+            if (step is WalkStep.IfPreference choice)
+            {
+                foreach (var n in UsedNames(choice.Then)) yield return n;
+                foreach (var n in UsedNames(choice.Else)) yield return n;
+            }
+            if (step is WalkStep.IfUsable gate)
+            {
+                foreach (var n in UsedNames(gate.Then)) yield return n;
+                foreach (var n in UsedNames(gate.Else)) yield return n;
+            }
+            foreach (var n in UsedIn(step.DoneWhen)) yield return n;
+        }
+    }
+
+    private static IEnumerable<string> UsedIn(DoneWhen? done)
+    {
+        switch (done)
+        {
+            case DoneWhen.Used u: yield return u.Name; break;
+            case DoneWhen.All a: foreach (var c in a.Conditions) foreach (var n in UsedIn(c)) yield return n; break;
+            case DoneWhen.Any a: foreach (var c in a.Conditions) foreach (var n in UsedIn(c)) yield return n; break;
         }
     }
 
@@ -178,6 +251,14 @@ public sealed record Walkthrough(string Scene, IReadOnlyList<WalkStep> Steps)
     }
 
     private static WalkStep ParseStep(JsonElement step)
+    {
+        var parsed = ParseAction(step);
+        if (!step.TryGetProperty("doneWhen", out var done)) return parsed;
+        if (parsed is WalkStep.IfPreference or WalkStep.IfUsable) throw new FormatException("a conditional step has no \"doneWhen\"; give it to the steps of its branches.");
+        return parsed with { DoneWhen = DoneWhen.Parse(done, parsed.Subject) };
+    }
+
+    private static WalkStep ParseAction(JsonElement step)
     {
         if (step.ValueKind != JsonValueKind.Object) throw new FormatException("a step is an object such as {\"click\": \"play\"}.");
         double atMost = step.TryGetProperty("atMost", out var a) ? a.GetDouble() : DefaultAtMost;
@@ -208,15 +289,16 @@ public sealed record Walkthrough(string Scene, IReadOnlyList<WalkStep> Steps)
         if (step.TryGetProperty("ifPreference", out v))
         {
             if (!step.TryGetProperty("is", out var value)) throw new FormatException("a conditional step needs \"is\".");
-            PreferenceValue wanted = value.ValueKind switch
-            {
-                JsonValueKind.Number when value.TryGetInt32(out var n) => new(n, null),
-                JsonValueKind.String => new(0, value.GetString()),
-                _ => throw new FormatException("\"is\" is a whole number or a text."),
-            };
+            var wanted = ParseValue(value);
             if (!step.TryGetProperty("then", out var then)) throw new FormatException("a conditional step needs \"then\".");
             var otherwise = step.TryGetProperty("else", out var e) ? ParseSteps(e, "else") : [];
             return new WalkStep.IfPreference(Name(v), wanted, ParseSteps(then, "then"), otherwise);
+        }
+        if (step.TryGetProperty("ifUsable", out v))
+        {
+            if (!step.TryGetProperty("then", out var then)) throw new FormatException("a conditional step needs \"then\".");
+            var otherwise = step.TryGetProperty("else", out var e) ? ParseSteps(e, "else") : [];
+            return new WalkStep.IfUsable(Name(v), ParseSteps(then, "then"), otherwise);
         }
         if (step.TryGetProperty("dodge", out v)) return ParseDodge(step, Name(v));
         if (step.TryGetProperty("repeat", out v))
@@ -226,8 +308,15 @@ public sealed record Walkthrough(string Scene, IReadOnlyList<WalkStep> Steps)
             if (body.Count == 0) throw new FormatException("a repeat step repeats at least one step.");
             return new WalkStep.Repeat(body, Name(until), atMost);
         }
-        throw new FormatException("unknown step; use waitUsable, waitVisible, press, click, drag, tap, wait, back, ifPreference, repeat or dodge.");
+        throw new FormatException("unknown step; use waitUsable, waitVisible, press, click, drag, tap, wait, back, ifPreference, ifUsable, repeat or dodge.");
     }
+
+    internal static PreferenceValue ParseValue(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.Number when value.TryGetInt32(out var n) => new(n, null),
+        JsonValueKind.String => new(0, value.GetString()),
+        _ => throw new FormatException("\"is\" is a whole number or a text."),
+    };
 
     private static WalkStep.Dodge ParseDodge(JsonElement step, string tag)
     {
@@ -294,6 +383,10 @@ public sealed partial class WalkthroughPlayer
 
     private readonly WalkthroughInput input;
 
+    // What the steps' "used" conditions have seen since the scene started, whoever played.
+    private readonly UseHistory uses = new();
+    private Scene? usesOf;
+
     /// <param name="lookUp">The walkthrough of a scene by name, or null when the scene has none.</param>
     /// <param name="input">Pointing (the default), or every step as the focus moves and presses a child would make.</param>
     public WalkthroughPlayer(GameHost host, Func<string, Walkthrough?> lookUp, WalkthroughInput input = WalkthroughInput.Pointer)
@@ -315,15 +408,45 @@ public sealed partial class WalkthroughPlayer
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { host.FailRun($"{path}: {e.Message}"); return null; }
     }, input);
 
+    /// <summary>The walkthrough of a scene, as this player would play it; null when the scene has none.</summary>
+    public Walkthrough? WalkthroughOf(string scene) => lookUp(scene);
+
     /// <summary>The walkthrough being played and the step it is at (for logs and tests).</summary>
     public string? Position => current is null ? null : $"{current.Scene} step {index + 1}/{steps.Count}";
 
     public bool Finished => current is not null && index >= steps.Count;
 
+    /// <summary>Steps played or skipped so far in the scene's walkthrough (conditional steps count as their branches).</summary>
+    public int StepsDone => index;
+
+    /// <summary>The step being played (or about to be), null when there is none: what a hint would show next.</summary>
+    public WalkStep? CurrentStep => current is not null && index < steps.Count ? steps[index] : null;
+
+    /// <summary>
+    /// Plays the active scene's walkthrough again from its first step, as if the scene had just started, skipping
+    /// the steps that are already done: how a walkthrough takes over from a child who has played for a while.
+    /// </summary>
+    public void Resume() => Begin(host.Scenes.Active);
+
+    /// <summary>
+    /// Looks at the scene for the steps' "used" conditions without playing: a driver that holds the player back while
+    /// someone else plays calls this before every frame instead of <see cref="BeforeFrame"/>.
+    /// </summary>
+    public void Watch()
+    {
+        if (!ReferenceEquals(usesOf, host.Scenes.Active))
+        {
+            usesOf = host.Scenes.Active;
+            uses.Reset(lookUp(usesOf.Name)?.Watched() ?? []);
+        }
+        uses.Watch(host);
+    }
+
     /// <summary>Call before every frame.</summary>
     public void BeforeFrame()
     {
         if (!ReferenceEquals(scene, host.Scenes.Active)) Begin(host.Scenes.Active);
+        if (current is not null) Watch();
         if (current is null || phase == Phase.Idle) return;
         if (AdNetworks.Existing(host)?.Screen.FullScreen is not null)
         {
@@ -355,6 +478,19 @@ public sealed partial class WalkthroughPlayer
                 Choose(choice);
                 continue;
             }
+            if (steps[index] is WalkStep.IfUsable gate)
+            {
+                if (played) return;
+                var usable = FindSubject(gate.Target) is { } obj && SceneProbe.IsUsable(obj);
+                var branch = usable ? gate.Then : gate.Else;
+                host.Log.Debug($"Walkthrough {current?.Scene} step {index + 1}: {gate.Target} is {(usable ? "" : "not ")}usable, {branch.Count} steps follow");
+                steps.RemoveAt(index);
+                steps.InsertRange(index, branch);
+                continue;
+            }
+            // Looked at in every frame until the step acts: what a wait waits for may be done meanwhile by someone else.
+            // Never in the middle of a focus take: the thing picked up would be left in the focus's hands.
+            if (phase == Phase.Ready && focusStage == 0 && SkipDone()) continue;
             if (!Advance(steps[index])) return;
             played = true;
             index++;
@@ -365,7 +501,7 @@ public sealed partial class WalkthroughPlayer
         }
         if (index >= steps.Count && phase == Phase.Ready)
         {
-            host.Log.Debug($"Walkthrough {current.Scene}: done");
+            host.Log.Debug($"Walkthrough {current?.Scene}: done");
             phase = Phase.Idle;
         }
     }
@@ -405,7 +541,8 @@ public sealed partial class WalkthroughPlayer
             steps.RemoveRange(roundStart, index - roundStart);
             index = roundStart;
         }
-        if (Done(repeat))
+        // Its aim reached, or what it rubs for done already (by a child before the walkthrough took over).
+        if (Done(repeat) || repeat.DoneWhen?.Holds(host, uses) == true)
         {
             steps.RemoveAt(index);
             repeating = null;
@@ -430,6 +567,27 @@ public sealed partial class WalkthroughPlayer
         host.Log.Debug($"Walkthrough {current?.Scene} step {index + 1}: {choice.Key} is {(holds ? "" : "not ")}{choice.Value}, {branch.Count} steps follow");
         steps.RemoveAt(index);
         steps.InsertRange(index, branch);
+    }
+
+    /// <summary>
+    /// When the first step from here that says when it is done (this one, or one after the steps without a condition
+    /// that lead up to it) is done, goes past it and them. A conditional step ends the look: it is decided when reached.
+    /// </summary>
+    private bool SkipDone()
+    {
+        for (var j = index; j < steps.Count; j++)
+        {
+            var step = steps[j];
+            if (step is WalkStep.IfPreference or WalkStep.IfUsable or WalkStep.Finish) return false;
+            if (step.DoneWhen is not { } done) continue;
+            if (!done.Holds(host, uses)) return false;
+            host.Log.Debug($"Walkthrough {current?.Scene}: steps {index + 1} to {j + 1} are done already ({done.Describe()})");
+            index = j + 1;
+            phase = Phase.Ready;
+            stepStarted = host.Time.RealTime;
+            return true;
+        }
+        return false;
     }
 
     /// <summary>Does the step's work for this frame; true when the step is finished.</summary>
@@ -462,10 +620,10 @@ public sealed partial class WalkthroughPlayer
                 return FocusTap(t);
 
             case WalkStep.Press p when input != WalkthroughInput.Pointer:
-                return FocusClick(host.Scenes.Find(p.Target), p.Target, step);
+                return FocusClick(FindSubject(p.Target), p.Target, step);
 
             case WalkStep.Click c when input != WalkthroughInput.Pointer:
-                return FocusClick(host.Scenes.Find(c.Target), c.Target, step);
+                return FocusClick(FindSubject(c.Target), c.Target, step);
 
             case WalkStep.Drag d when input != WalkthroughInput.Pointer:
                 return FocusDrag(d);
@@ -490,7 +648,7 @@ public sealed partial class WalkthroughPlayer
 
     private bool Await(WalkStep step, string target, double atMost, Func<SceneObject, string?> whyNot, double waited)
     {
-        var obj = host.Scenes.Find(target);
+        var obj = FindSubject(target);
         if (obj is not null && whyNot(obj) is null) return true;
         if (waited < atMost) return false;
         Fail(step, obj is null ? $"there is no active object '{target}'" : whyNot(obj)!);
@@ -663,7 +821,7 @@ public sealed partial class WalkthroughPlayer
 
     private Vector2? ScreenOf(string target, WalkStep step)
     {
-        var obj = host.Scenes.Find(target);
+        var obj = FindSubject(target);
         var at = obj is null ? null : host.Input.ScreenPositionOf(obj);
         if (at is null && host.Time.RealTime - stepStarted > Walkthrough.DefaultAtMost)
             Fail(step, obj is null ? $"there is no active object '{target}'" : $"'{target}' has no place on the screen");
@@ -678,11 +836,42 @@ public sealed partial class WalkthroughPlayer
     private bool PressReaches(Vector2 point, string target, WalkStep step)
     {
         var hit = host.Input.Pick(point).Target;
-        var obj = host.Scenes.Find(target);
-        if (hit is not null && obj is not null && (hit.IsWithin(obj) || obj.IsWithin(hit))) return true;
+        var obj = FindSubject(target);
+        if (hit is not null && obj is not null && (Within(hit, obj) || Within(obj, hit))) return true;
         Fail(step, hit is null
             ? string.Create(CultureInfo.InvariantCulture, $"a press at ({point.X:0.#}, {point.Y:0.#}) hits nothing")
             : string.Create(CultureInfo.InvariantCulture, $"a press at ({point.X:0.#}, {point.Y:0.#}) hits '{hit.Path}' instead"));
+        return false;
+    }
+
+    /// <summary>
+    /// A step's object: "Tomato|Pepper" names alternatives, the first of them that is usable where a finger can reach
+    /// it, else the first usable, else the first that is there: for goods a child may have taken in another order
+    /// than the walkthrough's, or scrolled out of reach.
+    /// </summary>
+    private SceneObject? FindSubject(string name)
+    {
+        if (!name.Contains('|', StringComparison.Ordinal)) return host.Scenes.Find(name);
+        SceneObject? first = null, usable = null;
+        foreach (var part in name.Split('|'))
+        {
+            if (host.Scenes.Find(part) is not { } obj) continue;
+            if (SceneProbe.IsUsable(obj))
+            {
+                if (host.Input.PressPointOf(obj) is not null) return obj;
+                usable ??= obj;
+            }
+            first ??= obj;
+        }
+        return usable ?? first;
+    }
+
+    private static bool Within(SceneObject obj, SceneObject ancestor)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            if (ReferenceEquals(t.Object, ancestor)) return true;
+        }
         return false;
     }
 

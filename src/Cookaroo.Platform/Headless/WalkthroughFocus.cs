@@ -56,7 +56,7 @@ public sealed partial class WalkthroughPlayer
         switch (focusStage)
         {
             case 0:
-                return TakeFirst(host.Scenes.Find(d.Target), d.Target, d);
+                return TakeFirst(FindSubject(d.Target), d.Target, d);
             case 1:
                 if (!Arrived()) return false;
                 if (!focus.Placing)

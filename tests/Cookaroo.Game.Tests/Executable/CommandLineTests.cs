@@ -22,6 +22,9 @@ public class CommandLineTests
         { ["--autoplay", "--autoplay-input", "keys"], new RunOptions { Autoplay = true, AutoplayInput = WalkthroughInput.Keys } },
         { ["--autoplay-input", "switch", "--autoplay"], new RunOptions { Autoplay = true, AutoplayInput = WalkthroughInput.Switch } },
         { ["--autoplay", "--autoplay-input", "pointer"], new RunOptions { Autoplay = true, AutoplayInput = WalkthroughInput.Pointer } },
+        { ["--explore", "all", "--seeds", "200"], new RunOptions { Explore = "all", Seeds = (1, 200) } },
+        { ["--explore", "Oven_Scene", "--seeds", "340-340", "--jobs", "4"], new RunOptions { Explore = "Oven_Scene", Seeds = (340, 340), Jobs = 4 } },
+        { ["--explore", "Race"], new RunOptions { Explore = "Race" } },
     };
 
     [Theory]
@@ -50,10 +53,33 @@ public class CommandLineTests
     [InlineData("--until is given twice", "--until", "A", "--until", "B")]
     [InlineData("--autoplay-input is one of pointer, keys, switch, not 'mouse'", "--autoplay", "--autoplay-input", "mouse")]
     [InlineData("--autoplay-input is one of pointer, keys, switch, not 'Keys'", "--autoplay", "--autoplay-input", "Keys")]
+    [InlineData("--seeds needs a count above 0 or a range FIRST-LAST of whole numbers, not '0'", "--explore", "all", "--seeds", "0")]
+    [InlineData("--seeds needs a count above 0 or a range FIRST-LAST of whole numbers, not '9-3'", "--explore", "all", "--seeds", "9-3")]
+    [InlineData("--seeds needs a count above 0 or a range FIRST-LAST of whole numbers, not '-4'", "--explore", "all", "--seeds", "-4")]
+    [InlineData("--seeds needs a count above 0 or a range FIRST-LAST of whole numbers, not '1-'", "--explore", "all", "--seeds", "1-")]
+    [InlineData("--seeds needs a count above 0 or a range FIRST-LAST of whole numbers, not 'ten'", "--explore", "all", "--seeds", "ten")]
+    [InlineData("--jobs needs a whole number above 0, not '0'", "--explore", "all", "--jobs", "0")]
+    [InlineData("--explore needs a value: --explore SCENE|all", "--explore", "--seeds", "3")]
     public void Bad_command_lines_are_refused_with_what_was_wrong(string message, params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));
         Assert.Equal(message, error);
+    }
+
+    [Theory]
+    [InlineData("--seeds goes with --explore", "--headless", "--seeds", "5")]
+    [InlineData("--jobs goes with --explore", "--jobs", "2")]
+    [InlineData("--explore plays the walkthroughs itself; leave out --autoplay", "--explore", "all", "--autoplay")]
+    [InlineData("--explore names its scene itself; leave out --scene", "--explore", "all", "--scene", "Race")]
+    [InlineData("--explore ends each session itself; leave out --until and --frames", "--explore", "Race", "--frames", "60")]
+    [InlineData("--explore and --replay cannot be used together", "--explore", "Race", "--replay", "s.json")]
+    [InlineData("--explore runs headless; leave out --screenshot", "--explore", "Race", "--screenshot", "a.png")]
+    public void Explorer_options_that_do_not_go_together_exit_with_2(string message, params string[] args)
+    {
+        var run = new ProgramRun();
+
+        Assert.Equal(2, run.Run(args));
+        Assert.Equal($"Cookaroo: {message}. Try --help.", run.Errors.Trim());
     }
 
     [Fact]

@@ -140,6 +140,9 @@ public sealed class DropItem_Handler : Behaviour
     protected override void OnContactBegin2D(Collider2D other)
     {
         if (other.Object.Tag != BowlTag) return;
+        // The bowl takes the jar over: its pouring animation moves it from here on, and a finger can no longer carry
+        // it off mid-pour and leave it lying over the next tools.
+        if (GetComponent<DragHandle>() is { } handle) Object.RemoveComponent(handle);
         Named.Get<Animator>(Object, Object.Name).Enabled = true;
         Named.Field(hand, this, nameof(hand)).SetActive(false);
     }
