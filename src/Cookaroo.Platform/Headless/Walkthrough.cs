@@ -541,8 +541,7 @@ public sealed partial class WalkthroughPlayer
             steps.RemoveRange(roundStart, index - roundStart);
             index = roundStart;
         }
-        // Its aim reached, or what it rubs for done already (by a child before the walkthrough took over).
-        if (Done(repeat) || repeat.DoneWhen?.Holds(host, uses) == true)
+        if (Done(repeat))
         {
             steps.RemoveAt(index);
             repeating = null;

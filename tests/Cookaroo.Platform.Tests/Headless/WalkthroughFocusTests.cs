@@ -117,4 +117,32 @@ public partial class WalkthroughTests
         Assert.InRange(host.Find("Pay")!.GetComponent<Counter>()!.Clicks, 50, 70);
         Assert.Single(log.Errors);
     }
+
+    [Theory]
+    [InlineData(WalkthroughInput.Pointer)]
+    [InlineData(WalkthroughInput.Keys)]
+    public void A_repeat_step_whose_doing_already_shows_is_skipped_though_its_object_never_comes(WalkthroughInput input)
+    {
+        // What a child did before the walkthrough took over: the strokes are done, so no round is played.
+        var (host, log) = Story();
+        host.Scenes.LoadNow("Till");
+        var pay = host.Find("Pay")!.GetComponent<Counter>()!;
+        var done = host.CreateObject("Done");
+        done.Transform.Position = new Vector3(4, 3, 0);
+        done.AddComponent<BoxCollider2D>();
+        var doneClicks = done.AddComponent<Counter>();
+        var player = new WalkthroughPlayer(host, name => name == "Till" ? Walkthrough.Parse("Till", """
+            { "steps": [
+                { "repeat": [ { "click": "Pay" } ], "until": "Ghost", "atMost": 2, "doneWhen": { "usable": "Done" } },
+                { "click": "Done" },
+              ] }
+            """, "Till.json") : null, input);
+
+        RunUntilFinished(host, player, 60 * 4);
+
+        Assert.Null(host.RunFailure);
+        Assert.Empty(log.Errors);
+        Assert.Equal(0, pay.Clicks);
+        Assert.Equal(1, doneClicks.Clicks);
+    }
 }
