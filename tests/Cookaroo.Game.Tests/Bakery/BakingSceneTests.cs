@@ -240,6 +240,71 @@ public sealed class BakingSceneTests
     }
 
     [Fact]
+    public void The_oven_lid_does_nothing_before_it_opens_and_a_second_tap_while_it_rises_changes_nothing()
+    {
+        var test = Open("BakingScene");
+        test.Advance(4.2);
+        test.Click("OvenLid"); // still shut: nothing
+        test.Advance(3.1);
+        Assert.Equal(1.06f, test.Position("OvenLid").Y, 3);
+        Assert.Null(test.Get("DoughDrag").GetComponent<s5_Drag1>());
+
+        test.Get<BakingScene>("BakingScene").OverLidBtnTrue();
+        test.RunFrames(2);
+        test.Click("OvenLid");
+        test.RunFrames(3);
+        test.Click("OvenLid"); // the child taps again while it rises
+        Assert.Equal(0f, test.Get<SpriteRenderer>("Arrow3").Color.A);
+        test.Advance(3.1);
+
+        Assert.Equal(3.3f, test.Position("OvenLid").Y, 3);
+        Assert.False(test.Usable("OvenLid"));
+        // Raised once: one handle on the cake, and its three layers on it once each.
+        Assert.Single(test.Get("DoughDrag").Components.OfType<s5_Drag1>());
+        Assert.Equal(["Dough1", "Dough2", "Dough3"], Enumerable.Range(0, 3).Select(i => test.Get("Dough" + (i + 1)).Transform.Parent?.Object.Name == "DoughDrag" ? "Dough" + (i + 1) : "?"));
+        Assert.Equal(1f, test.Get<SpriteRenderer>("Arrow4").Color.A);
+        Assert.True(test.Get<BoxCollider>("OvenCollider1").Enabled);
+        test.AssertNoErrors();
+    }
+
+    [Fact]
+    public void The_layers_and_their_ingredients_stay_on_the_cake_while_it_goes_into_the_oven_and_rides_away()
+    {
+        var test = Open("BakingScene");
+        string[] riders = ["Dough1", "Dough2", "Dough3", .. Enumerable.Range(1, 6).Select(p => BakingScene.IngredientName(1, p))];
+        Transform Of(string name) => test.Host.Scenes.FindIncludingInactive(name)!.Transform;
+        var cake = test.Get("DoughDrag").Transform;
+        Vector3[]? offsets = null;
+        var start = Vector3.Zero;
+        var furthest = 0f;
+        var drifted = new List<string>();
+        // One walkthrough all the way: from the frame the lid is up and the whole cake can be carried, every frame.
+        Assert.True(test.PlayUntil(() =>
+        {
+            if (offsets is null)
+            {
+                if (!test.Get<BoxCollider>("OvenCollider1").Enabled) return false;
+                Assert.All(riders[..3], r => Assert.Equal("DoughDrag", Of(r).Parent!.Object.Name));
+                Assert.All(riders[3..], r => Assert.Equal("Dough3", Of(r).Parent!.Object.Name));
+                offsets = riders.Select(r => Of(r).Position - cake.Position).ToArray();
+                start = cake.Position;
+            }
+            furthest = MathF.Max(furthest, Vector3.Distance(start, cake.Position));
+            for (var i = 0; i < riders.Length; i++)
+            {
+                if (Vector3.Distance(Of(riders[i]).Position - cake.Position, offsets[i]) > 1e-3f) drifted.Add($"{riders[i]} at frame {test.Host.Time.Frame}");
+            }
+            return test.Host.Scenes.PendingLoad is not null;
+        }, atMostSeconds: 150));
+
+        // The cake went into the oven and rode the conveyor to x = 7, and everything on it went along.
+        Assert.Equal(7f, cake.Position.X, 3);
+        Assert.True(furthest > 7f, $"the cake moved only {furthest}");
+        Assert.Empty(drifted);
+        test.AssertNoErrors();
+    }
+
+    [Fact]
     public void Played_by_its_walkthrough_the_cake_bakes_rides_away_and_Next_goes_to_the_race()
     {
         var test = Open("BakingScene");

@@ -67,6 +67,31 @@ public sealed class PackingSceneTests
     }
 
     [Fact]
+    public void The_box_rides_on_the_truck_all_the_way_out_and_the_cake_stays_in_the_box()
+    {
+        var test = UntilTruckStopped();
+        Assert.Equal("box", test.Host.Scenes.FindIncludingInactive("DoughDrag")!.Transform.Parent!.Object.Name);
+        Assert.False(test.Host.Scenes.FindIncludingInactive("DoughDrag")!.ActiveInHierarchy); // packed: the packed box shows instead
+
+        test.Drag("BoxDrag", onto: "BusCollider");
+        test.RunUntil("the box is on the truck", () => test.Get("BoxDrag").Transform.Parent?.Object.Name == "truck", 3);
+        var truck = test.Get("truck").Transform;
+        var box = test.Get("BoxDrag").Transform;
+        var onTheTruck = box.Position - truck.Position;
+        var drifted = new List<float>();
+        test.RunUntil("the truck is gone", () =>
+        {
+            drifted.Add(Vector3.Distance(box.Position - truck.Position, onTheTruck));
+            return truck.Position.X >= 14f - 1e-3f;
+        }, 10);
+
+        Assert.True(drifted.Count > 60, $"the truck left in {drifted.Count} frames");
+        Assert.True(drifted.Max() < 1e-3f, $"the box slid {drifted.Max()} on the truck");
+        Assert.Equal(14f + onTheTruck.X, box.Position.X, 3);
+        test.AssertNoErrors();
+    }
+
+    [Fact]
     public void The_end_buttons_wake_only_when_the_last_has_come_in_and_cook_is_stored_for_good()
     {
         var dir = Directory.CreateTempSubdirectory("cookaroo-packing-");
