@@ -98,6 +98,43 @@ public sealed class WrongDropTests
         test.AssertNoErrors();
     }
 
+    public static TheoryData<string, string, string, string, bool> RightCases => new()
+    {
+        // stage, what is dragged, its target, the guide arrow that pointed there, whether the target then closes
+        { "layer", "Dough1", "CakeCollider", "Arrow01", false },
+        { "bottle", "Bottle1", "DoughCollider1", "Arrow1", true },
+        { "second bottle", "Bottle2", "DoughCollider1", "Arrow2", true },
+        { "cake", "DoughDrag", "PackingBoxCollider", "Arrow1", true },
+        { "box", "BoxDrag", "BusCollider", "Arrow2", true },
+    };
+
+    /// <summary>The contrast: the right thing is taken once, rewarded, and the arrows that pointed the way go.</summary>
+    [Theory]
+    [MemberData(nameof(RightCases))]
+    public void The_right_thing_let_go_on_its_target_is_taken_rewarded_and_its_arrows_go(string stage, string item, string target, string arrow, bool closes)
+    {
+        var test = stage switch
+        {
+            "layer" => LayerReady(),
+            "bottle" => BottleReady(),
+            "second bottle" => BottleReady().Drag("Bottle1", onto: "DoughCollider1").RunUntilUsable("Bottle2", 8),
+            "cake" => CakeOnTheConveyor(),
+            _ => BoxReady(),
+        };
+        Assert.Equal(1f, test.Get<SpriteRenderer>(arrow).Color.A);
+        test.SoundsStarted();
+
+        test.Drag(item, onto: target);
+        test.RunFrames(2);
+
+        Assert.False(test.Usable(item), $"{item} can still be dragged once taken");
+        Assert.Contains(test.SoundsStarted(), s => s.StartsWith("TaskSound", StringComparison.Ordinal));
+        Assert.Equal(0f, test.Get<SpriteRenderer>(arrow).Color.A);
+        Assert.Equal(0f, test.Get<SpriteRenderer>(TargetArrow.Name).Color.A);
+        Assert.Equal(!closes, test.Get<BoxCollider>(target).Enabled);
+        test.AssertNoErrors();
+    }
+
     [Fact]
     public void A_layer_once_on_the_stand_cannot_be_dragged_off_it_again()
     {
