@@ -387,7 +387,7 @@ internal static class DesktopBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"empty scene, 600 frames: peak resident {emptyPeak:0} MB"));
         var (peak, byScene, lines) = Resident(build, ["--autoplay", "--mute", "--content", content]);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"whole game by its walkthroughs: peak resident {peak:0} MB, {peak - emptyPeak:0} MB above the empty scene"));
-        Console.WriteLine("scene visit | peak resident in it MB | at its end: resident MB, managed heap MB (committed), textures MB (count), parsed pictures");
+        Console.WriteLine("scene visit | peak resident in it MB | at its end (the window's memory line)");
         var i = 0;
         foreach (var (scene, most) in byScene)
         {

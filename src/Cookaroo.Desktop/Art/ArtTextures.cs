@@ -36,6 +36,9 @@ internal sealed class ArtTextures : IDisposable
 
     private long uploadedSinceCollect;
 
+    /// <summary>Raster bytes uploaded since the last collection this started: at most this much of their garbage is still in memory.</summary>
+    public long UploadedSinceCollect => uploadedSinceCollect;
+
     private readonly ArtLibrary library;
     private Log log;
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
