@@ -32,7 +32,7 @@ internal sealed class ArtTextures : IDisposable
     /// garbage once on the GPU, and a large array is only collected with the whole heap, which the game's own
     /// allocations rarely call for: a few scenes' rasters would stay in memory, long after they were drawn.
     /// </summary>
-    public const long CollectAfterBytes = 24L * 1024 * 1024;
+    public const long CollectAfterBytes = 12L * 1024 * 1024;
 
     private long uploadedSinceCollect;
 
