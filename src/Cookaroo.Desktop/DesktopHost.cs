@@ -16,6 +16,7 @@ public static class DesktopHost
     public static void Prepare()
     {
         if (!DesktopWindow.DisplayAvailable) return;
+        NativeHeap.Limit();
         SvgRasterizer.WarmUpInBackground();
     }
 

@@ -32,6 +32,28 @@ public sealed class ArtPipelineTests : IDisposable
     }
 
     [Fact]
+    public void A_rasterizer_keeps_only_the_pictures_it_parsed_last_and_draws_a_dropped_one_again_the_same()
+    {
+        using var r = new SvgRasterizer();
+        var first = r.Rasterize(new ArtKey("red", 40, 40), Svg("red-square.svg"), cacheId: "picture 0");
+        // Two scenes' worth of other pictures later, the memory held is that of the last 8, not of all of them.
+        for (var i = 1; i <= 60; i++)
+        {
+            Assert.True(r.Rasterize(new ArtKey("half", 20, 10), Svg("half-green.svg"), cacheId: $"picture {i}").Ok);
+            Assert.True(r.ParsedCount <= 8, $"{r.ParsedCount} parsed pictures held after {i + 1}");
+        }
+        Assert.Equal(8, r.ParsedCount);
+
+        var again = r.Rasterize(new ArtKey("red", 40, 40), Svg("red-square.svg"), cacheId: "picture 0");
+        Assert.True(again.Ok, again.Error);
+        Assert.Equal(first.Buffer.AsSpan(first.Offset, 40 * 40 * 4).ToArray(), again.Buffer.AsSpan(again.Offset, 40 * 40 * 4).ToArray());
+        // A picture drawn again is kept as the newest: the next one dropped is another.
+        r.Rasterize(new ArtKey("half", 20, 10), Svg("half-green.svg"), cacheId: "picture 61");
+        var kept = r.Rasterize(new ArtKey("red", 50, 50), "<svg xmlns='http://www.w3.org/2000/svg'/>", cacheId: "picture 0");
+        Assert.True(kept.Ok, "picture 0 was parsed again instead of drawn from what was kept");
+    }
+
+    [Fact]
     public void Pixels_stay_premultiplied_as_skia_makes_them()
     {
         using var r = new SvgRasterizer();

@@ -145,6 +145,38 @@ public sealed class WindowDrawingTests(WindowFixture window)
     }
 
     [SkippableFact]
+    public void A_second_into_the_next_scene_the_textures_of_the_scene_left_are_unloaded_and_drawn_again_when_it_comes_back()
+    {
+        // Pictures no other test draws, so the window's textures of them are this test's alone.
+        const string left = "art/only-in-left-behind-test.svg", next = "art/only-in-next-scene-test.svg";
+        var scenes = new TestScenes()
+            .Add("Kitchen", scene => { MainCamera(scene); Sprite(scene, "Bowl", left, new Vector2(-3, 0), new Vector2(2, 2)); })
+            .Add("Garden", scene => { MainCamera(scene); Sprite(scene, "Pot", next, new Vector2(3, 0), new Vector2(2, 2)); });
+        var host = new GameHost(new HostOptions { Scenes = scenes, Seed = 1 });
+        host.Scenes.LoadNow("Kitchen");
+        window.Frames(host, frames: 20);
+        window.Run(w => w.Art.WaitFinished(TimeSpan.FromSeconds(10)));
+        window.Frames(host, frames: 2);
+        Assert.NotEmpty(window.Run(w => w.Textures.SizesOf(left)));
+
+        host.Scenes.Load("Garden");
+        window.Frames(host, frames: 50);
+        // Still there in the new scene's first second (a scene that comes back at once keeps them)...
+        Assert.NotEmpty(window.Run(w => w.Textures.SizesOf(left)));
+        window.Frames(host, frames: 15);
+        // ...and gone after it, while what the new scene draws stays.
+        Assert.Empty(window.Run(w => w.Textures.SizesOf(left)));
+        Assert.NotEmpty(window.Run(w => w.Textures.SizesOf(next)));
+
+        host.Scenes.Load("Kitchen");
+        window.Frames(host, frames: 20);
+        window.Run(w => w.Art.WaitFinished(TimeSpan.FromSeconds(10)));
+        var p = window.Frames(host, frames: 2);
+        Assert.NotEmpty(window.Run(w => w.Textures.SizesOf(left)));
+        Assert.Equal(Red, Pixel(p, -3, 0));
+    }
+
+    [SkippableFact]
     public void After_a_resize_the_art_is_rasterized_again_at_its_new_size()
     {
         // A picture no other test draws, so the window's textures of it are this test's alone.

@@ -18,7 +18,10 @@ namespace Cookaroo.Bench.Desktop;
 ///             raster and from the sharp clip, the frame that uploads the clip, the clip's rasterizing, and screenshots
 ///   start     the game itself from process start to its first frame and to all its art on screen, from an empty
 ///             data folder and then with the art cache it left (the Release build, and the native one when made)
-/// Run: dotnet run -c Release --project bench/Cookaroo.Bench -- --desktop [sprites|raster|map|start|all] [--content DIR]
+///   memory    the game's resident memory in the window: an empty scene, then the whole game played by its
+///             walkthroughs (about ten minutes), its peak and where the memory is at the end of each visit
+///             (not in "all": run it by name)
+/// Run: dotnet run -c Release --project bench/Cookaroo.Bench -- --desktop [sprites|raster|map|start|memory|all] [--content DIR]
 /// (under xvfb-run -a -s "-screen 0 1920x1280x24" where there is no display).
 /// </summary>
 internal static class DesktopBench
@@ -42,6 +45,7 @@ internal static class DesktopBench
         if (what is "sprites" or "all") Sprites(content);
         if (what is "map" or "all") Map(content, Option(args, "--shots"));
         if (what is "start" or "all") Start(content);
+        if (what is "memory") Memory(content);
         return 0;
     }
 
@@ -357,6 +361,111 @@ internal static class DesktopBench
             }
             TryDelete(data);
         }
+    }
+
+    // ---- memory: an empty scene against the whole game --------------------------------------------
+
+    private static void Memory(string content)
+    {
+        var build = GameBuilds().FirstOrDefault();
+        if (build.Program is null)
+        {
+            Console.WriteLine("memory: no Release build of the game (dotnet build -c Release src/Cookaroo) was found");
+            return;
+        }
+        // The same window with nothing in it: a content folder whose one scene is empty, with the game's art and sound.
+        var empty = TempDir();
+        foreach (var part in new[] { "art", "sound", "icon", "prefabs" })
+        {
+            if (Directory.Exists(Path.Combine(content, part))) Directory.CreateSymbolicLink(Path.Combine(empty, part), Path.Combine(content, part));
+        }
+        Directory.CreateDirectory(Path.Combine(empty, "scenes"));
+        File.WriteAllText(Path.Combine(empty, "scenes", "Empty.scene.json"), "{ \"objects\": [] }");
+        File.WriteAllText(Path.Combine(empty, "build.json"), "{ \"scenes\": [\"Empty\"] }");
+
+        var (emptyPeak, _, _) = Resident(build, ["--frames", "600", "--mute", "--content", empty]);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"empty scene, 600 frames: peak resident {emptyPeak:0} MB"));
+        var (peak, byScene, lines) = Resident(build, ["--autoplay", "--mute", "--content", content]);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"whole game by its walkthroughs: peak resident {peak:0} MB, {peak - emptyPeak:0} MB above the empty scene"));
+        Console.WriteLine("scene visit | peak resident in it MB | at its end (the window's memory line)");
+        var i = 0;
+        foreach (var (scene, most) in byScene)
+        {
+            var end = i < lines.Count ? lines[i] : "";
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene} | {most:0} | {end}"));
+            i++;
+        }
+        TryDelete(empty);
+    }
+
+    /// <summary>
+    /// Runs the game and samples its resident memory every 50 ms; returns the peak, the peak during each scene visit
+    /// (the visits as the debug log names them) and the window's memory line at the end of each visit.
+    /// </summary>
+    private static (double Peak, List<(string Scene, double Peak)> ByScene, List<string> Lines) Resident((string Label, string Program, string[] Prefix) build, string[] args)
+    {
+        var data = TempDir();
+        var info = new ProcessStartInfo(build.Program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in build.Prefix) info.ArgumentList.Add(a);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.ArgumentList.Add("--data-dir");
+        info.ArgumentList.Add(data);
+        info.ArgumentList.Add("--verbose");
+        using var child = Process.Start(info)!;
+        var byScene = new List<(string Scene, double Peak)>();
+        var lines = new List<string>();
+        var reading = Task.Run(() =>
+        {
+            // The verbose output says which scene is loaded; the window's memory lines come with it.
+            while (child.StandardOutput.ReadLine() is { } line)
+            {
+                var loaded = line.IndexOf("Scene loaded: ", StringComparison.Ordinal);
+                if (loaded >= 0)
+                {
+                    var name = line[(loaded + "Scene loaded: ".Length)..].Split(' ', 2)[0];
+                    lock (byScene) byScene.Add((name, 0));
+                }
+                var memory = line.IndexOf("Memory after ", StringComparison.Ordinal);
+                if (memory >= 0) lock (byScene) lines.Add(line[memory..]);
+            }
+        });
+        _ = child.StandardError.ReadToEndAsync();
+        double peak = 0;
+        while (!child.HasExited)
+        {
+            var kb = ResidentKb(child.Id);
+            if (kb > 0)
+            {
+                var mb = kb / 1024.0;
+                peak = Math.Max(peak, mb);
+                lock (byScene)
+                {
+                    if (byScene.Count > 0 && mb > byScene[^1].Peak) byScene[^1] = (byScene[^1].Scene, mb);
+                }
+            }
+            Thread.Sleep(50);
+        }
+        child.WaitForExit();
+        reading.Wait();
+        TryDelete(data);
+        return (peak, byScene, lines);
+    }
+
+    private static long ResidentKb(int pid)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            {
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The process has just ended.
+        }
+        return 0;
     }
 
     private static string Ms(System.Text.Json.JsonElement perf, string name) =>

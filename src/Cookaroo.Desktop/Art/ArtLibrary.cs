@@ -18,6 +18,7 @@ public sealed class ArtLibrary : IDisposable
     private readonly BlockingCollection<ArtKey> requests = new(new ConcurrentQueue<ArtKey>());
     private readonly ConcurrentQueue<ArtRaster> done = new();
     private readonly Thread[] workers;
+    private readonly SvgRasterizer?[] rasterizers;
     private readonly object idle = new();
     private int pending;
 
@@ -32,9 +33,11 @@ public sealed class ArtLibrary : IDisposable
         Pruning = disk is null ? Task.FromResult(default(PruneResult))
             : Task.Run(() => disk.Prune(ArtDiskCache.MaxAge, ArtDiskCache.MaxBytes, DateTime.UtcNow));
         workers = new Thread[workerCount > 0 ? workerCount : DefaultWorkers];
+        rasterizers = new SvgRasterizer?[workers.Length];
         for (var i = 0; i < workers.Length; i++)
         {
-            workers[i] = new Thread(Work) { IsBackground = true, Name = $"art rasterizer {i + 1}" };
+            var index = i;
+            workers[i] = new Thread(() => Work(index)) { IsBackground = true, Name = $"art rasterizer {i + 1}" };
             workers[i].Start();
         }
     }
@@ -61,6 +64,17 @@ public sealed class ArtLibrary : IDisposable
     /// <summary>Rasters made by Skia (not read from the disk cache) since start.</summary>
     public int Rasterized => rasterized;
     private int rasterized;
+
+    /// <summary>Parsed pictures the rasterizer threads hold now (read from another thread: a moment's count).</summary>
+    public int ParsedPictures
+    {
+        get
+        {
+            var n = 0;
+            foreach (var r in rasterizers) n += r?.ParsedCount ?? 0;
+            return n;
+        }
+    }
 
     /// <summary>Rasters read from the disk cache since start.</summary>
     public int DiskHits => diskHits;
@@ -159,9 +173,10 @@ public sealed class ArtLibrary : IDisposable
         }
     }
 
-    private void Work()
+    private void Work(int index)
     {
         using var rasterizer = new SvgRasterizer();
+        Volatile.Write(ref rasterizers[index], rasterizer);
         // Skia's first picture costs far more than any other; pay it before the window asks for art.
         SvgRasterizer.WarmUp();
         foreach (var key in requests.GetConsumingEnumerable())

@@ -16,7 +16,28 @@ namespace Cookaroo.Desktop;
 internal sealed class ArtTextures : IDisposable
 {
     private const long EvictAfterFrames = 600;
+
+    /// <summary>
+    /// Frames into a new scene visit after which what the visit has not drawn is unloaded: the scene left behind would
+    /// otherwise keep its textures for <see cref="EvictAfterFrames"/> while the new one's arrive.
+    /// </summary>
+    public const long LeftBehindFrames = 60;
+
+    // The frame the current scene visit began in, or -1 before the first.
+    private long visitFrame = -1;
     private const int UploadsPerFrame = 24;
+
+    /// <summary>
+    /// Raster bytes uploaded after which the managed heap is collected in the background. A raster's pixels are
+    /// garbage once on the GPU, and a large array is only collected with the whole heap, which the game's own
+    /// allocations rarely call for: a few scenes' rasters would stay in memory, long after they were drawn.
+    /// </summary>
+    public const long CollectAfterBytes = 12L * 1024 * 1024;
+
+    private long uploadedSinceCollect;
+
+    /// <summary>Raster bytes uploaded since the last collection this started: at most this much of their garbage is still in memory.</summary>
+    public long UploadedSinceCollect => uploadedSinceCollect;
 
     private readonly ArtLibrary library;
     private Log log;
@@ -67,8 +88,15 @@ internal sealed class ArtTextures : IDisposable
         {
             Accept(raster);
         }
-        if (frame % 120 == 0) Evict();
+        if (frame % 120 == 0 || frame - visitFrame == LeftBehindFrames) Evict();
     }
+
+    /// <summary>A new scene visit begins with the next frame drawn: a second from then, what it has not drawn goes.</summary>
+    public void VisitBegan() => visitFrame = frame + 1;
+
+    // Not drawn for long, or not at all since the scene visit of a second ago began.
+    private bool Stale(long lastUsed) =>
+        frame - lastUsed >= EvictAfterFrames || (visitFrame >= 0 && lastUsed < visitFrame && frame - visitFrame >= LeftBehindFrames);
 
     /// <summary>Takes every finished raster now (the frame before a screenshot waits for the art).</summary>
     public void AcceptAllFinished()
@@ -263,6 +291,16 @@ internal sealed class ArtTextures : IDisposable
         var texture = BuiltinTextures.Upload(raster.Buffer!, raster.Offset, raster.Width, raster.Height);
         if (entry.Sharp is { } old) Raylib.UnloadTexture(old.Texture);
         entry.Sharp = new Clipped { Texture = texture, Clip = raster.Key.Clip, LastUsed = frame };
+        Uploaded(raster);
+    }
+
+    private void Uploaded(ArtRaster raster)
+    {
+        uploadedSinceCollect += raster.Buffer!.LongLength;
+        if (uploadedSinceCollect < CollectAfterBytes) return;
+        uploadedSinceCollect = 0;
+        // In the background: the frame goes on while the heap is swept.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
     }
 
     private void Upload(string path, Entry entry, ArtRaster raster)
@@ -275,6 +313,7 @@ internal sealed class ArtTextures : IDisposable
         var texture = BuiltinTextures.Upload(raster.Buffer!, raster.Offset, raster.Width, raster.Height);
         entry.Sizes.Add(new Sized { Texture = texture, LastUsed = frame });
         Activity++;
+        Uploaded(raster);
     }
 
     private void Break(string path, Entry entry, string problem)
@@ -296,13 +335,13 @@ internal sealed class ArtTextures : IDisposable
             for (var i = entry.Sizes.Count - 1; i >= 0; i--)
             {
                 var s = entry.Sizes[i];
-                if (frame - s.LastUsed < EvictAfterFrames) continue;
+                if (!Stale(s.LastUsed)) continue;
                 Activity++;
                 Raylib.UnloadTexture(s.Texture);
                 entry.Sizes.RemoveAt(i);
                 entry.Asked.Remove(((long)s.Texture.Width << 32) | (uint)s.Texture.Height);
             }
-            if (entry.Sharp is { } sharp && frame - sharp.LastUsed >= EvictAfterFrames)
+            if (entry.Sharp is { } sharp && Stale(sharp.LastUsed))
             {
                 Activity++;
                 DropSharp(entry);
@@ -313,7 +352,7 @@ internal sealed class ArtTextures : IDisposable
         decodedScratch.Clear();
         foreach (var (image, d) in decoded)
         {
-            if (frame - d.LastUsed >= EvictAfterFrames) decodedScratch.Add(image);
+            if (Stale(d.LastUsed)) decodedScratch.Add(image);
         }
         foreach (var image in decodedScratch)
         {
@@ -342,6 +381,26 @@ internal sealed class ArtTextures : IDisposable
         }
         entries.Clear();
         Raylib.UnloadTexture(Placeholder);
+    }
+
+    /// <summary>Pixel bytes of every texture held now (whole rasters, sharp clips, decoded images), and how many there are.</summary>
+    public (long Bytes, int Count) Held()
+    {
+        long bytes = 0;
+        var count = 0;
+        foreach (var entry in entries.Values)
+        {
+            foreach (var s in entry.Sizes) Add(s.Texture);
+            if (entry.Sharp is { } sharp) Add(sharp.Texture);
+        }
+        foreach (var d in decoded.Values) Add(d.Texture);
+        return (bytes, count);
+
+        void Add(Texture2D t)
+        {
+            bytes += (long)t.Width * t.Height * 4;
+            count++;
+        }
     }
 
     private sealed class Entry

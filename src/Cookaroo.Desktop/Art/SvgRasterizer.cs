@@ -5,12 +5,24 @@ namespace Cookaroo.Desktop;
 
 /// <summary>
 /// Turns SVG text into premultiplied RGBA pixels with Svg.Skia. Only what the file itself holds is drawn: every
-/// reference to anything outside it is taken out first (<see cref="SelfContainedSvg"/>). Parsed pictures are kept per path, so a
-/// second size of the same art skips the parse. Not thread-safe: one rasterizer belongs to one worker.
+/// reference to anything outside it is taken out first (<see cref="SelfContainedSvg"/>). The pictures parsed last are kept per
+/// path, so a second size of the same art skips the parse; older ones are let go, so that the memory a rasterizer holds
+/// does not grow with every scene played. Not thread-safe: one rasterizer belongs to one worker.
 /// </summary>
 public sealed class SvgRasterizer : IDisposable
 {
-    private readonly Dictionary<string, SKSvg> parsed = new(StringComparer.Ordinal);
+    /// <summary>
+    /// Parsed pictures kept. A picture's sizes are asked for one after another (a sprite that grows, a resize), and
+    /// each goes to whichever worker is free: the ones parsed last are those worth keeping.
+    /// </summary>
+    public const int ParsedKept = 8;
+
+    private readonly Dictionary<string, LinkedListNode<(string Id, SKSvg Svg)>> parsed = new(StringComparer.Ordinal);
+    // Most recently used first.
+    private readonly LinkedList<(string Id, SKSvg Svg)> recent = new();
+
+    /// <summary>Parsed pictures held now.</summary>
+    public int ParsedCount => parsed.Count;
 
     private static int warmedUp;
 
@@ -65,17 +77,30 @@ public sealed class SvgRasterizer : IDisposable
         try
         {
             var id = cacheId ?? key.Path;
-            if (!parsed.TryGetValue(id, out var svg))
+            if (parsed.TryGetValue(id, out var node))
             {
-                svg = new SKSvg();
+                recent.Remove(node);
+                recent.AddFirst(node);
+            }
+            else
+            {
+                var svg = new SKSvg();
                 if (svg.FromSvg(SelfContainedSvg.Of(svgText)) is null)
                 {
                     svg.Dispose();
                     return ArtRaster.Failed(key, "not a drawable SVG");
                 }
-                parsed[id] = svg;
+                node = recent.AddFirst((id, svg));
+                parsed[id] = node;
+                while (recent.Count > ParsedKept)
+                {
+                    var oldest = recent.Last!;
+                    recent.RemoveLast();
+                    parsed.Remove(oldest.Value.Id);
+                    oldest.Value.Svg.Dispose();
+                }
             }
-            picture = svg.Picture;
+            picture = node.Value.Svg.Picture;
         }
         catch (Exception e) when (e is System.Xml.XmlException or System.Xml.Schema.XmlSchemaException or FormatException or ArgumentException or InvalidOperationException or NullReferenceException or IndexOutOfRangeException)
         {
@@ -139,7 +164,8 @@ public sealed class SvgRasterizer : IDisposable
 
     public void Dispose()
     {
-        foreach (var svg in parsed.Values) svg.Dispose();
+        foreach (var (_, svg) in recent) svg.Dispose();
+        recent.Clear();
         parsed.Clear();
     }
 

@@ -173,6 +173,7 @@ public sealed class DesktopWindow : IDisposable
     public void Attach(GameHost game)
     {
         if (host != game) audio.StopAll();
+        if (host != game) visitsDrawn = 0;
         host = game;
         NativeLogs.Attach(game.Log);
         if (!InputEvents.Installed) game.Log.Debug($"Input: clicks and keys are read once a frame ({InputEvents.Unavailable}); a tap within one frame may be missed.");
@@ -202,6 +203,18 @@ public sealed class DesktopWindow : IDisposable
             game.Log.Warning("No sound device: the game runs silent.");
         }
         UpdateArea(force: true);
+    }
+
+    // The host's scene visits seen by the frames drawn so far: at each new one, the memory the visit before it left.
+    private int visitsDrawn;
+
+    private void NoteMemory(GameHost game)
+    {
+        var visits = game.Scenes.Visits;
+        if (visits.Count == visitsDrawn) return;
+        if (visits.Count > visitsDrawn && visitsDrawn > 0) game.Log.Debug(MemoryLine.Of(visits[visitsDrawn - 1].Name, art, library));
+        visitsDrawn = visits.Count;
+        art.VisitBegan();
     }
 
     /// <summary>Resizes the window (tests; a person drags its border).</summary>
@@ -442,6 +455,7 @@ public sealed class DesktopWindow : IDisposable
             art.AcceptAllFinished();
         }
         var artActivity = art.Activity;
+        NoteMemory(game);
         var probe = firstFrame;
         probe?.Mark(0);
         art.BeginFrame();

@@ -77,6 +77,8 @@ internal sealed class Lifecycle(GameHost host)
         if (b.Enabled && !b.enabledNotified && b.Object.ActiveInHierarchy && !b.IsRemoved)
         {
             b.enabledNotified = true;
+            // A behaviour switched on is a change, not ongoing work: its frame is not a steady one.
+            host.NoteEvent();
             Call(b, Hook.Enabled);
             QueueStart(b);
         }
@@ -123,6 +125,8 @@ internal sealed class Lifecycle(GameHost host)
             b.queuedForStart = false;
             if (b.started || !b.IsActiveAndEnabled) continue;
             b.started = true;
+            // Likewise its start, which comes a frame after it was switched on.
+            host.NoteEvent();
             Call(b, Hook.Started);
             if ((b.HookMask & Hooks.Step) != 0 && !b.inStepList)
             {

@@ -5,7 +5,8 @@ namespace Cookaroo.Platform;
 /// allocated and how many gen-0 collections it saw, filed under the scene visit it belongs to. The frame
 /// that applies a scene load is that visit's load (with the first frame after a start-up load, which starts
 /// the scene's objects); every later frame is one of the visit's frames, and a steady one when nothing happened
-/// in it beyond the ongoing work (no tween started, no delayed call, contact, press, ad answer, sound or log line).
+/// in it beyond the ongoing work (no tween started, no delayed call, behaviour switched on or started, contact, press,
+/// ad answer, sound or log line).
 /// The clock is handed in: the host itself never reads real time.
 /// </summary>
 public sealed class FrameMeter

@@ -177,7 +177,13 @@ public abstract class Collider2D : Component
         return into;
     }
 
-    internal override void Attached(GameHost host) => host.Physics.Space2D.Add(Proxy);
+    internal override void Attached(GameHost host)
+    {
+        // The world outline is sized as the collider joins, so the first contact pass it takes part in (a later,
+        // perhaps steady, frame) allocates nothing.
+        if (world.Length != LocalOutline.Length) world = new Vector2[LocalOutline.Length];
+        host.Physics.Space2D.Add(Proxy);
+    }
 
     internal override void Detached(GameHost host) => host.Physics.Space2D.Remove(Proxy);
 }

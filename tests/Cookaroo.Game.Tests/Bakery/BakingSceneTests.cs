@@ -263,6 +263,142 @@ public sealed class BakingSceneTests
     }
 
     [Fact]
+    public void The_oven_lid_does_nothing_before_it_opens_and_a_second_tap_while_it_rises_changes_nothing()
+    {
+        var test = Open("BakingScene");
+        test.Advance(4.2);
+        test.Click("OvenLid"); // still shut: nothing
+        test.Advance(3.1);
+        Assert.Equal(1.06f, test.Position("OvenLid").Y, 3);
+        Assert.Null(test.Get("DoughDrag").GetComponent<s5_Drag1>());
+
+        test.Get<BakingScene>("BakingScene").OverLidBtnTrue();
+        test.RunFrames(2);
+        test.Click("OvenLid");
+        test.RunFrames(3);
+        test.Click("OvenLid"); // the child taps again while it rises
+        Assert.Equal(0f, test.Get<SpriteRenderer>("Arrow3").Color.A);
+        test.Advance(3.1);
+
+        Assert.Equal(3.3f, test.Position("OvenLid").Y, 3);
+        Assert.False(test.Usable("OvenLid"));
+        // Raised once: one handle on the cake, and its three layers on it once each.
+        Assert.Single(test.Get("DoughDrag").Components.OfType<s5_Drag1>());
+        Assert.Equal(["Dough1", "Dough2", "Dough3"], Enumerable.Range(0, 3).Select(i => test.Get("Dough" + (i + 1)).Transform.Parent?.Object.Name == "DoughDrag" ? "Dough" + (i + 1) : "?"));
+        Assert.Equal(1f, test.Get<SpriteRenderer>("Arrow4").Color.A);
+        Assert.True(test.Get<BoxCollider>("OvenCollider1").Enabled);
+        test.AssertNoErrors();
+    }
+
+    [Fact]
+    public void The_layers_and_their_ingredients_stay_on_the_cake_while_it_goes_into_the_oven_and_rides_away()
+    {
+        var test = Open("BakingScene");
+        string[] riders = ["Dough1", "Dough2", "Dough3", .. Enumerable.Range(1, 6).Select(p => BakingScene.IngredientName(1, p))];
+        Transform Of(string name) => test.Host.Scenes.FindIncludingInactive(name)!.Transform;
+        var cake = test.Get("DoughDrag").Transform;
+        Vector3[]? offsets = null;
+        var start = Vector3.Zero;
+        var furthest = 0f;
+        var drifted = new List<string>();
+        // One walkthrough all the way: from the frame the lid is up and the whole cake can be carried, every frame.
+        Assert.True(test.PlayUntil(() =>
+        {
+            if (offsets is null)
+            {
+                if (!test.Get<BoxCollider>("OvenCollider1").Enabled) return false;
+                Assert.All(riders[..3], r => Assert.Equal("DoughDrag", Of(r).Parent!.Object.Name));
+                Assert.All(riders[3..], r => Assert.Equal("Dough3", Of(r).Parent!.Object.Name));
+                offsets = riders.Select(r => Of(r).Position - cake.Position).ToArray();
+                start = cake.Position;
+            }
+            furthest = MathF.Max(furthest, Vector3.Distance(start, cake.Position));
+            for (var i = 0; i < riders.Length; i++)
+            {
+                if (Vector3.Distance(Of(riders[i]).Position - cake.Position, offsets[i]) > 1e-3f) drifted.Add($"{riders[i]} at frame {test.Host.Time.Frame}");
+            }
+            return test.Host.Scenes.PendingLoad is not null;
+        }, atMostSeconds: 150));
+
+        // The cake went into the oven and rode the conveyor to x = 7, and everything on it went along.
+        Assert.Equal(7f, cake.Position.X, 3);
+        Assert.True(furthest > 7f, $"the cake moved only {furthest}");
+        Assert.Empty(drifted);
+        test.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Played_through_the_belt_runs_only_while_a_layer_rides_each_bottle_pours_its_own_sauce_and_the_fire_burns_only_while_the_cake_bakes()
+    {
+        var test = Open("BakingScene");
+        var belt = test.Get<SpriteAnimation>("Belt");
+        var conveyor = test.Get<Animator>("ConveyerBelt");
+        // The oven's sound: when it was started and stopped, and the frames the cake baked in.
+        var ovenSound = new List<(AudioEventKind Kind, long Frame)>();
+        var bakeFrames = new List<long>();
+        ParticleSystem P(string name) => test.Get<ParticleSystem>(name);
+        SceneObject O(string name) => test.Host.Scenes.FindIncludingInactive(name)!;
+        var fires = Enumerable.Range(1, 5).Select(i => P("FireP" + i)).ToArray();
+        var seen = new HashSet<string>();
+        var wrong = new List<string>();
+        void Check(bool ok, string what)
+        {
+            if (!ok && wrong.Count < 20) wrong.Add($"frame {test.Host.Time.Frame}: {what}");
+        }
+
+        Assert.True(test.PlayUntil(() =>
+        {
+            var layer = GameManager.Instance.Counter;
+            while (test.Host.Audio.TryDequeue(out var e))
+            {
+                if (e.Source.Object.Name == "OvenSound") ovenSound.Add((e.Kind, test.Host.Time.Frame));
+            }
+            // Only the belt moves the layers themselves (the cake moves them later as its children).
+            var riding = Enumerable.Range(1, 3).Any(n => test.Host.Tweens.IsTweening(O("Dough" + n)));
+            if (riding) seen.Add("belt");
+            Check(riding == belt.IsPlaying, riding ? "a layer rides a still belt" : "the belt runs with no layer on it");
+            // Sauce comes out of the bottle that is tipped over the cake, and out of no other.
+            for (var b = 1; b <= 2; b++)
+            {
+                var tipped = test.Get("Bottle" + b).Transform.LocalEulerAngles.Z > 90f;
+                if (P("SauseP" + b).IsEmitting) { seen.Add("sauce " + b); Check(tipped, $"sauce {b} pours from an upright bottle"); }
+            }
+            var cakeInTheOven = MathF.Abs(test.Position("DoughDrag").X - test.Position("OvenCollider1").X) < 1e-3f;
+            var lidShut = !test.Host.Tweens.IsTweening(test.Get("OvenLid")) && MathF.Abs(test.Position("OvenLid").Y - 1.06f) < 1e-3f;
+            if (cakeInTheOven && lidShut && test.Get<SpriteRenderer>("DoughDrag").Color.A < 1f)
+            {
+                seen.Add("bake");
+                Check(fires.All(f => f.IsEmitting), "the cake bakes without fire");
+                bakeFrames.Add(test.Host.Time.Frame);
+            }
+            if (test.Get<SpriteRenderer>("DoughDrag").Color.A == 1f)
+            {
+                seen.Add("baked");
+                Check(fires.All(f => !f.IsEmitting), "the fire burns on after the bake");
+                Check(Enumerable.Range(1, 3).All(n => !O("Dough" + n).ActiveSelf), "a raw layer shows on the baked cake");
+            }
+            if (test.Get<BoxCollider>("OvenCollider2").Enabled && !test.Host.Input.IsDown) Check(test.Get<SpriteRenderer>("Arrow5").Color.A == 1f, "the way to the conveyor has no arrow");
+            if (test.Host.Tweens.IsTweening(test.Get("DoughDrag")) && test.Position("DoughDrag").X > 2.3f)
+            {
+                seen.Add("ride");
+                Check(conveyor.Enabled, "the cake rides a still conveyor");
+                Check(!test.Get<BoxCollider>("OvenCollider2").Enabled, "the conveyor still takes things while it carries the cake");
+            }
+            if (layer == 1 && test.Get<BoxCollider>("OvenCollider1").Enabled) Check(!test.Get<BoxCollider>("CakeCollider").Enabled, "the stand still takes layers once all three are on");
+            return test.Host.Scenes.PendingLoad is not null;
+        }, atMostSeconds: 150));
+
+        Assert.Equal(["bake", "baked", "belt", "ride", "sauce 1", "sauce 2"], seen.Order());
+        Assert.Empty(wrong);
+        // The oven hums from the frame the fire comes on to the frame it goes out, five seconds later.
+        Assert.Equal([AudioEventKind.Play, AudioEventKind.Stop], ovenSound.Select(e => e.Kind));
+        Assert.InRange(ovenSound[0].Frame, bakeFrames[0] - 1, bakeFrames[0]);
+        Assert.InRange(ovenSound[1].Frame, bakeFrames[^1], bakeFrames[^1] + 1);
+        Assert.InRange(bakeFrames.Count, 5 * 60 - 2, 5 * 60 + 2);
+        test.AssertNoErrors();
+    }
+
+    [Fact]
     public void Played_by_its_walkthrough_the_cake_bakes_rides_away_and_Next_goes_to_the_race()
     {
         var test = Open("BakingScene");

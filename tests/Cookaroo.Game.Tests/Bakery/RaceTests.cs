@@ -114,6 +114,40 @@ public sealed class RaceTests
         Assert.False(GameManager.Instance.startt);
     }
 
+    [Theory]
+    [InlineData("crash")]
+    [InlineData("win")]
+    public void Once_the_race_is_over_the_lane_buttons_move_the_bus_no_more_and_the_score_stays(string end)
+    {
+        var test = Started();
+        ClearTheRoad(test);
+        test.Click("left").Advance(0.2);
+        test.RunUntil("the score is 40", () => GameManager.Instance.ss >= 40, 10);
+        if (end == "crash")
+        {
+            var stone = test.Host.Scenes.FindAllWithTag("stone")[0];
+            stone.Transform.Position = test.Position("bus");
+        }
+        else
+        {
+            test.RunUntil("the score is 100", () => GameManager.Instance.ss >= 100, 12);
+        }
+        test.RunFrames(2);
+        var bus = test.Position("bus");
+        var score = test.Get<TextMesh>("ScoreBadge/Score").Text;
+
+        test.Click("right").Advance(0.3);
+        test.Click("left").Advance(0.3);
+        test.Click("right").Advance(0.5);
+
+        // The bus stays in the upper lane where the race ended, and the score counts no further.
+        Near(new Vector3(2.7f, 0.9f, 0), bus);
+        Near(bus, test.Position("bus"));
+        Assert.Equal(score, test.Get<TextMesh>("ScoreBadge/Score").Text);
+        Assert.Equal(end == "crash" ? 0 : 100, GameManager.Instance.ss);
+        test.AssertNoErrors();
+    }
+
     [Fact]
     public void After_a_crash_a_home_button_stands_beside_replay_and_leads_to_the_mode_selection()
     {

@@ -7,8 +7,8 @@ namespace Cookaroo.Game.Tests.Content;
 /// <summary>
 /// Every scene of the build, reached as a child reaches it (from the start scene, so with the ad manager, its
 /// banners and the ad screen), allocates nothing on the main thread in its steady frames: the frames after its
-/// first second in which nothing happens beyond the ongoing work (no tween starts, no delayed call, contact,
-/// press, ad answer, sound or log line: the frame meter tells them apart). A new scene is checked here as soon as
+/// first second in which nothing happens beyond the ongoing work (no tween starts, no delayed call, no
+/// behaviour switched on or started, contact, press, ad answer, sound or log line: the frame meter tells them apart). A new scene is checked here as soon as
 /// the build lists it.
 /// </summary>
 [Collection(ShellStatics.Name)]
@@ -63,6 +63,33 @@ public class SteadyFrameTests
         Assert.True(measured.FrameSteady.Count(x => x) >= measured.Frames / 3, $"{scene}: only {measured.FrameSteady.Count(x => x)} of {measured.Frames} frames were steady");
         Assert.True(allocating.Count == 0, string.Join("\n", allocating));
         Assert.Empty(log.Errors);
+    }
+
+    /// <summary>
+    /// The whole game as its walkthroughs play it from a fresh data folder, every story in turn: taps, drags, carries,
+    /// routines and animations under way, not only the scenes left alone. Every scene of the route has steady
+    /// frames, and none of them allocates.
+    /// </summary>
+    [Fact]
+    public void The_whole_game_played_by_its_walkthroughs_allocates_nothing_in_any_steady_frame()
+    {
+        GameStatics.Reset();
+        using var run = new Cookaroo.Game.Tests.Executable.ProgramRun { Autoplay = Cookaroo.Program.CreateAutoplay };
+
+        var code = run.Headless("--autoplay", "--seed", "7", "--content", BuildTests.ContentRoot());
+
+        Assert.True(code == 0, run.Output + run.Errors);
+        var report = run.Report();
+        Assert.Equal("finished", report.GetProperty("exit").GetString());
+        var scenes = report.GetProperty("performance").GetProperty("scenes").EnumerateArray().ToList();
+        // Each story is played to its end, through the scenes whose frames used to allocate.
+        Assert.Superset(new HashSet<string> { "Factory1", "Factory3", "Dough_Making", "Oven_Scene", "BakingScene", "Race", "PackingScene", "MainMenu" },
+            scenes.Select(s => s.GetProperty("name").GetString()!).ToHashSet());
+        var allocating = scenes.Where(s => s.GetProperty("steadyBytesMax").GetInt64() > 0)
+            .Select(s => $"{s.GetProperty("name").GetString()}: {s.GetProperty("steadyBytesMax").GetInt64()} bytes in a steady frame");
+        Assert.True(!allocating.Any(), string.Join("\n", allocating));
+        Assert.All(scenes, s => Assert.True(s.GetProperty("steadyFrames").GetInt32() >= s.GetProperty("frames").GetInt32() / 2,
+            $"{s.GetProperty("name").GetString()}: {s.GetProperty("steadyFrames").GetInt32()} of {s.GetProperty("frames").GetInt32()} frames steady"));
     }
 
     private static void Run(GameHost host, AdNetworks networks, int frames)

@@ -154,6 +154,78 @@ public class FrameMeterTests
         Assert.Equal(0, hall.SteadyBytesMax);
     }
 
+    /// <summary>Allocates in its arrival and its start, as a behaviour that builds its state then does.</summary>
+    private sealed class Greedy : Behaviour
+    {
+        public byte[]? Made;
+
+        protected internal override void OnEnabled() => Made = new byte[500];
+
+        protected internal override void OnStarted() => Made = new byte[700];
+    }
+
+    /// <summary>Switches an object on from its own step in a given frame, as a game's timer would.</summary>
+    private sealed class Switcher : Behaviour
+    {
+        public SceneObject Target = null!;
+        public long At;
+
+        protected internal override void OnStep()
+        {
+            if (Host.Time.Frame == At) Target.SetActive(true);
+        }
+    }
+
+    [Fact]
+    public void A_behaviour_switched_on_makes_its_enabling_frame_and_its_start_frame_events()
+    {
+        var scenes = new CodeScenes().Add("Hall", s =>
+        {
+            var later = s.CreateObject("later");
+            later.AddComponent(new Greedy());
+            later.SetActive(false);
+            s.CreateObject("timer").AddComponent(new Switcher { Target = later, At = 13 });
+        });
+        var host = new GameHost(new HostOptions { Scenes = scenes });
+        host.Scenes.LoadNow("Hall");
+        host.Frames(10);
+        var meter = new FrameMeter(host, static () => 0, 1);
+
+        Frames(host, meter, 6);
+
+        // Frames 11 to 16: switched on in frame 13, started in frame 14; the rest is nothing but steps.
+        Assert.Equal([true, true, false, false, true, true], meter.Visits[^1].FrameSteady);
+        Assert.Equal(0, meter.ByScene()[0].SteadyBytesMax);
+        Assert.NotNull(host.Find("later")!.GetComponent<Greedy>()!.Made);
+    }
+
+    [Fact]
+    public void A_2D_collider_switched_on_allocates_nothing_in_the_contact_passes_after_it()
+    {
+        SceneObject lid = null!, tray = null!;
+        var scenes = new CodeScenes().Add("Hall", s =>
+        {
+            lid = s.CreateObject("lid");
+            lid.AddComponent(new BoxCollider2D { IsTrigger = true, Size = new(1, 2) });
+            lid.SetActive(false);
+            tray = s.CreateObject("tray");
+            tray.AddComponent(new PolygonCollider2D { Points = [new(0, 0), new(3, 0), new(3, 1), new(1, 1), new(1, 3), new(0, 3)] });
+            tray.SetActive(false);
+        });
+        var host = new GameHost(new HostOptions { Scenes = scenes });
+        host.Scenes.LoadNow("Hall");
+        host.Frames(10);
+        lid.SetActive(true);
+        tray.SetActive(true);
+        var meter = new FrameMeter(host, static () => 0, 1);
+
+        Frames(host, meter, 5);
+
+        var hall = Assert.Single(meter.ByScene());
+        Assert.Equal(5, hall.SteadyFrames);
+        Assert.Equal(0, hall.SteadyBytesMax);
+    }
+
     [Theory]
     [InlineData(new long[] { }, 0, 0)]
     [InlineData(new long[] { 7 }, 7, 7)]

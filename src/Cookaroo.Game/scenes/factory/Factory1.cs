@@ -55,6 +55,9 @@ public sealed class Factory1() : StoryController(FanfareRows.Factory1)
     // Made once: the count waits once a unit, and a wait holds nothing but its length.
     private static readonly Wait Step = Wait.Seconds(StepSeconds);
 
+    // Made before the routine resumes: the resume is a steady frame, and a wait's first use allocates.
+    private static readonly Wait CameraWait = Wait.Seconds(17f), FillingWait = Wait.Seconds(5f);
+
     protected override void OnStarted()
     {
         var host = Host;
@@ -119,12 +122,12 @@ public sealed class Factory1() : StoryController(FanfareRows.Factory1)
 
     private IEnumerator waitforCamerMove()
     {
-        yield return Wait.Seconds(17f);
+        yield return CameraWait;
         var host = Host;
         Named.PlayParticles(host, "MagicPoof");
         Named.PlaySound(host, "TaskSound14");
         PanTo(ScaleX);
-        yield return Wait.Seconds(5f);
+        yield return FillingWait;
         var filling = Named.Field(anim, this, nameof(anim));
         filling.Enabled = false;
         filling.Rebind();

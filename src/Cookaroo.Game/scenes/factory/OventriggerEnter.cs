@@ -23,6 +23,9 @@ public sealed class OventriggerEnter : Behaviour
 
     public const float ClosedY = 0.3212291f, OpenY = 4.135383f;
 
+    // Made before the routine resumes: the resume is a steady frame, and a wait's first use allocates.
+    private static readonly Wait BakeWait = Wait.Seconds(8f), CoolWait = Wait.Seconds(1f);
+
     /// <summary>Cakes put in so far.</summary>
     public int Count => count;
 
@@ -49,10 +52,10 @@ public sealed class OventriggerEnter : Behaviour
         Named.PlayParticles(host, "SmokeP1");
         Named.PlayParticles(host, "SmokeP2");
         Named.PlayParticles(host, "SmokeP3");
-        yield return Wait.Seconds(8f);
+        yield return BakeWait;
         for (var i = 0; i < cakes.Length; i++) Look(i, 2).SetActive(true);
         for (var i = 0; i < cakes.Length; i++) Look(i, 1).SetActive(false);
-        yield return Wait.Seconds(1f);
+        yield return CoolWait;
         CallLater(nameof(OvenLightOff), 3.2f);
         Named.Get<Factory3>(host, nameof(Factory3)).SoundParticles1();
         host.Tweens.MoveLocalY(Front, OpenY, 3f).Ease(EaseCurve.Linear);
