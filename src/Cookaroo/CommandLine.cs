@@ -18,6 +18,8 @@ public sealed record RunOptions
     public int? Seed { get; init; }
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>What the autoplay bot goes by: "pointer" (the walkthroughs) or "hints" (only what the screen shows).</summary>
+    public string AutoplayInput { get; init; } = "pointer";
     public string? Until { get; init; }
     public long? Frames { get; init; }
     public string? Screenshot { get; init; }
@@ -42,6 +44,9 @@ internal static class CommandLine
 
     private sealed record Flag(string Name, string? Value, string Help, Apply Set);
 
+    // Before the flags, which read it as they are made.
+    private static readonly string[] AutoplayInputs = ["pointer", "hints"];
+
     private static readonly Flag[] Flags =
     [
         new("--scene", "NAME", "Start in this scene: a build scene name or a path to a .scene.json file (default: build index 0).",
@@ -59,6 +64,8 @@ internal static class CommandLine
             (o, _) => o with { Headless = true }),
         new("--autoplay", null, "Play the scenes' walkthroughs through the pointer, as a child would.",
             (o, _) => o with { Autoplay = true }),
+        new("--autoplay-input", "INPUT", "What --autoplay goes by: pointer (the walkthroughs, default) or hints (only the hints the screen shows).",
+            (o, v) => o with { AutoplayInput = OneOf(v, "--autoplay-input", AutoplayInputs) }),
         new("--until", "SCENE", "Stop when the game arrives in this scene; a scene not in the build stops the run as soon as it is asked for.",
             (o, v) => o with { Until = v }),
         new("--frames", "N", "Stop after N frames (default for --headless without --until or --autoplay: 600; with either: 216000, an hour of game time).",
@@ -144,6 +151,9 @@ internal static class CommandLine
             return sb.ToString();
         }
     }
+
+    private static string OneOf(string value, string flag, string[] choices) =>
+        Array.IndexOf(choices, value) >= 0 ? value : throw new FormatException($"{flag} is one of {string.Join(", ", choices)}, not '{value}'");
 
     private static int ParseInt(string value, string flag) =>
         int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)

@@ -168,6 +168,8 @@ public static class Program
         }
         ApplyOverrides(host);
         if (content is null) host.Log.Warning("No content folder was found; use --content DIR.");
+        var hintsBot = options.Autoplay && options.AutoplayInput == "hints";
+        if (content is not null) InstallHints(host, content, hintsBot);
         if (options.Headless && options.Screenshot is not null) host.Log.Warning("--screenshot needs the window; a headless run saves none.");
 
         var meter = NewMeter(host, options);
@@ -200,7 +202,8 @@ public static class Program
                 var frames = options.Frames ?? (options.Until is not null || (options.Autoplay && player is null) ? DefaultUntilFrames
                     : options.Headless ? DefaultHeadlessFrames : null);
                 var limits = new RunLimits(host, frames, options.Until);
-                var driver = player is not null ? player.BeforeFrame : options.Autoplay ? wiring.Autoplay!(host, content) : null;
+                var driver = player is not null ? player.BeforeFrame : hintsBot ? new HintsBot(host).BeforeFrame
+                    : options.Autoplay ? wiring.Autoplay!(host, content) : null;
                 if (options.Headless)
                 {
                     // Clip lengths as the window plays them, so audio sources keep honest playing states.
@@ -414,6 +417,16 @@ public static class Program
             return static () => { };
         }
         return WalkthroughPlayer.FromFolder(host, Path.Combine(contentDirectory, "walkthroughs")).BeforeFrame;
+    }
+
+    /// <summary>
+    /// The "show me" hints over every scene with a walkthrough. A walkthrough that cannot be read costs its scene its
+    /// hints, with a warning; with the hints bot playing, it fails the run, and the walkthroughs' "finish" ends it.
+    /// </summary>
+    internal static void InstallHints(GameHost host, string contentDirectory, bool hintsBot)
+    {
+        var folder = Path.Combine(contentDirectory, "walkthroughs");
+        ShowMe.Install(host, Walkthrough.Folder(folder, hintsBot ? host.FailRun : host.Log.Warning), finishRuns: hintsBot);
     }
 
     /// <summary>The window host of this build; null while none is wired.</summary>

@@ -123,6 +123,19 @@ public sealed record Walkthrough(string Scene, IReadOnlyList<WalkStep> Steps)
     public const double DefaultAtMost = 30;
     public const int DefaultDragFrames = 12;
 
+    /// <summary>
+    /// The walkthroughs of a folder (content/walkthroughs) by scene name: null when the scene has none, or when its
+    /// file cannot be read or parsed, which <paramref name="problem"/> is told, naming the file.
+    /// </summary>
+    public static Func<string, Walkthrough?> Folder(string folder, Action<string> problem) => scene =>
+    {
+        var path = Path.Combine(folder, scene + ".json");
+        if (!File.Exists(path)) return null;
+        try { return Parse(scene, BoundedFile.ReadText(path, BoundedFile.SmallFileLimit), path); }
+        catch (FormatException e) { problem(e.Message); return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem($"{path}: {e.Message}"); return null; }
+    };
+
     private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>Reads a walkthrough; throws <see cref="FormatException"/> naming the file and the step.</summary>
@@ -277,14 +290,7 @@ public sealed class WalkthroughPlayer
     }
 
     /// <summary>Reads walkthroughs from a folder (content/walkthroughs); a file that cannot be read or parsed fails the run.</summary>
-    public static WalkthroughPlayer FromFolder(GameHost host, string folder) => new(host, scene =>
-    {
-        var path = Path.Combine(folder, scene + ".json");
-        if (!File.Exists(path)) return null;
-        try { return Walkthrough.Parse(scene, BoundedFile.ReadText(path, BoundedFile.SmallFileLimit), path); }
-        catch (FormatException e) { host.FailRun(e.Message); return null; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { host.FailRun($"{path}: {e.Message}"); return null; }
-    });
+    public static WalkthroughPlayer FromFolder(GameHost host, string folder) => new(host, Walkthrough.Folder(folder, host.FailRun));
 
     /// <summary>The walkthrough being played and the step it is at (for logs and tests).</summary>
     public string? Position => current is null ? null : $"{current.Scene} step {index + 1}/{steps.Count}";

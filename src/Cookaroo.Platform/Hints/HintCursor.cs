@@ -1,0 +1,174 @@
+using System.Numerics;
+
+namespace Cookaroo.Platform;
+
+/// <summary>
+/// Where a child stands in the walkthrough of the scene being played: the first step not yet done. It follows
+/// whoever plays (a child's finger, the bot) by what the pointer did and what the scene shows, and never moves the
+/// pointer itself. A move done out of the walkthrough's order (the milk into the trolley before the apple) counts
+/// for its own step.
+/// </summary>
+public sealed class HintCursor
+{
+    private readonly GameHost host;
+    private readonly Func<string, Walkthrough?> lookUp;
+    private Scene? scene;
+    private readonly List<WalkStep> steps = [];
+    private readonly List<bool> done = [];
+    private int index;
+    private double reachedAt;
+    private SceneObject? lastHeld;
+    // A hold just ended on this thing: whether its drop took it is seen in the next frame, after the contacts.
+    private SceneObject? settling;
+    private Vector2 settlingAt;
+
+    /// <summary>How far (reference pixels of a 1280-pixel-high game area) from a target's centre a release still counts as on it.</summary>
+    public const float NearTarget = 110;
+
+    /// <param name="lookUp">The walkthrough of a scene by name, or null when it has none.</param>
+    public HintCursor(GameHost host, Func<string, Walkthrough?> lookUp)
+    {
+        this.host = host;
+        this.lookUp = lookUp;
+    }
+
+    /// <summary>The step a child is at: null when the scene has no walkthrough or every step is done.</summary>
+    public WalkStep? Step => index < steps.Count ? steps[index] : null;
+
+    /// <summary>The step's number in its walkthrough, from 1 (for logs and tests).</summary>
+    public int StepNumber => index + 1;
+
+    /// <summary>Whether the last <see cref="Update"/> saw a step done (or a new scene begin).</summary>
+    public bool Progressed { get; private set; }
+
+    /// <summary>How long the current step has been the current one (real seconds).</summary>
+    public double SinceReached => host.Time.RealTime - reachedAt;
+
+    /// <summary>Call once a frame, after the pointer's dispatch (a frame step does).</summary>
+    public void Update()
+    {
+        Progressed = false;
+        if (!ReferenceEquals(scene, host.Scenes.Active)) Begin(host.Scenes.Active);
+        var input = host.Input;
+        if (settling is not null)
+        {
+            // The drop's contacts have run: a thing its target took can no longer be taken.
+            if (!SceneProbe.IsUsable(settling)) MarkDone(settling, settlingAt, taken: true);
+            settling = null;
+        }
+        var held = input.PressedObject ?? input.CarriedObject;
+        if (lastHeld is not null && !ReferenceEquals(held, lastHeld))
+        {
+            var at = input.Position;
+            if (!MarkDone(lastHeld, at, taken: false))
+            {
+                settling = lastHeld;
+                settlingAt = at;
+            }
+        }
+        else if (held is null && input.ReleasedThisFrame)
+        {
+            // A press and its release in one frame: what lies under the finger was clicked.
+            if (input.ObjectAt(input.Position) is { } clicked) MarkDone(clicked, input.Position, taken: false);
+        }
+        lastHeld = held;
+        Skip();
+    }
+
+    private void Begin(Scene next)
+    {
+        scene = next;
+        steps.Clear();
+        done.Clear();
+        if (lookUp(next.Name) is { } walkthrough) steps.AddRange(walkthrough.Steps);
+        for (var i = 0; i < steps.Count; i++) done.Add(false);
+        index = 0;
+        lastHeld = null;
+        settling = null;
+        Reached();
+    }
+
+    private void Reached()
+    {
+        reachedAt = host.Time.RealTime;
+        Progressed = true;
+    }
+
+    /// <summary>Moves past every step that is done, deciding conditional steps as they are reached.</summary>
+    private void Skip()
+    {
+        for (var guard = 0; guard < 256 && index < steps.Count; guard++)
+        {
+            var step = steps[index];
+            if (step is WalkStep.IfPreference choice)
+            {
+                var branch = choice.Holds(host.Services.Preferences) ? choice.Then : choice.Else;
+                steps.RemoveAt(index);
+                done.RemoveAt(index);
+                steps.InsertRange(index, branch);
+                for (var i = 0; i < branch.Count; i++) done.Insert(index, false);
+                continue;
+            }
+            if (!done[index] && !IsDoneNow(step)) return;
+            index++;
+            Reached();
+            host.Log.Debug(index < steps.Count ? $"Hints {scene!.Name}: step {index + 1} ({steps[index].Describe()})" : $"Hints {scene!.Name}: every step done");
+        }
+    }
+
+    /// <summary>Steps that are done by what the scene shows, whoever plays.</summary>
+    private bool IsDoneNow(WalkStep step) => step switch
+    {
+        WalkStep.Wait w => SinceReached >= w.Seconds - 1e-9,
+        WalkStep.WaitUsable w => host.Scenes.Find(w.Target) is { } o && SceneProbe.IsUsable(o),
+        WalkStep.WaitVisible w => host.Scenes.Find(w.Target) is { } o && SceneProbe.IsVisible(o),
+        WalkStep.Dodge d => host.Scenes.Find(d.Until) is { } o && SceneProbe.IsUsable(o),
+        WalkStep.Back => true,
+        _ => false,
+    };
+
+    /// <summary>
+    /// A hold on <paramref name="thing"/> ended with the pointer at <paramref name="at"/>: marks the first open move
+    /// from here to the next conditional step that this did. A drag counts when it ended on its target or its target
+    /// took the thing (<paramref name="taken"/>); a press or click when it was on its object; a tap when it was near its point.
+    /// </summary>
+    private bool MarkDone(SceneObject thing, Vector2 at, bool taken)
+    {
+        for (var i = index; i < steps.Count; i++)
+        {
+            if (steps[i] is WalkStep.IfPreference) return false;
+            if (done[i]) continue;
+            var did = steps[i] switch
+            {
+                WalkStep.Drag d => Is(thing, d.Target) && (taken || OnTarget(at, d.Onto)),
+                WalkStep.Click c => !taken && Is(thing, c.Target),
+                WalkStep.Press p => !taken && Is(thing, p.Target),
+                WalkStep.Tap t => !taken && ScreenOfWorld(t.World) is { } point && Vector2.Distance(point, at) <= Near(),
+                _ => false,
+            };
+            if (!did) continue;
+            done[i] = true;
+            return true;
+        }
+        return false;
+    }
+
+    private bool Is(SceneObject thing, string name) =>
+        host.Scenes.Find(name) is { } obj && (Within(thing, obj) || Within(obj, thing));
+
+    private bool OnTarget(Vector2 at, string onto) =>
+        host.Scenes.Find(onto) is { } target && host.Input.ScreenPositionOf(target) is { } centre && Vector2.Distance(centre, at) <= Near();
+
+    private float Near() => NearTarget * host.Screen.Height / 1280f;
+
+    internal static bool Within(SceneObject obj, SceneObject ancestor)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            if (ReferenceEquals(t.Object, ancestor)) return true;
+        }
+        return false;
+    }
+
+    internal Vector2? ScreenOfWorld(Vector2 world) => Camera.Main(host)?.WorldToScreen(new Vector3(world, 0), host.Screen);
+}
