@@ -71,6 +71,7 @@ public sealed class HintCursor
             // A press and its release in one frame: what lies under the finger was clicked.
             if (input.ObjectAt(input.Position) is { } clicked) MarkDone(clicked, input.Position, taken: false);
         }
+        if (!ReferenceEquals(held, lastHeld)) host.Log.Debug($"DBG held {held?.Path} down {input.IsDown} at {input.Position} carried {input.CarriedObject?.Path}");
         lastHeld = held;
         Skip();
     }
@@ -141,20 +142,38 @@ public sealed class HintCursor
             var did = steps[i] switch
             {
                 WalkStep.Drag d => Is(thing, d.Target) && (taken || OnTarget(at, d.Onto)),
-                WalkStep.Click c => !taken && Is(thing, c.Target),
-                WalkStep.Press p => !taken && Is(thing, p.Target),
+                WalkStep.Click c => Is(thing, c.Target),
+                WalkStep.Press p => Is(thing, p.Target),
                 WalkStep.Tap t => !taken && ScreenOfWorld(t.World) is { } point && Vector2.Distance(point, at) <= Near(),
                 _ => false,
             };
             if (!did) continue;
+            host.Log.Debug($"DBG mark {i + 1} by {thing.Path} taken {taken} at {at}");
             done[i] = true;
             return true;
         }
         return false;
     }
 
+    /// <summary>Whether the thing is the named object or above or below it; a button its click switched off is still itself.</summary>
     private bool Is(SceneObject thing, string name) =>
-        host.Scenes.Find(name) is { } obj && (Within(thing, obj) || Within(obj, thing));
+        host.Scenes.Find(name) is { } obj ? Within(thing, obj) || Within(obj, thing) : HasPath(thing, name);
+
+    /// <summary>Whether the object's own name and its parents' end with the path ("Trays/Tray1/Cake", or a bare name).</summary>
+    private static bool HasPath(SceneObject obj, string path)
+    {
+        var rest = path.AsSpan();
+        Transform? t = obj.Transform;
+        while (rest.Length > 0)
+        {
+            if (t is null) return false;
+            var slash = rest.LastIndexOf('/');
+            if (!rest[(slash + 1)..].SequenceEqual(t.Object.Name)) return false;
+            rest = slash < 0 ? [] : rest[..slash];
+            t = t.Parent;
+        }
+        return true;
+    }
 
     private bool OnTarget(Vector2 at, string onto) =>
         host.Scenes.Find(onto) is { } target && host.Input.ScreenPositionOf(target) is { } centre && Vector2.Distance(centre, at) <= Near();
@@ -168,6 +187,17 @@ public sealed class HintCursor
             if (ReferenceEquals(t.Object, ancestor)) return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// Where a finger presses the object: its place on the screen, when a press there reaches it or an object above or
+    /// below it in the hierarchy (where the press is passed on to), as the walkthroughs press; null when it cannot.
+    /// </summary>
+    internal Vector2? PressPoint(SceneObject obj)
+    {
+        if (host.Input.ScreenPositionOf(obj) is not { } at || !Camera.OnScreen(at, host.Screen)) return null;
+        var hit = host.Input.Pick(at).Target;
+        return hit is not null && (Within(hit, obj) || Within(obj, hit)) ? at : null;
     }
 
     internal Vector2? ScreenOfWorld(Vector2 world) => Camera.Main(host)?.WorldToScreen(new Vector3(world, 0), host.Screen);

@@ -101,6 +101,7 @@ public sealed class ShowMe : Behaviour
         var step = cursor.Step;
         var move = covered ? default : MoveOf(step);
         ShowGlows(step, move);
+        if (Host.Time.Frame % 120 == 0) Host.Log.Debug($"DBG {step?.Describe()} move {move.Kind} idle {now - idleSince:0.0} showing {showing} covered {covered} down {input.IsDown} {(step is WalkStep.Click cc && Host.Scenes.Find(cc.Target) is { } o ? $"{o.Path} at {input.ScreenPositionOf(o)} hit {(input.ScreenPositionOf(o) is { } p ? input.Pick(p).Target?.Path : null)}" : "")}");
         if (!showing && move.Kind != MoveKind.None && now - idleSince >= IdleSeconds - 1e-9)
         {
             showing = true;
@@ -125,13 +126,13 @@ public sealed class ShowMe : Behaviour
         var input = Host.Input;
         switch (step)
         {
-            case WalkStep.Click c when Host.Scenes.Find(c.Target) is { } button && input.PressPointOf(button) is { } at:
+            case WalkStep.Click c when Host.Scenes.Find(c.Target) is { } button && cursor!.PressPoint(button) is { } at:
                 return new Move(MoveKind.Tap, at, at, 0);
-            case WalkStep.Press p when Host.Scenes.Find(p.Target) is { } button && input.PressPointOf(button) is { } at:
+            case WalkStep.Press p when Host.Scenes.Find(p.Target) is { } button && cursor!.PressPoint(button) is { } at:
                 return new Move(MoveKind.Tap, at, at, 0);
             case WalkStep.Tap t when cursor!.ScreenOfWorld(t.World) is { } at && Camera.OnScreen(at, Host.Screen):
                 return new Move(MoveKind.Tap, at, at, 0);
-            case WalkStep.Drag d when Host.Scenes.Find(d.Target) is { } thing && input.PressPointOf(thing) is { } from
+            case WalkStep.Drag d when Host.Scenes.Find(d.Target) is { } thing && cursor!.PressPoint(thing) is { } from
                                       && Host.Scenes.Find(d.Onto) is { } onto && input.ScreenPositionOf(onto) is { } to:
                 // A walkthrough's quick drag is shown at a child's pace; a long one (rolling, stirring) as long as it takes.
                 return new Move(MoveKind.Carry, from, to, Math.Clamp(d.Frames / 60f, 1f, 5f));
