@@ -5,9 +5,9 @@ namespace Cookaroo.Platform;
 
 /// <summary>
 /// A player that knows only what the screen shows (<c>--autoplay-input hints</c>): it waits for the ghost hand of
-/// the "show me" hints, watches one showing (where the finger goes down, where it comes up, how long it takes), then
-/// does the same through the pointer, carrying what it took to the glowing target when one glows. It never reads a
-/// walkthrough: where the screen is not enough for it, it is not enough for a child. When nothing on the screen
+/// the "show me" hints, watches one showing (the path of the pressing finger, from where it goes down to where it
+/// comes up), then does the same through the pointer, ending where the target glows when one glows. It never reads
+/// a walkthrough: where the screen is not enough for it, it is not enough for a child. When nothing on the screen
 /// has shown a move for <see cref="GiveUpSeconds"/>, it fails the run, naming the scene.
 /// </summary>
 public sealed class HintsBot
@@ -17,12 +17,17 @@ public sealed class HintsBot
     /// <summary>Real seconds with no hint on the screen after which a child would give up.</summary>
     public const double GiveUpSeconds = 180;
 
+    // Ten seconds of a finger's path: longer than any showing.
+    private const int MaxPath = 600;
+
     private readonly GameHost host;
+    private readonly Vector2[] path = new Vector2[MaxPath];
+    private int pathLength, frame;
     private Scene? scene;
     private Phase phase;
     private bool tracking;
-    private Vector2 downAt, upAt, aimedAt;
-    private int shownFrames, frame, carryFrames;
+    private Vector2? glowSeen;
+    private Vector2 aimedAt;
     private double lastHint;
 
     public HintsBot(GameHost host) => this.host = host;
@@ -49,18 +54,19 @@ public sealed class HintsBot
                 Watch();
                 break;
             case Phase.Pressing:
-                host.Input.SetPointer(downAt, true);
+                aimedAt = path[0];
+                host.Input.SetPointer(aimedAt, true);
                 frame = 0;
-                phase = Vector2.Distance(downAt, upAt) <= PointerInput.TapSlop ? Phase.Releasing : Phase.Carrying;
-                aimedAt = downAt;
+                phase = pathLength > 1 && Vector2.Distance(path[0], path[pathLength - 1]) > PointerInput.TapSlop ? Phase.Carrying : Phase.Releasing;
                 break;
             case Phase.Carrying:
-                // The glow says where the held thing goes; without one, where the hand let go.
-                var to = Shown("TargetGlow") ?? upAt;
                 frame++;
-                aimedAt = Vector2.Lerp(downAt, to, Math.Min(1f, frame / (float)carryFrames));
+                var k = Math.Min(frame, pathLength - 1);
+                // The finger's path as shown; when the target glows now somewhere else than it did, the path bends to it.
+                var shift = Shown("TargetGlow") is { } glow && glowSeen is { } seen ? (glow - seen) * (k / (float)(pathLength - 1)) : Vector2.Zero;
+                aimedAt = path[k] + shift;
                 host.Input.SetPointer(aimedAt, true);
-                if (frame >= carryFrames) phase = Phase.Releasing;
+                if (k >= pathLength - 1) phase = Phase.Releasing;
                 break;
             case Phase.Releasing:
                 host.Input.SetPointer(aimedAt, false);
@@ -79,18 +85,16 @@ public sealed class HintsBot
             if (!tracking)
             {
                 tracking = true;
-                downAt = at;
-                shownFrames = 0;
+                pathLength = 0;
             }
-            upAt = at;
-            shownFrames++;
+            if (pathLength < MaxPath) path[pathLength++] = at;
+            glowSeen = Shown("TargetGlow");
             return;
         }
         if (tracking)
         {
             // One showing seen whole: now the bot does it.
             tracking = false;
-            carryFrames = Math.Max(1, shownFrames);
             phase = Phase.Pressing;
             return;
         }

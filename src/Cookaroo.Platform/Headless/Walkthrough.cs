@@ -485,82 +485,12 @@ public sealed class WalkthroughPlayer
             Fail(d, $"'{d.Until}' did not become usable in {d.AtMost.ToString(CultureInfo.InvariantCulture)} s");
             return false;
         }
-        if (host.Scenes.Find(d.Mover) is not { } mover) return false;
-        var position = mover.Transform.Position;
-        var across = Across(d.Ahead, position);
-        var lane = NearestLane(d.Lanes, across);
-        // Between lanes the bus is still moving: a child waits for it to get there.
-        if (MathF.Abs(across - d.Lanes[lane].At) > 0.05f) return false;
-        if (NearestAhead(d, position, lane) > d.Within) return false;
-
-        var best = -1;
-        var bestClear = float.NegativeInfinity;
-        for (var i = 0; i < d.Lanes.Count; i++)
-        {
-            if (i == lane || IsBeside(d, position, i)) continue;
-            var clear = NearestAhead(d, position, i);
-            if (clear > bestClear)
-            {
-                bestClear = clear;
-                best = i;
-            }
-        }
-        // Every other lane has something beside the mover: wait until one is free.
-        if (best < 0) return false;
-        var button = host.Scenes.Find(d.Lanes[best].Button);
-        if (button is null || SceneProbe.WhyNotUsable(button) is not null) return false;
+        if (DodgeSight.ButtonToPress(host, d, watched) is not { } button) return false;
         if (host.Input.PressPointOf(button) is not { } at) return false;
         pressedAt = at;
         host.Input.SetPointer(at, true);
         phase = Phase.Pressing;
         return false;
-    }
-
-    /// <summary>How far ahead of the mover the nearest watched object in the lane is (infinity when none is).</summary>
-    private float NearestAhead(WalkStep.Dodge d, Vector3 from, int lane)
-    {
-        var nearest = float.PositiveInfinity;
-        foreach (var obj in watched)
-        {
-            if (!obj.IsAlive || !obj.ActiveInHierarchy) continue;
-            var p = obj.Transform.Position;
-            if (NearestLane(d.Lanes, Across(d.Ahead, p)) != lane) continue;
-            var along = Along(d.Ahead, p - from);
-            if (along >= 0 && along < nearest) nearest = along;
-        }
-        return nearest;
-    }
-
-    /// <summary>Whether a watched object in the lane is closer to the mover than the step's "beside", ahead or behind.</summary>
-    private bool IsBeside(WalkStep.Dodge d, Vector3 from, int lane)
-    {
-        foreach (var obj in watched)
-        {
-            if (!obj.IsAlive || !obj.ActiveInHierarchy) continue;
-            var p = obj.Transform.Position;
-            if (NearestLane(d.Lanes, Across(d.Ahead, p)) == lane && MathF.Abs(Along(d.Ahead, p - from)) <= d.Beside) return true;
-        }
-        return false;
-    }
-
-    private static float Across(Heading heading, Vector3 p) => heading is Heading.PlusX or Heading.MinusX ? p.Y : p.X;
-
-    private static float Along(Heading heading, Vector3 v) => heading switch
-    {
-        Heading.PlusX => v.X,
-        Heading.MinusX => -v.X,
-        Heading.PlusY => v.Y,
-        _ => -v.Y,
-    };
-
-    private static int NearestLane(IReadOnlyList<Lane> lanes, float across)
-    {
-        var best = 0;
-        for (var i = 1; i < lanes.Count; i++)
-        {
-            if (MathF.Abs(across - lanes[i].At) < MathF.Abs(across - lanes[best].At)) best = i;
-        }
-        return best;
     }
 
     private Vector2? ScreenOf(string target, WalkStep step)

@@ -71,7 +71,6 @@ public sealed class HintCursor
             // A press and its release in one frame: what lies under the finger was clicked.
             if (input.ObjectAt(input.Position) is { } clicked) MarkDone(clicked, input.Position, taken: false);
         }
-        if (!ReferenceEquals(held, lastHeld)) host.Log.Debug($"DBG held {held?.Path} down {input.IsDown} at {input.Position} carried {input.CarriedObject?.Path}");
         lastHeld = held;
         Skip();
     }
@@ -148,7 +147,6 @@ public sealed class HintCursor
                 _ => false,
             };
             if (!did) continue;
-            host.Log.Debug($"DBG mark {i + 1} by {thing.Path} taken {taken} at {at}");
             done[i] = true;
             return true;
         }

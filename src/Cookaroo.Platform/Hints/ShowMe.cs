@@ -20,6 +20,9 @@ public sealed class ShowMe : Behaviour
     // One showing of a move, in seconds: fade in at the thing, press, carry (drags only), let go, fade out, rest.
     private const float FadeIn = 0.35f, Press = 0.25f, Release = 0.25f, FadeOut = 0.35f, Rest = 1.1f;
     private const float HandAlpha = 0.9f;
+    private const float Travel = 1, RubTurns = 1.2f, RubRadius = 34;
+    // A steering tap is shown this many times faster.
+    private const float Hurry = 3;
 
     private HintCursor? cursor;
     private bool finishRuns;
@@ -29,6 +32,9 @@ public sealed class ShowMe : Behaviour
     private double idleSince;
     private bool showing;
     private double shownAt;
+    // The road a steering step watches, gathered when the step comes.
+    private readonly List<SceneObject> watched = [];
+    private WalkStep.Dodge? watching;
 
     /// <summary>The hand is showing a move (for tests).</summary>
     public bool Showing => showing;
@@ -101,14 +107,15 @@ public sealed class ShowMe : Behaviour
         var step = cursor.Step;
         var move = covered ? default : MoveOf(step);
         ShowGlows(step, move);
-        if (Host.Time.Frame % 120 == 0) Host.Log.Debug($"DBG {step?.Describe()} move {move.Kind} idle {now - idleSince:0.0} showing {showing} covered {covered} down {input.IsDown} {(step is WalkStep.Click cc && Host.Scenes.Find(cc.Target) is { } o ? $"{o.Path} at {input.ScreenPositionOf(o)} hit {(input.ScreenPositionOf(o) is { } p ? input.Pick(p).Target?.Path : null)}" : "")}");
-        if (!showing && move.Kind != MoveKind.None && now - idleSince >= IdleSeconds - 1e-9)
+        // On the road there is no time to wait: the lane to take is shown as soon as a stone comes.
+        var quiet = step is WalkStep.Dodge ? 0 : IdleSeconds;
+        if (!showing && move.Kind != MoveKind.None && now - idleSince >= quiet - 1e-9)
         {
             showing = true;
             shownAt = now;
         }
         if (showing && move.Kind == MoveKind.None) showing = false;
-        if (showing) Animate((float)(now - shownAt), move);
+        if (showing) Animate((float)(now - shownAt) * (step is WalkStep.Dodge ? Hurry : 1), move);
         else
         {
             handImage.Color = Hidden;
@@ -132,6 +139,8 @@ public sealed class ShowMe : Behaviour
                 return new Move(MoveKind.Tap, at, at, 0);
             case WalkStep.Tap t when cursor!.ScreenOfWorld(t.World) is { } at && Camera.OnScreen(at, Host.Screen):
                 return new Move(MoveKind.Tap, at, at, 0);
+            case WalkStep.Dodge d when Lane(d) is { } button && cursor!.PressPoint(button) is { } at:
+                return new Move(MoveKind.Tap, at, at, 0);
             case WalkStep.Drag d when Host.Scenes.Find(d.Target) is { } thing && cursor!.PressPoint(thing) is { } from
                                       && Host.Scenes.Find(d.Onto) is { } onto && input.ScreenPositionOf(onto) is { } to:
                 // A walkthrough's quick drag is shown at a child's pace; a long one (rolling, stirring) as long as it takes.
@@ -139,6 +148,17 @@ public sealed class ShowMe : Behaviour
             default:
                 return default;
         }
+    }
+
+    private SceneObject? Lane(WalkStep.Dodge d)
+    {
+        if (!ReferenceEquals(watching, d))
+        {
+            watching = d;
+            watched.Clear();
+            watched.AddRange(Host.Scenes.FindAllWithTag(d.Tag));
+        }
+        return DodgeSight.ButtonToPress(Host, d, watched);
     }
 
     private void ShowGlows(WalkStep? step, Move move)
@@ -199,7 +219,15 @@ public sealed class ShowMe : Behaviour
         }
         else if ((t -= Press) < carry)
         {
-            tip = Vector2.Lerp(move.From, move.To, Smooth(t / carry));
+            // It takes the thing over in a second; what needs longer (rolling, stirring, spreading) it rubs round there.
+            var travel = MathF.Min(carry, Travel);
+            tip = Vector2.Lerp(move.From, move.To, Smooth(t / travel));
+            if (t > travel)
+            {
+                var turn = (t - travel) * MathF.PI * 2 * RubTurns;
+                var swell = MathF.Sin(MathF.PI * (t - travel) / (carry - travel));
+                tip += new Vector2(MathF.Sin(turn), MathF.Cos(turn)) * (swell * RubRadius * Host.Screen.Height / 1280f);
+            }
             alpha = HandAlpha;
             scale = 0.88f;
             pressed = true;
