@@ -55,7 +55,7 @@ public sealed class ShowMe : Behaviour
         var targetGlow = Part(root, "TargetGlow", "art/ui/glow.svg", new Vector2(250, 250), new Vector2(0.5f, 0.5f));
         var pressRing = Part(root, "PressRing", "art/ui/tap-ring.svg", new Vector2(120, 120), new Vector2(0.5f, 0.5f));
         // The fingertip is the hand's pivot: the picture's top middle.
-        var ghost = Part(root, "GhostHand", "art/ui/hand.svg", new Vector2(150, 192), new Vector2(0.5f, 1 - 12f / 256));
+        var ghost = Part(root, "GhostHand", "art/ui/hand.svg", new Vector2(180, 230), new Vector2(0.5f, 1 - 12f / 256));
         var showMe = root.AddComponent<ShowMe>();
         showMe.cursor = new HintCursor(host, lookUp);
         showMe.finishRuns = finishRuns;
