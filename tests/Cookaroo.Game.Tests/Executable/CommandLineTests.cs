@@ -18,6 +18,8 @@ public class CommandLineTests
         { ["-h"], new RunOptions { Help = true } },
         { ["--headless", "--help"], new RunOptions { Headless = true, Help = true } },
         { ["--headless", "--verbose"], new RunOptions { Headless = true, Verbose = true } },
+        { ["--autoplay", "--autoplay-input", "hints"], new RunOptions { Autoplay = true, AutoplayInput = "hints" } },
+        { ["--autoplay-input", "pointer", "--autoplay"], new RunOptions { Autoplay = true, AutoplayInput = "pointer" } },
     };
 
     [Theory]
@@ -44,6 +46,8 @@ public class CommandLineTests
     [InlineData("--seed needs an integer, not '99999999999'", "--seed", "99999999999")]
     [InlineData("--headless is given twice", "--headless", "--frames", "5", "--headless")]
     [InlineData("--until is given twice", "--until", "A", "--until", "B")]
+    [InlineData("--autoplay-input is one of pointer, hints, not 'eyes'", "--autoplay", "--autoplay-input", "eyes")]
+    [InlineData("--autoplay-input is one of pointer, hints, not 'Hints'", "--autoplay-input", "Hints")]
     public void Bad_command_lines_are_refused_with_what_was_wrong(string message, params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));
