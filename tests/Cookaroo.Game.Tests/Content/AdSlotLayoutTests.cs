@@ -61,6 +61,16 @@ public sealed class AdSlotLayoutTests
         Assert.True(overlaps.Count == 0, $"{scene} at {width} x {height}:\n" + string.Join("\n", overlaps));
     }
 
+    /// <summary>Played from the "show me" hints: where the ghost finger presses and what glows is never under an ad slot.</summary>
+    [Theory]
+    [MemberData(nameof(ScenesAndSizes))]
+    public void Nothing_the_show_me_hints_point_at_lies_under_an_ad_slot(string scene, int width, int height)
+    {
+        var overlaps = AdSlotCheck.Run(scene, width, height, byHints: true);
+
+        Assert.True(overlaps.Count == 0, $"{scene} at {width} x {height}:\n" + string.Join("\n", overlaps));
+    }
+
     [Fact]
     public void The_check_names_the_object_and_the_slot_it_overlaps()
     {
@@ -80,8 +90,11 @@ internal static class AdSlotCheck
     // Without a walkthrough a scene is watched this long; with one, until it leaves the scene or this limit.
     private const int IdleFrames = 6 * 60;
     private const int PlayedFrames = 180 * 60;
+    // The hints bot waits 6 s for every move's hand.
+    private const int HintedFrames = 600 * 60;
 
-    public static List<string> Run(string scene, int width, int height)
+    /// <param name="byHints">Played by the hints bot from the "show me" hints instead of by the walkthrough, so the ghost hand's goals are checked too.</param>
+    public static List<string> Run(string scene, int width, int height, bool byHints = false)
     {
         SceneLoader.RegisterAssembly(GameAssembly.Assembly);
         var content = BuildTests.ContentRoot();
@@ -98,16 +111,19 @@ internal static class AdSlotCheck
 
         var walkthroughs = Path.Combine(content, "walkthroughs");
         var played = File.Exists(Path.Combine(walkthroughs, name + ".json"));
-        var player = played ? WalkthroughPlayer.FromFolder(host, walkthroughs) : null;
+        var player = played && !byHints ? WalkthroughPlayer.FromFolder(host, walkthroughs) : null;
+        if (byHints) ShowMe.Install(host, Walkthrough.Folder(walkthroughs, host.Log.Error));
+        var bot = played && byHints ? new HintsBot(host) : null;
 
         var found = new List<string>();
         var seen = new HashSet<(SceneObject, string)>();
         var items = new List<LayoutItem>();
         var slots = new List<(string Name, ScreenRect Rect)>();
-        var limit = played ? PlayedFrames : IdleFrames;
+        var limit = played ? (byHints ? HintedFrames : PlayedFrames) : IdleFrames;
         for (var frame = 0; frame < limit; frame++)
         {
             player?.BeforeFrame();
+            bot?.BeforeFrame();
             host.Step(Frame);
             if (host.Scenes.Active.Name != name) break;
 
