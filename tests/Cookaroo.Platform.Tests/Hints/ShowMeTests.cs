@@ -278,4 +278,40 @@ public class ShowMeTests
         Assert.Equal("Hints bot in Kitchen: nothing on the screen has shown a move for 180 s", host.RunFailure);
         Assert.InRange(host.Time.RealTime, 180, 181);
     }
+
+    [Fact]
+    public void On_the_road_the_lane_to_take_is_shown_as_soon_as_a_stone_comes_without_the_6_s_of_quiet()
+    {
+        // The bus in the lower lane, a stone 1.5 ahead of it in that lane: the upper lane's button is the way out.
+        var scenes = new CodeScenes().Add("Road", s =>
+        {
+            var cam = s.CreateObject("Main Camera");
+            cam.Tag = "MainCamera";
+            cam.AddComponent<Camera>();
+            s.CreateObject("Bus").Transform.Position = new Vector3(3, -1, 0);
+            Box(s, "Up", new Vector2(6, 3), 1).AddComponent<Counter>();
+            Box(s, "Down", new Vector2(6, -3), 1).AddComponent<Counter>();
+            Box(s, "Done", new Vector2(-6, 4), 1).GetComponent<BoxCollider2D>()!.Enabled = false;
+            var stone = s.CreateObject("Stone");
+            stone.Tag = "stone";
+            stone.Transform.Position = new Vector3(1.5f, -1, 0);
+        });
+        var host = new GameHost(new HostOptions { Scenes = scenes });
+        const string walk = """
+            { "steps": [ { "dodge": "stone", "mover": "Bus", "ahead": "-x", "within": 2, "beside": 1,
+                           "lanes": [ { "at": 1, "button": "Up" }, { "at": -1, "button": "Down" } ],
+                           "until": "Done" } ] }
+            """;
+        ShowMe.Install(host, name => Walkthrough.Parse(name, walk, "Road.json"));
+        host.Scenes.LoadNow("Road");
+        Vector2? ring = null;
+        var frames = 0;
+        while (ring is null && frames++ < 120)
+        {
+            host.Step(Frame);
+            ring = Shown(host, "PressRing");
+        }
+        Assert.True(frames <= 20, $"the lane was shown after {frames} frames");
+        Stepping.Near(At(host, "Up"), ring!.Value, 1);
+    }
 }
