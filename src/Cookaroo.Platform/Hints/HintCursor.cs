@@ -35,6 +35,37 @@ public sealed class HintCursor
     /// <summary>The step a child is at: null when the scene has no walkthrough or every step is done.</summary>
     public WalkStep? Step => index < steps.Count ? steps[index] : null;
 
+    /// <summary>
+    /// The move the hints show for the current step: the step itself, or, where the scene fixes an order the
+    /// walkthrough cannot know (the goods are scanned in the order they were caught), the open drag onto the same
+    /// target whose thing the scene lets a child take now. A wait for a thing to become usable shows the drag of it
+    /// that follows in the same way. Null while the step is no move.
+    /// </summary>
+    public WalkStep? Move
+    {
+        get
+        {
+            var step = Step;
+            if (step is WalkStep.WaitUsable w && index + 1 < steps.Count && steps[index + 1] is WalkStep.Drag next && next.Target == w.Target)
+                return Usable(next.Target) ? next : OpenDragOnto(next.Onto, index + 1);
+            if (step is WalkStep.Drag d && !Usable(d.Target)) return OpenDragOnto(d.Onto, index) ?? d;
+            return step;
+        }
+    }
+
+    private bool Usable(string name) => host.Scenes.Find(name) is { } obj && SceneProbe.IsUsable(obj);
+
+    /// <summary>The first open drag onto <paramref name="onto"/> from <paramref name="from"/> to the next conditional step whose thing is usable.</summary>
+    private WalkStep.Drag? OpenDragOnto(string onto, int from)
+    {
+        for (var i = from; i < steps.Count; i++)
+        {
+            if (steps[i] is WalkStep.IfPreference) return null;
+            if (!done[i] && steps[i] is WalkStep.Drag d && d.Onto == onto && Usable(d.Target)) return d;
+        }
+        return null;
+    }
+
     /// <summary>The step's number in its walkthrough, from 1 (for logs and tests).</summary>
     public int StepNumber => index + 1;
 
@@ -109,7 +140,9 @@ public sealed class HintCursor
                 for (var i = 0; i < branch.Count; i++) done.Insert(index, false);
                 continue;
             }
-            if (!done[index] && !IsDoneNow(step)) return;
+            // A wait for the move that follows it is over once that move is done (out of order, say).
+            var waitsForDone = step is WalkStep.WaitUsable or WalkStep.WaitVisible && index + 1 < steps.Count && done[index + 1];
+            if (!done[index] && !waitsForDone && !IsDoneNow(step)) return;
             index++;
             Reached();
             host.Log.Debug(index < steps.Count ? $"Hints {scene!.Name}: step {index + 1} ({steps[index].Describe()})" : $"Hints {scene!.Name}: every step done");

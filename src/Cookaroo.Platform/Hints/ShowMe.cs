@@ -105,8 +105,9 @@ public sealed class ShowMe : Behaviour
             showing = false;
         }
         var step = cursor.Step;
-        var move = covered ? default : MoveOf(step);
-        ShowGlows(step, move);
+        var shown = cursor.Move;
+        var move = covered ? default : MoveOf(shown);
+        ShowGlows(shown, move);
         // On the road there is no time to wait: the lane to take is shown as soon as a stone comes.
         var quiet = step is WalkStep.Dodge ? 0 : IdleSeconds;
         if (!showing && move.Kind != MoveKind.None && now - idleSince >= quiet - 1e-9)

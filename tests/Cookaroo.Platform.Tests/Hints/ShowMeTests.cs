@@ -54,7 +54,7 @@ public class ShowMeTests
         return o;
     }
 
-    private static (GameHost Host, ShowMe ShowMe) Kitchen(bool finishRuns = false)
+    private static (GameHost Host, ShowMe ShowMe) Kitchen(bool finishRuns = false, string walk = KitchenWalk)
     {
         var scenes = new CodeScenes().Add("Kitchen", s =>
         {
@@ -73,7 +73,7 @@ public class ShowMeTests
             Box(s, "Go", new Vector2(5, 3), 1).AddComponent<Counter>();
         });
         var host = new GameHost(new HostOptions { Scenes = scenes });
-        var showMe = ShowMe.Install(host, name => name == "Kitchen" ? Walkthrough.Parse(name, KitchenWalk, "Kitchen.json") : null, finishRuns);
+        var showMe = ShowMe.Install(host, name => name == "Kitchen" ? Walkthrough.Parse(name, walk, "Kitchen.json") : null, finishRuns);
         host.Scenes.LoadNow("Kitchen");
         return (host, showMe);
     }
@@ -313,5 +313,41 @@ public class ShowMeTests
         }
         Assert.True(frames <= 20, $"the lane was shown after {frames} frames");
         Stepping.Near(At(host, "Up"), ring!.Value, 1);
+    }
+
+    [Fact]
+    public void Where_the_scene_fixes_an_order_the_walkthrough_cannot_know_the_thing_it_lets_a_child_take_is_the_one_shown()
+    {
+        // The walkthrough has the cup first; the scene lets only the jar be taken (caught first, say).
+        const string walk = """
+            { "steps": [
+                { "waitUsable": "Cup" }, { "drag": "Cup", "onto": "Tray" },
+                { "waitUsable": "Jar" }, { "drag": "Jar", "onto": "Tray" },
+                { "click": "Go" } ] }
+            """;
+        var (host, showMe) = Kitchen(walk: walk);
+        var cupCollider = host.Scenes.Find("Cup")!.GetComponent<BoxCollider2D>()!;
+        cupCollider.Enabled = false;
+        host.Step(Frame);
+        Assert.IsType<WalkStep.WaitUsable>(showMe.Cursor.Step);
+        Stepping.Near(At(host, "Jar"), Shown(host, "NextGlow")!.Value, 1);
+        Assert.True(UntilHand(host, 10) < 6.2);
+        Vector2? ring = null;
+        for (var f = 0; f < 60 && ring is null; f++)
+        {
+            host.Step(Frame);
+            ring = Shown(host, "PressRing");
+        }
+        Stepping.Near(At(host, "Jar"), ring!.Value, 1);
+
+        // The jar taken, the cup can be taken: now it is the one that glows, and the order's steps are all the cup's.
+        Drag(host, At(host, "Jar"), At(host, "Tray"));
+        cupCollider.Enabled = true;
+        Stepping.Frames(host, 2);
+        Assert.Equal(2, showMe.Cursor.StepNumber);
+        Stepping.Near(At(host, "Cup"), Shown(host, "NextGlow")!.Value, 1);
+        Drag(host, At(host, "Cup"), At(host, "Tray"));
+        Stepping.Frames(host, 2);
+        Assert.Equal(5, showMe.Cursor.StepNumber);
     }
 }
