@@ -90,7 +90,12 @@ public sealed class ShowMe : Behaviour
         if (cursor is null) return;
         var now = Host.Time.RealTime;
         cursor.Update();
-        if (cursor.Progressed) idleSince = now;
+        if (cursor.Progressed)
+        {
+            // A step done (by the child or by the scene itself) is progress: the next move waits its own quiet.
+            idleSince = now;
+            showing = false;
+        }
         if (finishRuns && cursor.Step is WalkStep.Finish finish)
         {
             Host.FinishRun(finish.Why);
