@@ -10,28 +10,48 @@ public abstract record WalkStep
     /// <summary>How the step reads in a log line.</summary>
     public abstract string Describe();
 
+    /// <summary>
+    /// What the scene shows once the step has been done, whoever did it (the "doneWhen" of the step's data); null
+    /// when the step does not say. A player that reaches a step whose condition holds skips it, together with the
+    /// steps without a condition of their own that lead up to it (its waits).
+    /// </summary>
+    public DoneWhen? DoneWhen { get; init; }
+
+    /// <summary>The object the step waits for, presses or drags, if it has one.</summary>
+    public virtual string? Subject => null;
+
     public sealed record WaitUsable(string Target, double AtMost) : WalkStep
     {
+        public override string? Subject => Target;
+
         public override string Describe() => $"wait until {Target} is usable";
     }
 
     public sealed record WaitVisible(string Target, double AtMost) : WalkStep
     {
+        public override string? Subject => Target;
+
         public override string Describe() => $"wait until {Target} is visible";
     }
 
     public sealed record Press(string Target) : WalkStep
     {
+        public override string? Subject => Target;
+
         public override string Describe() => $"press {Target}";
     }
 
     public sealed record Click(string Target) : WalkStep
     {
+        public override string? Subject => Target;
+
         public override string Describe() => $"click {Target}";
     }
 
     public sealed record Drag(string Target, string Onto, int Frames) : WalkStep
     {
+        public override string? Subject => Target;
+
         public override string Describe() => $"drag {Target} onto {Onto}";
     }
 
@@ -182,6 +202,14 @@ public sealed record Walkthrough(string Scene, IReadOnlyList<WalkStep> Steps)
 
     private static WalkStep ParseStep(JsonElement step)
     {
+        var parsed = ParseAction(step);
+        if (!step.TryGetProperty("doneWhen", out var done)) return parsed;
+        if (parsed is WalkStep.IfPreference) throw new FormatException("a conditional step has no \"doneWhen\"; give it to the steps of its branches.");
+        return parsed with { DoneWhen = DoneWhen.Parse(done, parsed.Subject) };
+    }
+
+    private static WalkStep ParseAction(JsonElement step)
+    {
         if (step.ValueKind != JsonValueKind.Object) throw new FormatException("a step is an object such as {\"click\": \"play\"}.");
         double atMost = step.TryGetProperty("atMost", out var a) ? a.GetDouble() : DefaultAtMost;
         if (step.TryGetProperty("waitUsable", out var v)) return new WalkStep.WaitUsable(Name(v), atMost);
@@ -211,12 +239,7 @@ public sealed record Walkthrough(string Scene, IReadOnlyList<WalkStep> Steps)
         if (step.TryGetProperty("ifPreference", out v))
         {
             if (!step.TryGetProperty("is", out var value)) throw new FormatException("a conditional step needs \"is\".");
-            PreferenceValue wanted = value.ValueKind switch
-            {
-                JsonValueKind.Number when value.TryGetInt32(out var n) => new(n, null),
-                JsonValueKind.String => new(0, value.GetString()),
-                _ => throw new FormatException("\"is\" is a whole number or a text."),
-            };
+            var wanted = ParseValue(value);
             if (!step.TryGetProperty("then", out var then)) throw new FormatException("a conditional step needs \"then\".");
             var otherwise = step.TryGetProperty("else", out var e) ? ParseSteps(e, "else") : [];
             return new WalkStep.IfPreference(Name(v), wanted, ParseSteps(then, "then"), otherwise);
@@ -224,6 +247,13 @@ public sealed record Walkthrough(string Scene, IReadOnlyList<WalkStep> Steps)
         if (step.TryGetProperty("dodge", out v)) return ParseDodge(step, Name(v));
         throw new FormatException("unknown step; use waitUsable, waitVisible, press, click, drag, tap, wait, back, ifPreference or dodge.");
     }
+
+    internal static PreferenceValue ParseValue(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.Number when value.TryGetInt32(out var n) => new(n, null),
+        JsonValueKind.String => new(0, value.GetString()),
+        _ => throw new FormatException("\"is\" is a whole number or a text."),
+    };
 
     private static WalkStep.Dodge ParseDodge(JsonElement step, string tag)
     {
@@ -281,6 +311,8 @@ public sealed class WalkthroughPlayer
     // The tagged objects a dodge step watches, gathered when it begins.
     private readonly List<SceneObject> watched = [];
     private WalkStep.Dodge? watching;
+    // The step whose done-condition was last looked at, so that it is looked at once, as the step is reached.
+    private int checkedIndex = -1;
 
     /// <param name="lookUp">The walkthrough of a scene by name, or null when the scene has none.</param>
     public WalkthroughPlayer(GameHost host, Func<string, Walkthrough?> lookUp)
@@ -296,6 +328,15 @@ public sealed class WalkthroughPlayer
     public string? Position => current is null ? null : $"{current.Scene} step {index + 1}/{steps.Count}";
 
     public bool Finished => current is not null && index >= steps.Count;
+
+    /// <summary>The step being played (or about to be), null when there is none: what a hint would show next.</summary>
+    public WalkStep? CurrentStep => current is not null && index < steps.Count ? steps[index] : null;
+
+    /// <summary>
+    /// Plays the active scene's walkthrough again from its first step, as if the scene had just started, skipping
+    /// the steps that are already done: how a walkthrough takes over from a child who has played for a while.
+    /// </summary>
+    public void Resume() => Begin(host.Scenes.Active);
 
     /// <summary>Call before every frame.</summary>
     public void BeforeFrame()
@@ -319,6 +360,11 @@ public sealed class WalkthroughPlayer
                 Choose(choice);
                 continue;
             }
+            if (checkedIndex != index)
+            {
+                checkedIndex = index;
+                if (SkipDone()) continue;
+            }
             if (!Advance(steps[index])) return;
             played = true;
             index++;
@@ -339,6 +385,7 @@ public sealed class WalkthroughPlayer
         steps.Clear();
         if (current is not null) steps.AddRange(current.Steps);
         index = 0;
+        checkedIndex = -1;
         watching = null;
         watched.Clear();
         phase = current is null ? Phase.Idle : Phase.Ready;
@@ -355,6 +402,28 @@ public sealed class WalkthroughPlayer
         host.Log.Debug($"Walkthrough {current?.Scene} step {index + 1}: {choice.Key} is {(holds ? "" : "not ")}{choice.Value}, {branch.Count} steps follow");
         steps.RemoveAt(index);
         steps.InsertRange(index, branch);
+        checkedIndex = -1;
+    }
+
+    /// <summary>
+    /// When the first step from here that says when it is done (this one, or one after the steps without a condition
+    /// that lead up to it) is done, goes past it and them. A conditional step ends the look: it is decided when reached.
+    /// </summary>
+    private bool SkipDone()
+    {
+        for (var j = index; j < steps.Count; j++)
+        {
+            var step = steps[j];
+            if (step is WalkStep.IfPreference or WalkStep.Finish) return false;
+            if (step.DoneWhen is not { } done) continue;
+            if (!done.Holds(host)) return false;
+            host.Log.Debug($"Walkthrough {current?.Scene}: steps {index + 1} to {j + 1} are done already ({done.Describe()})");
+            index = j + 1;
+            phase = Phase.Ready;
+            stepStarted = host.Time.RealTime;
+            return true;
+        }
+        return false;
     }
 
     /// <summary>Does the step's work for this frame; true when the step is finished.</summary>

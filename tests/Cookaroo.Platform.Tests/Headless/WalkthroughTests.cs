@@ -393,6 +393,102 @@ public class WalkthroughTests
         Assert.Contains(log.Errors, e => e.Contains("step 1 (steer Bus round 'stone' until Done is usable) failed: 'Done' did not become usable in 3 s", StringComparison.Ordinal));
     }
 
+    /// <summary>Switches its object off when clicked, as a good that has gone into the basket.</summary>
+    private sealed class Vanish : Behaviour
+    {
+        protected internal override void OnPointerClick() => Object.SetActive(false);
+    }
+
+    private static GameHost Kitchen()
+    {
+        var scenes = new CodeScenes().Add("Kitchen", s =>
+        {
+            var cam = s.CreateObject("Main Camera");
+            cam.Tag = "MainCamera";
+            cam.AddComponent<Camera>();
+            Box(s, "Egg", new Vector2(-4, 0)).AddComponent<Vanish>();
+            Box(s, "Milk", new Vector2(0, 0)).AddComponent<Vanish>();
+            Box(s, "Next", new Vector2(4, 0)).AddComponent<Counter>();
+        });
+        var host = new GameHost(new HostOptions { Scenes = scenes });
+        host.Scenes.LoadNow("Kitchen");
+        return host;
+    }
+
+    private const string KitchenWalk = """
+        { "steps": [
+            { "wait": 1 },
+            { "click": "Egg", "doneWhen": "gone" },
+            { "wait": 1 },
+            { "click": "Milk", "doneWhen": { "gone": "Milk" } },
+            { "click": "Next" },
+          ] }
+        """;
+
+    [Theory]
+    // Nothing done yet: both waits play, Next comes after 2 s.
+    [InlineData(new string[0], 2.0, 2.2, 0)]
+    // The egg is in: its wait and click are skipped, the milk's wait plays.
+    [InlineData(new[] { "Egg" }, 1.0, 1.2, 2)]
+    // Only the milk is in: the egg is still played (with its wait), the milk's wait and click are skipped.
+    [InlineData(new[] { "Milk" }, 1.0, 1.2, 4)]
+    // Both in: only Next is left.
+    [InlineData(new[] { "Egg", "Milk" }, 0, 0.2, 4)]
+    public void A_resumed_walkthrough_skips_the_steps_that_are_done_with_the_waits_that_lead_up_to_them(string[] childDid, double notBefore, double by, int skippedTo)
+    {
+        var host = Kitchen();
+        var log = new MemoryLogSink();
+        host.Log.AddSink(log);
+        var player = Player(host, ("Kitchen", KitchenWalk));
+        player.BeforeFrame();
+        // A child plays first, through the pointer.
+        foreach (var name in childDid)
+        {
+            var at = host.Input.ScreenPositionOf(host.Find(name)!)!.Value;
+            host.Input.SetPointer(at, true);
+            host.Step(1f / 60);
+            host.Input.SetPointer(at, false);
+            host.Step(1f / 60);
+        }
+        foreach (var name in childDid) Assert.Null(host.Scenes.Find(name));
+
+        player.Resume();
+        var started = host.Time.RealTime;
+        var next = host.Scenes.FindIncludingInactive("Next")!.GetComponent<Counter>()!;
+        double? clickedAt = null;
+        for (var i = 0; i < 300 && clickedAt is null; i++)
+        {
+            player.BeforeFrame();
+            host.Step(1f / 60);
+            if (next.Clicks > 0) clickedAt = host.Time.RealTime - started;
+        }
+
+        Assert.NotNull(clickedAt);
+        Assert.InRange(clickedAt.Value, notBefore, by);
+        Assert.Null(host.Scenes.Find("Egg"));
+        Assert.Null(host.Scenes.Find("Milk"));
+        Assert.True(player.Finished);
+        Assert.Null(host.RunFailure);
+        Assert.Empty(log.Errors);
+        if (skippedTo > 0) Assert.True(log.Contains($"to {skippedTo} are done already"));
+        else Assert.False(log.Contains("done already"));
+    }
+
+    [Fact]
+    public void The_current_step_is_the_first_one_not_done()
+    {
+        var host = Kitchen();
+        var player = Player(host, ("Kitchen", KitchenWalk));
+        player.BeforeFrame();
+        Assert.Equal(new WalkStep.Wait(1), player.CurrentStep);
+        host.Scenes.Find("Egg")!.SetActive(false);
+        host.Scenes.Find("Milk")!.SetActive(false);
+        player.Resume();
+        player.BeforeFrame();
+        Assert.Equal("Next", player.CurrentStep?.Subject);
+        Assert.IsType<WalkStep.Click>(player.CurrentStep);
+    }
+
     [Theory]
     [InlineData("{ \"steps\": [ { \"jump\": \"x\" } ] }", "step 1: unknown step")]
     [InlineData("{ \"steps\": [ { \"click\": \"\" } ] }", "step 1: an object name is a non-empty string")]
@@ -411,6 +507,13 @@ public class WalkthroughTests
     [InlineData("{ \"steps\": [ { \"ifPreference\": \"cook\", \"is\": 1.5, \"then\": [] } ] }", "step 1: \"is\" is a whole number or a text")]
     [InlineData("{ \"steps\": [ { \"ifPreference\": \"cook\", \"is\": 1, \"then\": {} } ] }", "step 1: \"then\" is a list of steps")]
     [InlineData("{ \"steps\": [ { \"ifPreference\": \"cook\", \"is\": 1, \"then\": [], \"else\": [ { \"wait\": 1 }, { \"click\": 3 } ] } ] }", "step 1: else step 2: an object name is a non-empty string")]
+    [InlineData("{ \"steps\": [ { \"wait\": 1, \"doneWhen\": \"gone\" } ] }", "step 1: \"doneWhen\": \"gone\" needs a step with an object")]
+    [InlineData("{ \"steps\": [ { \"click\": \"a\", \"doneWhen\": \"went\" } ] }", "step 1: \"doneWhen\" as one word is")]
+    [InlineData("{ \"steps\": [ { \"click\": \"a\", \"doneWhen\": { \"gone\": \"a\", \"usable\": \"b\" } } ] }", "step 1: a condition is one of")]
+    [InlineData("{ \"steps\": [ { \"click\": \"a\", \"doneWhen\": [ { \"near\": \"b\" } ] } ] }", "step 1: unknown condition \"near\"")]
+    [InlineData("{ \"steps\": [ { \"click\": \"a\", \"doneWhen\": [] } ] }", "step 1: \"doneWhen\" lists at least one condition")]
+    [InlineData("{ \"steps\": [ { \"click\": \"a\", \"doneWhen\": { \"preference\": \"k\" } } ] }", "step 1: a preference condition is")]
+    [InlineData("{ \"steps\": [ { \"ifPreference\": \"cook\", \"is\": 1, \"then\": [], \"doneWhen\": { \"gone\": \"a\" } } ] }", "step 1: a conditional step has no \"doneWhen\"")]
     public void BrokenWalkthroughs_SayWhichFileAndStep(string json, string expected)
     {
         var e = Assert.Throws<FormatException>(() => Walkthrough.Parse("Shop", json, "walkthroughs/Shop.json"));

@@ -1,0 +1,127 @@
+using System.Text.Json;
+
+namespace Cookaroo.Platform;
+
+/// <summary>
+/// When a walkthrough step is already done: something a child can see in the scene (or a stored preference),
+/// read the same way whether the walkthrough, a child or a random hand did the step. Written in the step's
+/// "doneWhen": an object such as <c>{ "gone": "Egg1" }</c>, a list of them (all must hold), or one word for the
+/// step's own object (<c>"gone"</c>, <c>"hidden"</c>, <c>"notUsable"</c>).
+/// </summary>
+public abstract record DoneWhen
+{
+    /// <summary>Whether the condition holds in the host's scenes now.</summary>
+    public abstract bool Holds(GameHost host);
+
+    /// <summary>How the condition reads in a log line.</summary>
+    public abstract string Describe();
+
+    /// <summary>No active object of that name (destroyed, or it or a parent switched off).</summary>
+    public sealed record Gone(string Name) : DoneWhen
+    {
+        public override bool Holds(GameHost host) => host.Scenes.Find(Name) is null;
+        public override string Describe() => $"{Name} is gone";
+    }
+
+    /// <summary>Gone, or nothing of it can be seen.</summary>
+    public sealed record Hidden(string Name) : DoneWhen
+    {
+        public override bool Holds(GameHost host) => host.Scenes.Find(Name) is not { } obj || !SceneProbe.IsVisible(obj);
+        public override string Describe() => $"{Name} is hidden";
+    }
+
+    public sealed record Visible(string Name) : DoneWhen
+    {
+        public override bool Holds(GameHost host) => host.Scenes.Find(Name) is { } obj && SceneProbe.IsVisible(obj);
+        public override string Describe() => $"{Name} is visible";
+    }
+
+    public sealed record Usable(string Name) : DoneWhen
+    {
+        public override bool Holds(GameHost host) => host.Scenes.Find(Name) is { } obj && SceneProbe.IsUsable(obj);
+        public override string Describe() => $"{Name} is usable";
+    }
+
+    /// <summary>Gone, or it no longer takes the pointer (its handle or collider removed or switched off).</summary>
+    public sealed record NotUsable(string Name) : DoneWhen
+    {
+        public override bool Holds(GameHost host) => host.Scenes.Find(Name) is not { } obj || !SceneProbe.IsUsable(obj);
+        public override string Describe() => $"{Name} is not usable";
+    }
+
+    /// <summary>The preference holds the value (compared as a conditional step compares it).</summary>
+    public sealed record Preference(string Key, PreferenceValue Value) : DoneWhen
+    {
+        public override bool Holds(GameHost host) =>
+            Value.Text is { } text ? host.Services.Preferences.GetString(Key) == text : host.Services.Preferences.GetInt(Key) == Value.Number;
+        public override string Describe() => $"preference {Key} is {Value}";
+    }
+
+    public sealed record All(IReadOnlyList<DoneWhen> Conditions) : DoneWhen
+    {
+        public override bool Holds(GameHost host)
+        {
+            for (var i = 0; i < Conditions.Count; i++)
+            {
+                if (!Conditions[i].Holds(host)) return false;
+            }
+            return true;
+        }
+
+        public override string Describe() => string.Join(" and ", Conditions.Select(c => c.Describe()));
+    }
+
+    /// <summary>Reads a "doneWhen"; <paramref name="subject"/> is the step's own object, which a one-word condition is about.</summary>
+    internal static DoneWhen Parse(JsonElement e, string? subject)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+            {
+                var word = e.GetString();
+                if (subject is null) throw new FormatException($"\"doneWhen\": \"{word}\" needs a step with an object; name the object: {{ \"{word}\": \"Name\" }}.");
+                return word switch
+                {
+                    "gone" => new Gone(subject),
+                    "hidden" => new Hidden(subject),
+                    "notUsable" => new NotUsable(subject),
+                    _ => throw new FormatException("\"doneWhen\" as one word is \"gone\", \"hidden\" or \"notUsable\" (about the step's own object)."),
+                };
+            }
+            case JsonValueKind.Array:
+            {
+                var list = new List<DoneWhen>();
+                foreach (var item in e.EnumerateArray()) list.Add(Parse(item, subject));
+                if (list.Count == 0) throw new FormatException("\"doneWhen\" lists at least one condition.");
+                return list.Count == 1 ? list[0] : new All(list);
+            }
+            case JsonValueKind.Object:
+            {
+                var count = 0;
+                foreach (var _ in e.EnumerateObject()) count++;
+                if (e.TryGetProperty("preference", out var key))
+                {
+                    if (!e.TryGetProperty("is", out var value) || count != 2) throw new FormatException("a preference condition is { \"preference\": key, \"is\": value }.");
+                    return new Preference(ObjectName(key), Walkthrough.ParseValue(value));
+                }
+                if (count != 1) throw new FormatException("a condition is one of { \"gone\" | \"hidden\" | \"visible\" | \"usable\" | \"notUsable\": \"Name\" } or { \"preference\": key, \"is\": value }; list several in an array.");
+                var only = e.EnumerateObject().First();
+                var name = ObjectName(only.Value);
+                return only.Name switch
+                {
+                    "gone" => new Gone(name),
+                    "hidden" => new Hidden(name),
+                    "visible" => new Visible(name),
+                    "usable" => new Usable(name),
+                    "notUsable" => new NotUsable(name),
+                    _ => throw new FormatException($"unknown condition \"{only.Name}\"; use gone, hidden, visible, usable, notUsable or preference."),
+                };
+            }
+            default:
+                throw new FormatException("\"doneWhen\" is a condition object, a list of them, or one word.");
+        }
+    }
+
+    private static string ObjectName(JsonElement v) =>
+        v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } s ? s : throw new FormatException("an object name is a non-empty string.");
+}
