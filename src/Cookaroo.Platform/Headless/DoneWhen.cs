@@ -71,6 +71,29 @@ public abstract record DoneWhen
         public override string Describe() => string.Join(" and ", Conditions.Select(c => c.Describe()));
     }
 
+    /// <summary>
+    /// Whether the steps from <paramref name="from"/> are done as far as the first step that says when it is (this one,
+    /// or one after the steps without a condition that lead up to it): the index just past it when its condition holds,
+    /// else -1, also when a conditional step or "finish" comes first (they are decided when reached). The walkthrough
+    /// player and the hints, which follow a child, read done steps this one way.
+    /// </summary>
+    public static int DonePast(IReadOnlyList<WalkStep> steps, int from, GameHost host, out DoneWhen? done)
+    {
+        ArgumentNullException.ThrowIfNull(steps);
+        ArgumentNullException.ThrowIfNull(host);
+        done = null;
+        for (var j = from; j < steps.Count; j++)
+        {
+            var step = steps[j];
+            if (step is WalkStep.IfPreference or WalkStep.Finish) return -1;
+            if (step.DoneWhen is not { } condition) continue;
+            if (!condition.Holds(host)) return -1;
+            done = condition;
+            return j + 1;
+        }
+        return -1;
+    }
+
     /// <summary>Reads a "doneWhen"; <paramref name="subject"/> is the step's own object, which a one-word condition is about.</summary>
     internal static DoneWhen Parse(JsonElement e, string? subject)
     {

@@ -411,19 +411,13 @@ public sealed class WalkthroughPlayer
     /// </summary>
     private bool SkipDone()
     {
-        for (var j = index; j < steps.Count; j++)
-        {
-            var step = steps[j];
-            if (step is WalkStep.IfPreference or WalkStep.Finish) return false;
-            if (step.DoneWhen is not { } done) continue;
-            if (!done.Holds(host)) return false;
-            host.Log.Debug($"Walkthrough {current?.Scene}: steps {index + 1} to {j + 1} are done already ({done.Describe()})");
-            index = j + 1;
-            phase = Phase.Ready;
-            stepStarted = host.Time.RealTime;
-            return true;
-        }
-        return false;
+        var past = DoneWhen.DonePast(steps, index, host, out var done);
+        if (past < 0) return false;
+        host.Log.Debug($"Walkthrough {current?.Scene}: steps {index + 1} to {past} are done already ({done!.Describe()})");
+        index = past;
+        phase = Phase.Ready;
+        stepStarted = host.Time.RealTime;
+        return true;
     }
 
     /// <summary>Does the step's work for this frame; true when the step is finished.</summary>

@@ -140,16 +140,29 @@ public sealed class HintCursor
                 for (var i = 0; i < branch.Count; i++) done.Insert(index, false);
                 continue;
             }
+            // A step that says when it is done is read from the scene, as the walkthrough player reads it: done, it
+            // goes with the steps that lead up to it.
+            var past = DoneWhen.DonePast(steps, index, host, out _);
+            if (past > index)
+            {
+                index = past;
+                Reached();
+                LogStep();
+                continue;
+            }
             // A wait for the move that follows it is over once that move is done (out of order, say).
             var waitsForDone = step is WalkStep.WaitUsable or WalkStep.WaitVisible && index + 1 < steps.Count && done[index + 1];
             if (!done[index] && !waitsForDone && !IsDoneNow(step)) return;
             index++;
             Reached();
-            host.Log.Debug(index < steps.Count ? $"Hints {scene!.Name}: step {index + 1} ({steps[index].Describe()})" : $"Hints {scene!.Name}: every step done");
+            LogStep();
         }
     }
 
-    /// <summary>Steps that are done by what the scene shows, whoever plays.</summary>
+    private void LogStep() =>
+        host.Log.Debug(index < steps.Count ? $"Hints {scene!.Name}: step {index + 1} ({steps[index].Describe()})" : $"Hints {scene!.Name}: every step done");
+
+    /// <summary>Steps without a condition of their own that are done by what the scene shows, whoever plays.</summary>
     private bool IsDoneNow(WalkStep step) => step switch
     {
         WalkStep.Wait w => SinceReached >= w.Seconds - 1e-9,

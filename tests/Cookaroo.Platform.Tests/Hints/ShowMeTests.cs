@@ -350,4 +350,27 @@ public class ShowMeTests
         Stepping.Frames(host, 2);
         Assert.Equal(5, showMe.Cursor.StepNumber);
     }
+
+    [Theory]
+    // The step says what the scene shows once it is done: the cup no longer takes the pointer.
+    [InlineData(""", "doneWhen": "notUsable" """, 2)]
+    // Without it, only a drag of the cup onto the tray is seen as doing it.
+    [InlineData("", 1)]
+    public void A_step_that_says_when_it_is_done_is_read_from_the_scene_whoever_did_it(string doneWhen, int stepAfter)
+    {
+        var walk = $$"""
+            { "steps": [
+                { "wait": 0.5 },
+                { "drag": "Cup", "onto": "Tray"{{doneWhen}} },
+                { "click": "Go" } ] }
+            """;
+        var (host, showMe) = Kitchen(walk: walk);
+        Stepping.Seconds(host, 1);
+        Assert.Equal(2, showMe.Cursor.StepNumber);
+        // The cup is taken by the scene itself, with no finger on it: its handle goes.
+        var cup = host.Scenes.Find("Cup")!;
+        cup.RemoveComponent(cup.GetComponent<Follow>()!);
+        Stepping.Frames(host, 2);
+        Assert.Equal(stepAfter + 1, showMe.Cursor.StepNumber);
+    }
 }
