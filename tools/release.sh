@@ -87,6 +87,12 @@ for rid in "${rids[@]}"; do
       zipdir "$out" "dist/$name.zip"
       echo "dist/$name.zip: $(du -h "dist/$name.zip" | cut -f1) (folder $(du -sh "$out" | cut -f1))"
       ;;
+    win-*)
+      # Windows' view of the program, read from the .exe itself: graphical, with the icon and the version information.
+      python3 tools/check-windows-exe.py "$app/Cookaroo.exe" "$version" packaging/icons/cookaroo.ico
+      zipdir "$out" "dist/$name.zip"
+      echo "dist/$name.zip: $(du -h "dist/$name.zip" | cut -f1) (folder $(du -sh "$out" | cut -f1))"
+      ;;
     *)
       zipdir "$out" "dist/$name.zip"
       echo "dist/$name.zip: $(du -h "dist/$name.zip" | cut -f1) (folder $(du -sh "$out" | cut -f1))"

@@ -51,7 +51,7 @@ internal static class CommandLine
     [
         new("--scene", "NAME", "Start in this scene: a build scene name or a path to a .scene.json file (default: build index 0).",
             (o, v) => o with { Scene = v }),
-        new("--data-dir", "DIR", "Keep preferences, analytics and logs here (default: $XDG_DATA_HOME/cookaroo, else ~/.local/share/cookaroo).",
+        new("--data-dir", "DIR", "Keep preferences, analytics and logs here (default: %APPDATA%\\Cookaroo on Windows, ~/Library/Application Support/Cookaroo on macOS, $XDG_DATA_HOME/cookaroo else ~/.local/share/cookaroo on Linux).",
             (o, v) => o with { DataDir = v }),
         new("--settings", "FILE", "Read the game's settings (remote settings, store address, ad networks) from this file.",
             (o, v) => o with { Settings = v }),

@@ -28,12 +28,22 @@ internal static class Locations
         return null;
     }
 
-    /// <summary>The user data folder: the one given, else $XDG_DATA_HOME/cookaroo, else ~/.local/share/cookaroo.</summary>
+    /// <summary>
+    /// The user data folder: the one given, else the desktop's own (%APPDATA%\Cookaroo, ~/Library/Application
+    /// Support/Cookaroo, $XDG_DATA_HOME/cookaroo or ~/.local/share/cookaroo).
+    /// </summary>
     public static string DataDirectory(string? given, Func<string, string?> environment)
+    {
+        if (!string.IsNullOrWhiteSpace(given)) return Path.GetFullPath(given);
+        return Path.GetFullPath(DefaultDataDirectory(Platform.DataDirectory.CurrentDesktop, environment));
+    }
+
+    /// <summary>The data folder <paramref name="desktop"/> would use in <paramref name="environment"/>.</summary>
+    public static string DefaultDataDirectory(Platform.DesktopKind desktop, Func<string, string?> environment)
     {
         var home = environment("HOME");
         if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Platform.DataDirectory.Resolve(given, environment, home).Path;
+        return Platform.DataDirectory.DefaultPath(desktop, environment, home);
     }
 
     /// <summary>A scene argument that names a file is made absolute; a build scene name is left alone.</summary>

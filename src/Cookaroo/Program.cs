@@ -20,7 +20,12 @@ public static class Program
     /// <summary>Frames a run with --until takes at most without --frames: an hour of game.</summary>
     public const long DefaultUntilFrames = 216_000;
 
-    public static int Main(string[] args) => Run(args, Wiring.Default);
+    public static int Main(string[] args)
+    {
+        // Before the wiring's first look at the console.
+        WindowsConsole.AttachToParent();
+        return Run(args, Wiring.Default);
+    }
 
     internal static int Run(IReadOnlyList<string> args, Wiring wiring)
     {
@@ -64,6 +69,12 @@ public static class Program
             if (!Directory.Exists(content))
             {
                 error.WriteLine($"Cookaroo: --content {givenContent}: no such folder.");
+                return ExitUsage;
+            }
+            if (!File.Exists(Path.Combine(content, SceneLoader.BuildFile)))
+            {
+                // Without its build list the folder offers no scene at all, not even one named by --scene.
+                error.WriteLine($"Cookaroo: --content {givenContent}: no {SceneLoader.BuildFile} in that folder, so it holds no game (a content folder lists its scenes in {SceneLoader.BuildFile}).");
                 return ExitUsage;
             }
         }
@@ -167,6 +178,8 @@ public static class Program
             held.Dispose();
         }
         ApplyOverrides(host);
+        // Headless frames take no real time: downloads are answered on the game's clock instead, as a window meets them.
+        if (options.Headless) host.Services.PutHttpOnGameClock(host);
         if (content is null) host.Log.Warning("No content folder was found; use --content DIR.");
         var hintsBot = options.Autoplay && options.AutoplayInput == "hints";
         if (content is not null) InstallHints(host, content, hintsBot);
@@ -192,9 +205,16 @@ public static class Program
             var start = options.Scene ?? host.Scenes.NameOfBuildIndex(0);
             output.WriteLine(StartLine(start, options, dataDir));
             // When the run cannot go on, the reason is logged already; the report still records the run that did not happen.
-            if (cannotRun is null && start is null)
+            if (cannotRun is null && start is null && content is not null)
             {
-                host.Log.Debug("The build lists no scenes; running the empty scene.");
+                // Nothing to start: the run would only wait for its frame limit.
+                cannotRun = $"{Path.Combine(content, SceneLoader.BuildFile)}: \"scenes\" lists no scenes, so there is nothing to start; " +
+                    "list the scenes there, the start scene first, or give --scene";
+                host.Log.Error(cannotRun);
+            }
+            else if (cannotRun is null && start is null)
+            {
+                host.Log.Debug("No content, so no scenes; running the empty scene.");
             }
             if (cannotRun is null && (start is null || meter.MeasureLoad(() => host.Scenes.LoadNow(Locations.SceneArgument(start)))))
             {

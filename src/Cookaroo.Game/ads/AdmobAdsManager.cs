@@ -24,8 +24,6 @@ public sealed partial class AdmobAdsManager : Handler, IFallbackInitializationLi
     public BannerAnchor banner1;
     public BannerAnchor banner2;
     public ADMobID AndroidAdmob_ID = new();
-    /// <summary>Ids for the other mobile platform; never selected.</summary>
-    public ADMobID IosAndroid_ID = new();
     public ADMobID TestAdmob_ID = new();
 
     // ---- per manager -------------------------------------------------------------------------

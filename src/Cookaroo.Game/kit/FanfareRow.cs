@@ -14,9 +14,6 @@ public sealed record Arrival(ArrivalKind Kind, Vector3 To, float Seconds, float 
     public static Arrival MoveTo(float x, float y, float z, float seconds) => new(ArrivalKind.Move, new Vector3(x, y, z), seconds);
 
     public static Arrival ScaleTo(Vector3 to, float seconds, float delay = 0) => new(ArrivalKind.Scale, to, seconds, delay);
-
-    /// <summary>Seconds from the arrival's start until the button is usable.</summary>
-    public float UsableAfter => Delay + Seconds;
 }
 
 /// <summary>What plays once the Next button has arrived, besides the button becoming usable.</summary>

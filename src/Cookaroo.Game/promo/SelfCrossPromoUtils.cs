@@ -16,8 +16,6 @@ public static class SelfCrossPromoUtils
     public const string KEY_VERSION = "Version";
     public const string KEY_APPLIST = "AppsList";
     public const string KEY_ANDROID = "-Android";
-    /// <summary>The other platform's list suffix; its list is not read here.</summary>
-    public const string KEY_IOS = "-iOS";
     public const string KEY_APP_TITLE = "AppTitle";
     public const string KEY_ICON_URL = "IconUrl";
     public const string KEY_ID = "Id";

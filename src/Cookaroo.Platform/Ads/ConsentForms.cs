@@ -125,12 +125,5 @@ public sealed class ConsentForms
         });
     }
 
-    /// <summary>Forgets the consent given, as if the app had just been installed.</summary>
-    public void ResetConsent() => Networks.OnMain(() =>
-    {
-        Status = ConsentStatus.Unknown;
-        IsConsentFormAvailable = false;
-    });
-
     internal void Answer(double seconds, Action callback) => Networks.After(seconds, () => Networks.ToMainQueue(callback));
 }

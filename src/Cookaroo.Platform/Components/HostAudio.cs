@@ -86,14 +86,6 @@ public sealed class HostAudio
         return true;
     }
 
-    /// <summary>Drops every pending event.</summary>
-    public void ClearEvents()
-    {
-        Array.Clear(ring);
-        head = 0;
-        length = 0;
-    }
-
     /// <summary>The clip's length in seconds, 0 when it is unknown.</summary>
     internal float DurationOf(string clip) => Sounds?.DurationOf(clip) is float d && d > 0f && float.IsFinite(d) ? d : 0f;
 

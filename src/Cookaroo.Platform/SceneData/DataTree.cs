@@ -49,10 +49,19 @@ internal sealed class DataNode
     public bool TryDouble(out double value) =>
         double.TryParse(Text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);
 
+    // A control character (a NUL, a line break) in an error message would vanish on the terminal or forge a line.
+    private static string Visible(string text)
+    {
+        if (!text.Any(char.IsControl)) return text;
+        var sb = new System.Text.StringBuilder(text.Length + 8);
+        foreach (var c in text) sb.Append(char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString());
+        return sb.ToString();
+    }
+
     /// <summary>How the value reads in an error message: the string "x", the number 3, an array of 2...</summary>
     public string Describe() => Kind switch
     {
-        DataKind.String => Text!.Length <= 60 ? $"the string \"{Text}\"" : $"the string \"{Text[..57]}...\"",
+        DataKind.String => Text!.Length <= 60 ? $"the string \"{Visible(Text)}\"" : $"the string \"{Visible(Text[..57])}...\"",
         DataKind.Number => $"the number {Text}",
         DataKind.True => "true",
         DataKind.False => "false",
@@ -89,19 +98,33 @@ internal static class DataParser
         MaxDepth = 256,
     };
 
+    /// <summary>
+    /// Where <paramref name="utf8"/> (after any byte order mark) first stops being UTF-8 ("line 2, column 17: not UTF-8
+    /// text (byte 0xFF)"), or null when it is UTF-8 throughout. Every JSON file a person may edit is checked so: a
+    /// decoder would otherwise put a replacement character there without a word, changing a key or a name.
+    /// </summary>
+    public static string? Utf8Problem(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
+        return Utf8Problem(utf8, new LineMap(utf8));
+    }
+
+    private static string? Utf8Problem(ReadOnlySpan<byte> utf8, LineMap lines)
+    {
+        if (FirstInvalidUtf8(utf8) is not { } bad) return null;
+        var badLine = lines.LineOf(bad);
+        var column = bad - lines.StartOf(badLine) + 1;
+        return string.Create(CultureInfo.InvariantCulture, $"line {badLine}, column {column}: not UTF-8 text (byte 0x{utf8[bad]:X2})");
+    }
+
     /// <summary>The root value, or null with <paramref name="problem"/> saying where the JSON is malformed.</summary>
     public static DataNode? Parse(ReadOnlySpan<byte> utf8, out string? problem)
     {
         if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
         var lines = new LineMap(utf8);
         // The reader decodes strings only when asked, and then throws without a place; find bad bytes first.
-        if (FirstInvalidUtf8(utf8) is { } bad)
-        {
-            var badLine = lines.LineOf(bad);
-            var column = bad - lines.StartOf(badLine) + 1;
-            problem = string.Create(CultureInfo.InvariantCulture, $"line {badLine}, column {column}: not UTF-8 text (byte 0x{utf8[bad]:X2})");
-            return null;
-        }
+        problem = Utf8Problem(utf8, lines);
+        if (problem is not null) return null;
         var reader = new Utf8JsonReader(utf8, Options);
         try
         {

@@ -264,6 +264,8 @@ public sealed class SceneLoader : ISceneSource
                     {
                         if (!item.IsString || item.Text!.Length == 0 || IsPath(item.Text) || item.Text.Contains(':', StringComparison.Ordinal))
                             errors.Add(site, item.Line, $"a build entry is a scene name (the file name without {SceneSuffix}), not {item.Describe()}");
+                        else if (item.Text.Any(char.IsControl))
+                            errors.Add(site, item.Line, $"the scene name {ServiceText.Quote(item.Text)} holds a control character, which no file name may");
                         else if (!inBuild.Add(item.Text))
                             errors.Add(site, item.Line, $"the scene '{item.Text}' is listed twice");
                         else

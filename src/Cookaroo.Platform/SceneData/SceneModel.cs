@@ -344,6 +344,8 @@ internal static class ContentPaths
     public static string? Problem(string path)
     {
         if (path.Length == 0) return "the path is empty";
+        // A NUL or another control character names no file and stops the framework's path calls with an exception.
+        if (path.Any(char.IsControl)) return $"{ServiceText.Quote(path)} holds a control character, which no file name may";
         if (path.Contains('\\', StringComparison.Ordinal)) return $"'{path}' must use '/' between folders";
         if (path.StartsWith('/') || Path.IsPathRooted(path) || path.Contains(':', StringComparison.Ordinal))
             return $"'{path}' must be relative to content/";

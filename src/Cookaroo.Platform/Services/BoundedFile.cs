@@ -46,9 +46,11 @@ public static class BoundedFile
     }
 
     /// <summary>Reads the file as UTF-8 text (a byte order mark is skipped); throws as <see cref="ReadBytes"/> does.</summary>
-    public static string ReadText(string path, long maxBytes)
+    public static string ReadText(string path, long maxBytes) => DecodeText(ReadBytes(path, maxBytes));
+
+    /// <summary>UTF-8 bytes as text, without a byte order mark; a byte that is not UTF-8 becomes a replacement character.</summary>
+    public static string DecodeText(byte[] bytes)
     {
-        var bytes = ReadBytes(path, maxBytes);
         var span = bytes.AsSpan();
         if (span.StartsWith("\uFEFF"u8)) span = span[3..];
         return Encoding.UTF8.GetString(span);

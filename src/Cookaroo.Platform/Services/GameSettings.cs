@@ -20,6 +20,7 @@ public sealed class GameSettings
     public const string DefaultSocialPage = "https://social.example.com/cookaroo/about";
     public const double DefaultHttpTimeoutSeconds = 10;
     public const long DefaultHttpMaxBytes = 8L * 1024 * 1024;
+    public const double DefaultHttpHeadlessAnswerSeconds = 0.2;
 
     public static GameSettings Default { get; } = new();
 
@@ -63,6 +64,8 @@ public sealed class GameSettings
     public long HttpMaxBytes { get; init; } = DefaultHttpMaxBytes;
     /// <summary>"http.redirectToOtherHosts": a download may be redirected away from the host it asked (default: no).</summary>
     public bool HttpRedirectToOtherHosts { get; init; }
+    /// <summary>"http.headlessAnswerSeconds": in a headless run, the game time from a download's request to its answer.</summary>
+    public double HttpHeadlessAnswerSeconds { get; init; } = DefaultHttpHeadlessAnswerSeconds;
 
     /// <summary>"ads": the sandbox ad networks' behaviour, kept as written for the ad networks to read; null when absent.</summary>
     public JsonElement? Ads { get; init; }
@@ -78,13 +81,21 @@ public sealed class GameSettings
     {
         ArgumentNullException.ThrowIfNull(path);
         string text;
-        try { text = BoundedFile.ReadText(path, BoundedFile.SmallFileLimit); }
+        string? notText;
+        try
+        {
+            var bytes = BoundedFile.ReadBytes(path, BoundedFile.SmallFileLimit);
+            notText = DataParser.Utf8Problem(bytes);
+            text = BoundedFile.DecodeText(bytes);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             var problem = $"Settings {path}: cannot read the file: {e.Message}";
             log.Error(problem);
             return new GameSettings { SourcePath = Path.GetFullPath(path), Problem = problem, ReadError = e.Message };
         }
+        // A decoded text would hold a replacement character there: a key or a value changed without a word.
+        if (notText is not null) return Broken(log, Path.GetFullPath(path), text, $"Settings {Path.GetFullPath(path)}: {notText}");
         return Parse(text, Path.GetFullPath(path), log);
     }
 
@@ -180,6 +191,7 @@ public sealed class GameSettings
         private double timeout = DefaultHttpTimeoutSeconds;
         private long maxBytes = DefaultHttpMaxBytes;
         private bool redirectToOtherHosts;
+        private double headlessAnswer = DefaultHttpHeadlessAnswerSeconds;
         private JsonElement? ads;
         private readonly Dictionary<string, JsonElement> overrides = new(StringComparer.Ordinal);
         private PlaySettings play = new();
@@ -220,6 +232,7 @@ public sealed class GameSettings
                 HttpTimeoutSeconds = timeout,
                 HttpMaxBytes = maxBytes,
                 HttpRedirectToOtherHosts = redirectToOtherHosts,
+                HttpHeadlessAnswerSeconds = headlessAnswer,
                 Ads = ads,
                 Overrides = overrides,
                 Play = play,
@@ -295,6 +308,10 @@ public sealed class GameSettings
                 case "redirectToOtherHosts":
                     if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) redirectToOtherHosts = p.Value.GetBoolean();
                     else Bad(key, "must be true or false");
+                    break;
+                case "headlessAnswerSeconds":
+                    if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetDouble(out var a) && a >= 0 && a <= 600) headlessAnswer = a;
+                    else Bad(key, "must be a number of seconds from 0 to 600");
                     break;
                 default: Unknown(key); break;
             }

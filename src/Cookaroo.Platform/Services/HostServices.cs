@@ -38,7 +38,20 @@ public sealed class HostServices : IDisposable
     public IFileStore Files { get; }
     public IPreferences Preferences { get; }
     public IRemoteSettings RemoteSettings { get; }
-    public IHttpService Http { get; }
+    public IHttpService Http { get; private set; }
+
+    /// <summary>
+    /// From now on the game's downloads are answered on <paramref name="host"/>'s clock (<see cref="GameClockHttp"/>):
+    /// for headless runs, whose frames take no real time. The remote settings' own reading keeps the network's time.
+    /// </summary>
+    public GameClockHttp PutHttpOnGameClock(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (Http is GameClockHttp timed) return timed;
+        var clocked = new GameClockHttp(host, Http, Settings.HttpHeadlessAnswerSeconds, TimeSpan.FromSeconds(Settings.HttpTimeoutSeconds));
+        Http = clocked;
+        return clocked;
+    }
     /// <summary>Every link the game opens; through the parental gate when it is on.</summary>
     public ILinkOpener Links { get; }
     /// <summary>The parental gate (off unless the settings or preferences turn it on).</summary>

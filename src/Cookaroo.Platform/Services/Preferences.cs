@@ -232,6 +232,8 @@ public sealed class PreferenceStore : IPreferences
 
     private void Parse(byte[] bytes)
     {
+        // The parser would put a replacement character in a key or a text: another key, or text we never stored.
+        if (DataParser.Utf8Problem(bytes) is { } notText) throw new FormatException(notText);
         using var doc = JsonDocument.Parse(bytes, ServiceText.Lenient);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");

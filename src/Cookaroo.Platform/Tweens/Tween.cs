@@ -95,13 +95,6 @@ public readonly struct Tween
         return this;
     }
 
-    /// <summary>Runs on real time, so that a time scale of 0 (a pause screen) does not hold it.</summary>
-    public Tween IgnoreTimeScale(bool ignore = true)
-    {
-        if (Live is { } s) s.RealTime = ignore;
-        return this;
-    }
-
     /// <summary>Calls <paramref name="action"/> once when the tween ends (never for an endless loop or a stopped tween).</summary>
     public Tween OnComplete(Action action)
     {

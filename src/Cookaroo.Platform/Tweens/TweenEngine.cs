@@ -45,7 +45,6 @@ public sealed partial class TweenEngine
     public Tween MoveLocal(SceneObject target, Vector3 to, float seconds) => Move(target, to, seconds).Local();
     public Tween MoveLocalX(SceneObject target, float x, float seconds) => MoveX(target, x, seconds).Local();
     public Tween MoveLocalY(SceneObject target, float y, float seconds) => MoveY(target, y, seconds).Local();
-    public Tween MoveLocalZ(SceneObject target, float z, float seconds) => MoveZ(target, z, seconds).Local();
 
     /// <summary>Moves the object by <paramref name="amount"/> from where it is when the tween starts.</summary>
     public Tween MoveBy(SceneObject target, Vector3 amount, float seconds) => Relative(Fluent(TweenKind.Move, target, amount, TweenState.AllAxes, seconds));
@@ -64,11 +63,7 @@ public sealed partial class TweenEngine
     public Tween Rotate(SceneObject target, Vector3 euler, float seconds) => Fluent(TweenKind.Rotate, target, euler, TweenState.AllAxes, seconds);
 
     public Tween RotateX(SceneObject target, float x, float seconds) => Fluent(TweenKind.Rotate, target, new Vector3(x, 0, 0), TweenState.AxisX, seconds);
-    public Tween RotateY(SceneObject target, float y, float seconds) => Fluent(TweenKind.Rotate, target, new Vector3(0, y, 0), TweenState.AxisY, seconds);
     public Tween RotateZ(SceneObject target, float z, float seconds) => Fluent(TweenKind.Rotate, target, new Vector3(0, 0, z), TweenState.AxisZ, seconds);
-
-    /// <summary>Shorthand for <c>Rotate(...).Local()</c>: the local Euler angles.</summary>
-    public Tween RotateLocal(SceneObject target, Vector3 euler, float seconds) => Rotate(target, euler, seconds).Local();
 
     /// <summary>Turns the object by <paramref name="amount"/> degrees from its angles when the tween starts.</summary>
     public Tween RotateBy(SceneObject target, Vector3 amount, float seconds) => Relative(Fluent(TweenKind.Rotate, target, amount, TweenState.AllAxes, seconds));

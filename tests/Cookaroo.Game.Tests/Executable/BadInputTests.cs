@@ -128,6 +128,99 @@ public sealed class BadInputTests : IDisposable
             File.ReadAllLines(Path.Combine(run.DataDir, "logs", "debug.log")));
     }
 
+    public static TheoryData<string, string> BuildListsWithControlCharacters => new()
+    {
+        // build.json, the one line it gives
+        { """{ "scenes": ["Start\u0000", "Next"] }""", "  content/build.json line 1: the scene name \"Start\\u0000\" holds a control character, which no file name may" },
+        { "{ \"scenes\": [\"Start\", \"Next\"],\n  \"scenesDirectory\": \"sce\\u0000nes\" }", "  content/build.json line 2: \"scenesDirectory\" must be a folder under content/, not the string \"sce\\u0000nes\"" },
+        { """{ "scenes": ["Start", "Ne\u001bxt"] }""", "  content/build.json line 1: the scene name \"Ne\\u001bxt\" holds a control character, which no file name may" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BuildListsWithControlCharacters))]
+    public void A_NUL_or_other_control_character_in_a_build_name_is_one_line_naming_the_file_and_line_not_an_exception(string build, string line)
+    {
+        WriteContent(build: build);
+
+        Assert.Equal(1, run.Headless("--content", Content, "--frames", "10"));
+
+        Assert.Equal(["The build list content/build.json is broken:\n" + line], ErrorsOfReport());
+        Assert.Equal("error", run.Report().GetProperty("exit").GetString());
+    }
+
+    [Fact]
+    public void An_empty_build_list_stops_the_run_with_one_line_naming_the_file_but_a_scene_file_still_plays()
+    {
+        WriteContent(build: """{ "scenes": [] }""");
+
+        Assert.Equal(1, run.Headless("--content", Content, "--frames", "10"));
+        Assert.Equal([$"{Path.Combine(Content, "build.json")}: \"scenes\" lists no scenes, so there is nothing to start; list the scenes there, the start scene first, or give --scene"],
+            ErrorsOfReport());
+        Assert.Equal(0, run.Report().GetProperty("frames").GetInt64());
+
+        // The folder's scenes can still be played one by one.
+        Assert.Equal(0, run.Headless("--content", Content, "--scene", Path.Combine(Content, "scenes", "Start.scene.json"), "--frames", "10"));
+        Assert.Empty(ErrorsOfReport());
+        Assert.Equal(10, run.Report().GetProperty("frames").GetInt64());
+    }
+
+    [Fact]
+    public void A_content_folder_without_a_build_list_is_a_bad_command_line_that_says_so()
+    {
+        WriteContent();
+        File.Delete(Path.Combine(Content, "build.json"));
+
+        Assert.Equal(2, run.Headless("--content", Content, "--frames", "10"));
+
+        Assert.Equal($"Cookaroo: --content {Content}: no build.json in that folder, so it holds no game (a content folder lists its scenes in build.json).",
+            run.Errors.Trim());
+        Assert.False(File.Exists(run.ReportPath));
+    }
+
+    [Fact]
+    public void A_settings_file_that_is_not_UTF8_stops_the_run_with_one_line_naming_the_file_line_and_column()
+    {
+        WriteContent();
+        var settings = Path.Combine(run.Dir, "settings.json");
+        // The bad byte sits inside a key: decoded, the key would silently become another one.
+        File.WriteAllBytes(settings, Utf8WithBadByte("{\n  \"remoteSettings\": { \"values\": { \"show", "allAds\": true } }\n}"));
+
+        Assert.Equal(1, run.Headless("--content", Content, "--settings", settings, "--frames", "10"));
+
+        Assert.Equal([$"Settings {settings}: line 2, column 40: not UTF-8 text (byte 0xFF)"], ErrorsOfReport());
+        Assert.Equal(0, run.Report().GetProperty("frames").GetInt64());
+    }
+
+    [Fact]
+    public void A_NaN_in_the_settings_is_one_line_naming_the_file_and_the_place_and_stops_the_run()
+    {
+        WriteContent();
+        var settings = Path.Combine(run.Dir, "settings.json");
+        File.WriteAllText(settings, "{\n  \"play\": { \"musicVolume\": NaN }\n}");
+
+        Assert.Equal(1, run.Headless("--content", Content, "--settings", settings, "--frames", "10"));
+
+        Assert.Equal([$"Settings {settings}: not valid JSON at line 2, position 28: 'N' is an invalid start of a value"], ErrorsOfReport());
+    }
+
+    [Fact]
+    public void Preferences_that_are_not_UTF8_are_moved_aside_whole_with_one_line_naming_the_file_line_and_column()
+    {
+        WriteContent();
+        Directory.CreateDirectory(run.DataDir);
+        var prefs = Path.Combine(run.DataDir, "preferences.json");
+        var bytes = Utf8WithBadByte("{ \"ints\": { \"Level2Lock\": 1 },\n  \"strings\": { \"scene", "Name\": \"Factory1\" } }");
+        File.WriteAllBytes(prefs, bytes);
+
+        Assert.Equal(0, run.Headless("--content", Content, "--frames", "5"));
+
+        Assert.Equal([$"Preferences: {prefs} is corrupt (line 2, column 22: not UTF-8 text (byte 0xFF)); moved it to {prefs}.corrupt and starting from defaults"],
+            ErrorsOfReport());
+        // Nothing of it is lost: the file is kept byte for byte beside the new one.
+        Assert.Equal(bytes, File.ReadAllBytes(prefs + ".corrupt"));
+        Assert.Empty(run.Report().GetProperty("preferences").EnumerateObject());
+    }
+
     public static TheoryData<string, string> SpecialFileArguments => new()
     {
         { "--settings", "cannot read the file: it is a FIFO, not a regular file" },

@@ -113,3 +113,20 @@ public class VersionTests
         Assert.Equal(DeclaredVersion(), run.Report().GetProperty("version").GetString());
     }
 }
+
+/// <summary>The README's examples as a new user copies them.</summary>
+public sealed class ReadmeExampleTests
+{
+    [Fact]
+    public void Every_README_example_that_plays_the_game_headless_plays_in_a_throwaway_data_folder()
+    {
+        var root = Path.GetDirectoryName(Cookaroo.Game.Tests.Content.BuildTests.ContentRoot())!;
+        var lines = File.ReadAllLines(Path.Combine(root, "README.md"));
+
+        var headless = lines.Where(l => l.Contains("--headless", StringComparison.Ordinal) && l.Contains("Cookaroo", StringComparison.Ordinal)).ToArray();
+
+        Assert.NotEmpty(headless);
+        // A run on the real data folder would unlock modes in the player's own save.
+        Assert.All(headless, l => Assert.Contains("--data-dir \"$(mktemp -d)\"", l, StringComparison.Ordinal));
+    }
+}

@@ -245,6 +245,26 @@ public class ProgramRunTests
     }
 
     [Fact]
+    public void Downloads_are_on_the_game_s_clock_headless_and_on_the_network_s_own_time_in_the_window()
+    {
+        GameHost? headless = null;
+        using (var run = new ProgramRun { Scenes = Story(), Autoplay = (h, _) => { headless = h; return () => { }; } })
+        {
+            Assert.Equal(0, run.Headless("--autoplay", "--frames", "3"));
+        }
+        var window = new FakeWindow();
+        using (var run = new ProgramRun { Scenes = Story(), Window = window })
+        {
+            Assert.Equal(0, run.Run("--frames", "3", "--data-dir", run.DataDir));
+        }
+
+        var clocked = Assert.IsType<GameClockHttp>(headless!.Services.Http);
+        Assert.IsType<HttpService>(clocked.Network);
+        Assert.Equal(0.2, clocked.AnswerSeconds);
+        Assert.IsType<HttpService>(window.Host!.Services.Http);
+    }
+
+    [Fact]
     public void The_window_host_gets_the_built_host_and_the_run_s_limits()
     {
         var window = new FakeWindow();
@@ -321,6 +341,27 @@ public class LocationsTests
         var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
 
         Assert.Equal(expected, Locations.DataDirectory(given, k => env.GetValueOrDefault(k)));
+    }
+
+    public static TheoryData<DesktopKind, string?, string?, string, string> DesktopCases => new()
+    {
+        // desktop, APPDATA, XDG_DATA_HOME, HOME, expected
+        { DesktopKind.Windows, @"C:\Users\kid\AppData\Roaming", null, @"C:\Users\kid", @"C:\Users\kid\AppData\Roaming\Cookaroo" },
+        { DesktopKind.Windows, @"D:\Profiles\kid\Roaming\", "/xdg", @"C:\Users\kid", @"D:\Profiles\kid\Roaming\Cookaroo" },
+        { DesktopKind.Windows, null, null, @"C:\Users\kid", @"C:\Users\kid\AppData\Roaming\Cookaroo" },
+        { DesktopKind.MacOS, null, "/xdg", "/Users/kid", "/Users/kid/Library/Application Support/Cookaroo" },
+        { DesktopKind.MacOS, null, null, "/Users/kid/", "/Users/kid/Library/Application Support/Cookaroo" },
+        { DesktopKind.Linux, @"C:\Roaming", "/xdg", "/home/kid", "/xdg/cookaroo" },
+        { DesktopKind.Linux, null, null, "/home/kid", "/home/kid/.local/share/cookaroo" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DesktopCases))]
+    public void Each_desktop_keeps_the_saves_where_its_own_programs_keep_theirs(DesktopKind desktop, string? appData, string? xdg, string home, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["APPDATA"] = appData, ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
+
+        Assert.Equal(expected, Locations.DefaultDataDirectory(desktop, k => env.GetValueOrDefault(k)));
     }
 
     [Theory]

@@ -108,6 +108,8 @@ public class SceneErrorTests(ScratchFixture fixture) : IClassFixture<ScratchFixt
         { "MissingAsset", ProbeScene("""{ "Icon": "art/missing.svg" }"""), [Probe8 + "field 'Icon': the asset 'art/missing.svg' does not exist under content/"] },
         { "AssetOutsideContent", ProbeScene("""{ "Icon": "../outside.svg" }"""), ["field 'Icon': '../outside.svg' must name files under content/ without '.', '..' or empty parts"] },
         { "AbsoluteAsset", ProbeScene("""{ "Icon": "/etc/passwd" }"""), ["field 'Icon': '/etc/passwd' must be relative to content/"] },
+        // A NUL made the framework's path calls throw, out of the scene loader.
+        { "NulInAsset", ProbeScene("""{ "Icon": "art/apple\u0000.svg" }"""), ["field 'Icon': \"art/apple\\u0000.svg\" holds a control character, which no file name may"] },
         { "SpriteShape", ProbeScene("""{ "Icon": { "svg": "art/apple.svg", "sise": 1, "pivot": [1] } }"""),
             ["field 'Icon': unknown sprite key 'sise' (a sprite has svg, size, pivot)", "field 'Icon.pivot': expected [x, y], got an array of 1"] },
 

@@ -57,9 +57,6 @@ public sealed class BakingScene() : StoryController(FanfareRows.BakingScene)
     /// <summary>The "Time" target of this visit (10 to 14).</summary>
     public int TimeTarget => range2;
 
-    /// <summary>The "Time" value shown.</summary>
-    public int TimeValue => b;
-
     protected override void OnStarted()
     {
         var host = Host;

@@ -17,9 +17,6 @@ public static class PriceTable
         ["15"] = 15,
     };
 
-    /// <summary>The tags that carry a price, cheapest first.</summary>
-    public static IReadOnlyCollection<string> Tags => Prices.Keys;
-
     /// <summary>The price a tag stands for; false (and 0) when the tag is not in the table.</summary>
     public static bool TryGetPrice(string? tag, out int price)
     {
