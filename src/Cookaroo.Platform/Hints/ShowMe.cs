@@ -19,7 +19,8 @@ public sealed class ShowMe : Behaviour
 
     // One showing of a move, in seconds: fade in at the thing, press, carry (drags only), let go, fade out, rest.
     private const float FadeIn = 0.35f, Press = 0.25f, Release = 0.25f, FadeOut = 0.35f, Rest = 1.1f;
-    private const float HandAlpha = 0.9f;
+    // See-through, so that it reads as a ghost beside a scene's own guide hand.
+    private const float HandAlpha = 0.75f;
     private const float Travel = 1, RubTurns = 1.2f, RubRadius = 34;
     // A steering tap is shown this many times faster.
     private const float Hurry = 3;
