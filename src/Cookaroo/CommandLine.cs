@@ -32,6 +32,12 @@ public sealed record RunOptions
     public string? Replay { get; init; }
     /// <summary>The session being played back, once read.</summary>
     public SessionRecording? ReplaySession { get; init; }
+    /// <summary>Explore this build scene, or "all" of them, as a random child (--explore).</summary>
+    public string? Explore { get; init; }
+    /// <summary>The seeds of the explorer's sessions, first and last (--seeds N is 1 to N).</summary>
+    public (int First, int Last)? Seeds { get; init; }
+    /// <summary>Explorer sessions run at the same time, each in its own process (--jobs).</summary>
+    public int? Jobs { get; init; }
 }
 
 /// <summary>
@@ -80,6 +86,12 @@ internal static class CommandLine
             (o, v) => o with { Record = v }),
         new("--replay", "FILE", "Play a session written by --record again, headless or in the window, in a fresh data folder unless --data-dir is given.",
             (o, v) => o with { Replay = v }),
+        new("--explore", "SCENE|all", "Play this build scene, or every scene with a walkthrough, as a random child, then let the walkthrough finish it; reports each soft-lock or error with its scene and seed and keeps it as a --record file (docs/explorer.md).",
+            (o, v) => o with { Explore = v }),
+        new("--seeds", "N|A-B", "The explorer's seeds: 1 to N, or A to B (default: 1 to 20).",
+            (o, v) => o with { Seeds = ParseSeeds(v) }),
+        new("--jobs", "N", "Explorer sessions run at once, each in its own process (default: half the processors).",
+            (o, v) => o with { Jobs = ParseJobs(v) }),
         new("--version", null, "Show the game's version.", (o, _) => o with { Version = true }),
         new("--help", null, "Show this text.", (o, _) => o with { Help = true }),
     ];
@@ -159,6 +171,20 @@ internal static class CommandLine
         int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
             ? n
             : throw new FormatException($"{flag} needs an integer, not '{value}'");
+
+    private static (int, int) ParseSeeds(string value)
+    {
+        var dash = value.IndexOf('-', 1);
+        static bool Whole(string text, out int n) => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out n);
+        if (dash < 0 && Whole(value, out var count) && count > 0) return (1, count);
+        if (dash > 0 && Whole(value[..dash], out var first) && Whole(value[(dash + 1)..], out var last) && last >= first) return (first, last);
+        throw new FormatException($"--seeds needs a count above 0 or a range FIRST-LAST of whole numbers, not '{value}'");
+    }
+
+    private static int ParseJobs(string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : throw new FormatException($"--jobs needs a whole number above 0, not '{value}'");
 
     private static long ParseFrames(string value) =>
         long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0

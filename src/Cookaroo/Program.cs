@@ -49,6 +49,12 @@ public static class Program
             output.WriteLine($"Cookaroo {GameVersion.Text}");
             return ExitOk;
         }
+        if (Explore.Problem(options) is { } exploring)
+        {
+            error.WriteLine($"Cookaroo: {exploring}. Try --help.");
+            return ExitUsage;
+        }
+        if (options.Explore is not null) options = Explore.IsOneSession(options) ? Explore.OneSession(options) : options with { Headless = true };
         if (!options.Headless && wiring.Window is null)
         {
             error.WriteLine("Cookaroo: the window is not available in this build; run with --headless.");
@@ -82,6 +88,7 @@ public static class Program
         {
             content = Locations.FindContent(wiring.ProgramDirectory, wiring.CurrentDirectory);
         }
+        if (options.Explore is not null && !Explore.IsOneSession(options)) return Explore.RunMany(options, wiring, content);
         if (options.Replay is { } replayPath)
         {
             if (options.Record is not null)
@@ -222,7 +229,9 @@ public static class Program
                 var frames = options.Frames ?? (options.Until is not null || (options.Autoplay && player is null) ? DefaultUntilFrames
                     : options.Headless ? DefaultHeadlessFrames : null);
                 var limits = new RunLimits(host, frames, options.Until);
-                var driver = player is not null ? player.BeforeFrame : hintsBot ? new HintsBot(host).BeforeFrame
+                var driver = player is not null ? player.BeforeFrame
+                    : options.Explore is not null ? Explore.Driver(host, content, options)
+                    : hintsBot ? new HintsBot(host).BeforeFrame
                     : options.Autoplay ? wiring.Autoplay!(host, content) : null;
                 if (options.Headless)
                 {
@@ -305,6 +314,8 @@ public static class Program
         }
 
         var asked = options.Until is not null ? exit == RunExit.UntilReached : exit is RunExit.FramesDone or RunExit.Quit or RunExit.Finished;
+        // An explorer session passes only when the scene was finished (or the game closed itself) with no error logged.
+        if (options.Explore is not null) asked = exit is RunExit.Finished or RunExit.Quit && report.Errors.Count == 0;
         return asked ? ExitOk : ExitFailed;
     }
 

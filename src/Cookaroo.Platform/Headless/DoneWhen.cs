@@ -5,7 +5,8 @@ namespace Cookaroo.Platform;
 /// <summary>
 /// When a walkthrough step is already done: something a child can see in the scene (or a stored preference),
 /// read the same way whether the walkthrough, a child or a random hand did the step. Written in the step's
-/// "doneWhen": an object such as <c>{ "gone": "Egg1" }</c>, a list of them (all must hold), or one word for the
+/// "doneWhen": an object such as <c>{ "gone": "Egg1" }</c>, a list of them (all must hold), <c>{ "any": [...] }</c>
+/// (one must hold), or one word for the
 /// step's own object (<c>"gone"</c>, <c>"hidden"</c>, <c>"notUsable"</c>).
 /// </summary>
 public abstract record DoneWhen
@@ -71,6 +72,21 @@ public abstract record DoneWhen
         public override string Describe() => string.Join(" and ", Conditions.Select(c => c.Describe()));
     }
 
+    /// <summary>At least one of the conditions holds: a step whose doing can show in more than one way.</summary>
+    public sealed record Any(IReadOnlyList<DoneWhen> Conditions) : DoneWhen
+    {
+        public override bool Holds(GameHost host)
+        {
+            for (var i = 0; i < Conditions.Count; i++)
+            {
+                if (Conditions[i].Holds(host)) return true;
+            }
+            return false;
+        }
+
+        public override string Describe() => string.Join(" or ", Conditions.Select(c => $"({c.Describe()})"));
+    }
+
     /// <summary>
     /// Whether the steps from <paramref name="from"/> are done as far as the first step that says when it is (this one,
     /// or one after the steps without a condition that lead up to it): the index just past it when its condition holds,
@@ -122,6 +138,13 @@ public abstract record DoneWhen
             {
                 var count = 0;
                 foreach (var _ in e.EnumerateObject()) count++;
+                if (e.TryGetProperty("any", out var any))
+                {
+                    if (count != 1 || any.ValueKind != JsonValueKind.Array || any.GetArrayLength() == 0) throw new FormatException("\"any\" is a list of at least one condition.");
+                    var options = new List<DoneWhen>();
+                    foreach (var item in any.EnumerateArray()) options.Add(Parse(item, subject));
+                    return options.Count == 1 ? options[0] : new Any(options);
+                }
                 if (e.TryGetProperty("preference", out var key))
                 {
                     if (!e.TryGetProperty("is", out var value) || count != 2) throw new FormatException("a preference condition is { \"preference\": key, \"is\": value }.");

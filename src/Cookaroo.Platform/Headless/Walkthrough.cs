@@ -311,8 +311,6 @@ public sealed class WalkthroughPlayer
     // The tagged objects a dodge step watches, gathered when it begins.
     private readonly List<SceneObject> watched = [];
     private WalkStep.Dodge? watching;
-    // The step whose done-condition was last looked at, so that it is looked at once, as the step is reached.
-    private int checkedIndex = -1;
 
     /// <param name="lookUp">The walkthrough of a scene by name, or null when the scene has none.</param>
     public WalkthroughPlayer(GameHost host, Func<string, Walkthrough?> lookUp)
@@ -324,10 +322,16 @@ public sealed class WalkthroughPlayer
     /// <summary>Reads walkthroughs from a folder (content/walkthroughs); a file that cannot be read or parsed fails the run.</summary>
     public static WalkthroughPlayer FromFolder(GameHost host, string folder) => new(host, Walkthrough.Folder(folder, host.FailRun));
 
+    /// <summary>The walkthrough of a scene, as this player would play it; null when the scene has none.</summary>
+    public Walkthrough? WalkthroughOf(string scene) => lookUp(scene);
+
     /// <summary>The walkthrough being played and the step it is at (for logs and tests).</summary>
     public string? Position => current is null ? null : $"{current.Scene} step {index + 1}/{steps.Count}";
 
     public bool Finished => current is not null && index >= steps.Count;
+
+    /// <summary>Steps played or skipped so far in the scene's walkthrough (conditional steps count as their branches).</summary>
+    public int StepsDone => index;
 
     /// <summary>The step being played (or about to be), null when there is none: what a hint would show next.</summary>
     public WalkStep? CurrentStep => current is not null && index < steps.Count ? steps[index] : null;
@@ -360,11 +364,8 @@ public sealed class WalkthroughPlayer
                 Choose(choice);
                 continue;
             }
-            if (checkedIndex != index)
-            {
-                checkedIndex = index;
-                if (SkipDone()) continue;
-            }
+            // Looked at in every frame until the step acts: what a wait waits for may be done meanwhile by someone else.
+            if (phase == Phase.Ready && SkipDone()) continue;
             if (!Advance(steps[index])) return;
             played = true;
             index++;
@@ -385,7 +386,6 @@ public sealed class WalkthroughPlayer
         steps.Clear();
         if (current is not null) steps.AddRange(current.Steps);
         index = 0;
-        checkedIndex = -1;
         watching = null;
         watched.Clear();
         phase = current is null ? Phase.Idle : Phase.Ready;
@@ -402,7 +402,6 @@ public sealed class WalkthroughPlayer
         host.Log.Debug($"Walkthrough {current?.Scene} step {index + 1}: {choice.Key} is {(holds ? "" : "not ")}{choice.Value}, {branch.Count} steps follow");
         steps.RemoveAt(index);
         steps.InsertRange(index, branch);
-        checkedIndex = -1;
     }
 
     /// <summary>

@@ -127,6 +127,58 @@ public sealed class Oven_SceneChoppingTests
         test.AssertNoErrors();
     }
 
+    [Theory]
+    // A second vegetable picked before the first one's holder leaves (1 s after the last cut), and while it leaves.
+    [InlineData(0.2)]
+    [InlineData(0.9)]
+    [InlineData(1.5)]
+    public void A_vegetable_picked_soon_after_one_is_finished_keeps_the_knife_at_hand_and_can_be_cut(double after)
+    {
+        var test = AtBoard();
+        test.Click("Veg1");
+        test.Advance(1.1);
+        for (var n = 1; n <= 4; n++) test.Cut();
+        test.Advance(after);
+        test.Click("Veg2");
+        test.Advance(3);
+
+        var holder = test.Get("ChopStation/KnifeHolder");
+        Assert.NotEqual(16f, holder.Transform.LocalPosition.X, 1);
+        Assert.NotNull(test.Host.Input.PressPointOf(holder));
+        for (var n = 1; n <= 4; n++)
+        {
+            test.Cut();
+            Assert.Equal(n, Board(test)._CountMask);
+        }
+        Assert.Equal([true, true, true, true], MasksShown(test));
+        Assert.Equal(2, test.LinesEqual(VagitableCollider.DoneLine));
+        test.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_knife_holder_grabbed_while_the_knife_slides_in_keeps_its_knife_and_still_cuts()
+    {
+        var test = AtBoard();
+        test.Click("Veg3");
+        test.Advance(0.2);
+        // The child grabs the holder at once and holds it away until the slide is over, then lets go; the holder
+        // goes home to (1.69, 2).
+        test.DragTo("KnifeHolder", new Vector3(-4.5f, 1f, 0), holdSeconds: 1.2);
+        test.Advance(0.5);
+        Near(new Vector3(1.69f, 2f, 0), test.Get("ChopStation/KnifeHolder").Transform.Position);
+
+        var holder = test.Get("ChopStation/KnifeHolder");
+        var knife = test.Get("ChopStation/KnifeHolder/Knife");
+        // Where the knife sits on a holder at rest: world (4.96, 0) with the holder at (1.69, 2).
+        Near(new Vector3(4.96f - 1.69f, 0 - 2f, 0), knife.Transform.Position - holder.Transform.Position);
+        for (var n = 1; n <= 4; n++)
+        {
+            test.Cut();
+            Assert.Equal(n, Board(test)._CountMask);
+        }
+        test.AssertNoErrors();
+    }
+
     [Fact]
     public void Picking_another_vegetable_half_way_puts_the_board_back_to_uncut()
     {

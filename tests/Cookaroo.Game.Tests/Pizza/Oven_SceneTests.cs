@@ -105,6 +105,32 @@ public sealed class Oven_SceneTests
         test.AssertNoErrors();
     }
 
+    [Theory]
+    // Taps on the towel while the sixth plate is still tipping (it arms the towel 5.2 s after its contact).
+    [InlineData(0.2)]
+    [InlineData(2.5)]
+    [InlineData(5.0)]
+    public void A_tap_on_the_towel_while_the_sixth_plate_tips_does_nothing_and_the_towel_is_armed_when_it_is_done(double after)
+    {
+        var test = Scene();
+        for (var i = 1; i <= 5; i++) test.FinishPlate();
+        test.RunUntilUsable("Plate", atMostSeconds: 1);
+        test.Drag("Plate", onto: "TableZone");
+        test.Advance(after);
+        test.Press("Towel").Release();
+        Assert.Equal(6, Plate_collisionBRivoPizza.save_value);
+        Assert.False(test.AtPath("SauceKit").ActiveSelf);
+
+        test.Advance(5.4 - after);
+        Assert.True(DoorArmed(test));
+        Assert.True(test.Get("Hands/MainHand").ActiveSelf);
+        test.Click("Towel");
+        Assert.True(test.AtPath("SauceKit").ActiveSelf);
+        Assert.True(test.AtPath("Hands/SpoonHand").ActiveSelf);
+        test.RunUntilUsable("spone", atMostSeconds: 2);
+        test.AssertNoErrors();
+    }
+
     [Fact]
     public void A_plate_counter_left_at_six_by_an_earlier_visit_does_not_arm_the_towel_at_the_first_plate()
     {
@@ -159,6 +185,28 @@ public sealed class Oven_SceneTests
         Assert.Equal(1, test.Get<topping_itemsBrivoPizza>("topping_itemsBrivoPizza").cheak_val);
         Assert.Equal(Art + "topping-pepper.svg", SpritePath(test.Get("ChosenKind")));
         Assert.Equal(3, test.LinesEqual(topping_placingBrivoPizza.PlacedLine));
+        test.AssertNoErrors();
+    }
+
+    [Fact]
+    public void After_the_Next_arrow_a_kind_button_or_the_dustbin_pressed_on_the_way_out_does_nothing_and_logs_no_error()
+    {
+        var test = Scene();
+        test.ToChoppingBoard();
+        test.ToToppings();
+        test.Click("Kind1");
+        test.TapPizza(-0.6f, 0.3f);
+        test.TapPizza(0.6f, -0.3f);
+        var pieces = test.Pieces().Select(p => p.Object).ToList();
+        Assert.Equal(2, pieces.Count);
+        // The Next arrow's first binding ends the topping; its load is still on the way.
+        test.Get<Main_BakingBRivoPizza>("Main_BakingBRivoPizza").nexteating();
+        test.Press("Kind2").Release();
+        test.Press("Bin").Release();
+        test.RunFrames(2);
+
+        Assert.All(pieces, p => Assert.True(p.IsAlive));
+        Assert.Equal(Art + "topping-tomato.svg", SpritePath(test.Get("ChosenKind")));
         test.AssertNoErrors();
     }
 

@@ -69,15 +69,18 @@ public sealed class Main_BakingBRivoPizza : Behaviour
     /// <summary>A topping kind is chosen (<paramref name="a"/> from 1): its picture shows and the base takes taps.</summary>
     public void Onclickanimate(int a)
     {
+        // After the topping's end (the Next arrow took the base's collider) a kind button has nothing left to do.
+        if (Named.Field(pizza, this, nameof(pizza)).GetComponent<PolygonCollider2D>() is null) return;
         Named.Get<SpriteRenderer>(ItemToGenerate, nameof(ItemToGenerate)).Sprite = Set_ItemNew[a - 1];
         Named.Get<PolygonCollider2D>(pizza, nameof(pizza)).Enabled = true;
         Named.Field(dustBeen, this, nameof(dustBeen)).SetActive(true);
         Named.Field(hand, this, nameof(hand)).SetActive(true);
     }
 
-    /// <summary>The end of topping: the base takes no more taps.</summary>
+    /// <summary>The end of topping: the base takes no more taps, and the dustbin, whose press acted on it, no more presses.</summary>
     public void nexteating()
     {
+        if (dustBeen?.GetComponent<SpriteButton>() is { } bin) bin.Enabled = false;
         var p = Named.Field(pizza, this, nameof(pizza));
         if (p.GetComponent<topping_placingBrivoPizza>() is { } placing) p.RemoveComponent(placing);
         if (p.GetComponent<PolygonCollider2D>() is { } collider) p.RemoveComponent(collider);

@@ -148,7 +148,7 @@ public sealed class Plate_collisionBRivoPizza : Behaviour
 
 /// <summary>
 /// On the object the child presses after the sixth plate: the press moves the guidance on and starts the plate
-/// count afresh. Before the sixth plate the press does nothing.
+/// count afresh. Before the sixth plate is done (armed its sprite button) the press does nothing.
 /// </summary>
 public sealed class Mouse_downBrivoPizza : Behaviour
 {
@@ -158,6 +158,9 @@ public sealed class Mouse_downBrivoPizza : Behaviour
     protected override void OnPointerDown()
     {
         if (Plate_collisionBRivoPizza.save_value != Plate_collisionBRivoPizza.Plates) return;
+        // The sixth plate counts at its contact but arms the door only once it has tipped: a press meanwhile must not
+        // restart the count, or the door would never be armed and nothing else in the scene would act.
+        if (GetComponent<SpriteButton>() is not { Enabled: true }) return;
         Named.Field(hand, this, nameof(hand)).SetActive(false);
         Named.Field(hand1, this, nameof(hand1)).SetActive(true);
         Plate_collisionBRivoPizza.save_value = 0;

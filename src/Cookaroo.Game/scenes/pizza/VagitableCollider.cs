@@ -65,6 +65,9 @@ public sealed class VagitableCollider : Behaviour
     /// <summary>The vegetable tray.</summary>
     public SceneObject? tray;
 
+    // Counts the vegetables picked, so that a finished one's completion does not act on the next one.
+    private int picked;
+
     protected override void OnStarted()
     {
         var prefs = Host.Services.Preferences;
@@ -78,6 +81,7 @@ public sealed class VagitableCollider : Behaviour
     /// <summary>Picks vegetable <paramref name="index"/> (from 1) and lays it on the board.</summary>
     public void OnClickItem(int index)
     {
+        picked++;
         Need(tray, nameof(tray)).SetActive(false);
         Need(_CuttingHandler, nameof(_CuttingHandler)).SetActive(true);
         var guide = Need(hand, nameof(hand));
@@ -98,7 +102,10 @@ public sealed class VagitableCollider : Behaviour
         }
         Named.Get<SpriteRenderer>(_CutingItem, nameof(_CutingItem)).Sprite = _ItemSprt[index - 1];
 
-        Host.Tweens.MoveTo(Need(_Knife, nameof(_Knife)), new TweenKeys { X = 4.96f, Y = 0f, Time = 1f, Ease = EaseCurve.Linear, Delay = 0f, Loop = LoopMode.None });
+        // To world (4.96, 0) with the holder at rest, but in the holder's own space: a child who grabs the holder
+        // during the slide must not leave the knife stranded beside it, out of reach of the vegetable.
+        var slideTo = Need(_CuttingHandler, nameof(_CuttingHandler)).Transform.InverseTransformPoint(new Vector3(4.96f, 0f, 0f));
+        Host.Tweens.MoveTo(Need(_Knife, nameof(_Knife)), new TweenKeys { X = slideTo.X, Y = slideTo.Y, Time = 1f, Ease = EaseCurve.Linear, Delay = 0f, Loop = LoopMode.None, Local = true });
     }
 
     /// <summary>Puts the board back to uncut: slices hidden under the vegetable, marks off, knife holder home.</summary>
@@ -112,7 +119,10 @@ public sealed class VagitableCollider : Behaviour
             slice.Transform.Position = _P_Pos[j].Transform.Position;
             if (j < _Mask.Length) _Mask[j].SetActive(false);
         }
-        Need(_CuttingHandler, nameof(_CuttingHandler)).Transform.Position = new Vector3(1.69f, 2f, 0f);
+        var holder = Need(_CuttingHandler, nameof(_CuttingHandler));
+        // A finished vegetable's knife holder may be on its way out: the new vegetable needs it at hand.
+        Host.Tweens.StopAll(holder);
+        holder.Transform.Position = new Vector3(1.69f, 2f, 0f);
         Named.Get<BoxCollider>(Object, nameof(VagitableCollider)).Enabled = true;
         _CountMask = 0;
         Need(particle, nameof(particle)).SetActive(false);
@@ -142,12 +152,14 @@ public sealed class VagitableCollider : Behaviour
         SceneCompleteCelebration_Controller.Of(this).VoiceOverCheer();
         Named.Get<BoxCollider>(Object, nameof(VagitableCollider)).Enabled = false;
         Need(particle, nameof(particle)).SetActive(true);
-        StartRoutine(Done());
+        StartRoutine(Done(picked));
     }
 
-    private IEnumerator Done()
+    private IEnumerator Done(int vegetable)
     {
         yield return Wait.Seconds(1f);
+        // Another vegetable was picked meanwhile: the knife holder stays for it.
+        if (vegetable != picked) yield break;
         Host.Tweens.MoveTo(Need(_CuttingHandler, nameof(_CuttingHandler)), new TweenKeys { X = 16f, Time = 1f, Ease = EaseCurve.EaseOutQuad, Local = true });
         Need(Nextbtn, nameof(Nextbtn)).SetActive(true);
         Need(_NextBtn, nameof(_NextBtn)).SetActive(true);

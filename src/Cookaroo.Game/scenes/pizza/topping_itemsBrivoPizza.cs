@@ -45,6 +45,8 @@ public sealed class topping_itemsBrivoPizza : Behaviour
     /// <summary>Chooses kind <paramref name="place_num"/> (from 0) for the pieces placed from now on.</summary>
     public void Place_items(int place_num)
     {
+        // The Next arrow has ended the topping (the base's collider is gone): a kind chosen on the way out changes nothing.
+        if (Base.GetComponent<PolygonCollider2D>() is null) return;
         var template = Named.Field(place_items, this, nameof(place_items));
         Named.Get<SpriteRenderer>(template, nameof(place_items)).Sprite = this_sprite[place_num];
         Named.Get<GeneratedItemBrivoPizza>(template, nameof(place_items)).cookedSprite = cooked_sprite[place_num];
