@@ -177,13 +177,15 @@ public sealed class HintCursor
     /// A hold on <paramref name="thing"/> ended with the pointer at <paramref name="at"/>: marks the first open move
     /// from here to the next conditional step that this did. A drag counts when it ended on its target or its target
     /// took the thing (<paramref name="taken"/>); a press or click when it was on its object; a tap when it was near its point.
+    /// Steps with a "doneWhen" are left to it.
     /// </summary>
     private bool MarkDone(SceneObject thing, Vector2 at, bool taken)
     {
         for (var i = index; i < steps.Count; i++)
         {
             if (steps[i] is WalkStep.IfPreference) return false;
-            if (done[i]) continue;
+            // A step that says when it is done is done only by that: one cut must not count for the next one too.
+            if (done[i] || steps[i].DoneWhen is not null) continue;
             var did = steps[i] switch
             {
                 WalkStep.Drag d => Is(thing, d.Target) && (taken || OnTarget(at, d.Onto)),

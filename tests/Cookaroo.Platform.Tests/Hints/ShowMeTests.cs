@@ -373,4 +373,24 @@ public class ShowMeTests
         Stepping.Frames(host, 2);
         Assert.Equal(stepAfter + 1, showMe.Cursor.StepNumber);
     }
+
+    [Fact]
+    public void A_step_that_says_when_it_is_done_is_done_only_by_that_not_by_a_drop_that_looks_like_it()
+    {
+        // Two cuts with one knife: each is done when its own mark shows, so one stroke must not count for both.
+        const string walk = """
+            { "steps": [
+                { "drag": "Jar", "onto": "Tray", "doneWhen": { "gone": "Go" } },
+                { "drag": "Cup", "onto": "Tray" } ] }
+            """;
+        var (host, showMe) = Kitchen(walk: walk);
+        host.Step(Frame);
+        Drag(host, At(host, "Jar"), At(host, "Tray"));
+        Stepping.Frames(host, 2);
+        Assert.Equal(["Jar"], host.Scenes.Find("Tray")!.GetComponent<Take>()!.Taken);
+        Assert.Equal(1, showMe.Cursor.StepNumber);
+        host.Scenes.Find("Go")!.SetActive(false);
+        host.Step(Frame);
+        Assert.Equal(2, showMe.Cursor.StepNumber);
+    }
 }
