@@ -118,6 +118,7 @@ public sealed class Fanfare
     public void BeforeOwnWork()
     {
         if (Row.Frame is FrameKit.OrientationAndBackKey or FrameKit.OrientationAndBackKeyThenOwnWork) OrientationAndBackKey();
+        else if (Row.Frame == FrameKit.BackKey) HandleBackKey();
     }
 
     /// <summary>The kit's frame work that comes after the controller's own.</summary>

@@ -30,8 +30,10 @@ public enum FrameKit
     OwnWorkThenOrientationAndBackKey,
     /// <summary>Orientation and back key, then the controller's own frame work.</summary>
     OrientationAndBackKeyThenOwnWork,
-    /// <summary>No back key; the controller's own frame work requests the orientation at its place in it.</summary>
+    /// <summary>The controller's own frame work requests the orientation and handles the back key at its place in it.</summary>
     OrientationInOwnWork,
+    /// <summary>The back key only, before the controller's own frame work; no orientation request.</summary>
+    BackKey,
 }
 
 /// <summary>
@@ -58,7 +60,7 @@ public sealed record FanfareRow(
     public bool HasRewardBursts => StartSparkle is not null;
 
     /// <summary>The back key loads the start scene.</summary>
-    public bool HasBackKey => Frame is FrameKit.OrientationAndBackKey or FrameKit.OwnWorkThenOrientationAndBackKey or FrameKit.OrientationAndBackKeyThenOwnWork;
+    public bool HasBackKey => Frame is not FrameKit.None;
 }
 
 /// <summary>The completion kit's row of every scene controller.</summary>
@@ -102,11 +104,27 @@ public static class FanfareRows
 
     /// <summary>Its Next is <c>Next_func</c>.</summary>
     public static readonly FanfareRow japanies_hot_dog_mixing = new(nameof(japanies_hot_dog_mixing), null,
-        null, null, SceneNames.Roller, FrameKit.None);
+        null, null, SceneNames.Roller, FrameKit.BackKey);
 
     /// <summary>Its Next is <c>Home</c>.</summary>
     public static readonly FanfareRow tap_toeatScript = new(nameof(tap_toeatScript), null,
         null, null, SceneNames.MainMenu, FrameKit.None);
+
+    /// <summary>The oven scene's oven, there from the scene's start (the eating target comes later): only the back key.</summary>
+    public static readonly FanfareRow Oven_Handler = new(nameof(Oven_Handler), null,
+        null, null, null, FrameKit.BackKey);
+
+    /// <summary>The vegetable market's basket, which runs the scene: only the back key.</summary>
+    public static readonly FanfareRow SHoppingItem_Trigger = new(nameof(SHoppingItem_Trigger), null,
+        null, null, null, FrameKit.BackKey);
+
+    /// <summary>The rolling table's controller: only the back key.</summary>
+    public static readonly FanfareRow Roler_Controller = new(nameof(Roler_Controller), null,
+        null, null, null, FrameKit.BackKey);
+
+    /// <summary>The topping scene's controller: only the back key.</summary>
+    public static readonly FanfareRow Main_BakingBRivoPizza = new(nameof(Main_BakingBRivoPizza), null,
+        null, null, null, FrameKit.BackKey);
 
     /// <summary>Its Next is <c>Loading_SceneManage</c>, to its editor-set <c>SceneString</c>.</summary>
     public static readonly FanfareRow Loading_Scene = new(nameof(Loading_Scene), null,
@@ -115,7 +133,7 @@ public static class FanfareRows
     public static IReadOnlyList<FanfareRow> All { get; } =
     [
         ShoppingScene, Shopping2, Factory1, Factory2, Factory3, BakingScene, bgScroll, PackingScene,
-        japanies_hot_dog_mixing, tap_toeatScript, Loading_Scene,
+        japanies_hot_dog_mixing, tap_toeatScript, SHoppingItem_Trigger, Roler_Controller, Main_BakingBRivoPizza, Oven_Handler, Loading_Scene,
     ];
 
     public static FanfareRow Of(string controller) =>

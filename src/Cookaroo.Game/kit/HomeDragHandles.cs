@@ -63,10 +63,14 @@ public sealed class s2_Drag1 : HomeDragHandle
 
 /// <summary>
 /// What the two cake handles do: the sorting order stays as it is. Two types, so that each baking stage's
-/// target removes only the handle of its own stage.
+/// target removes only the handle of its own stage. The guide arrow "Arrow1" points at the oven: it hides while a
+/// cake is held, and a cake let go elsewhere shows it only while the oven is where cakes go.
 /// </summary>
 public abstract class CakeDragHandle : HomeDragHandle
 {
+    /// <summary>This stage's cakes go into the oven, so a miss shows the arrow that points at it.</summary>
+    private protected abstract bool GoesIntoTheOven { get; }
+
     internal override void Pressed()
     {
         var host = Host;
@@ -81,14 +85,20 @@ public abstract class CakeDragHandle : HomeDragHandle
         var host = Host;
         ShowSystemPointer();
         Transform.Position = Pos;
-        GuideArrow.Show(host, "Arrow1");
+        if (GoesIntoTheOven) GuideArrow.Show(host, "Arrow1");
         GuideArrow.Hide(host, TargetArrow.Name);
         RaiseUp();
     }
 }
 
-/// <summary>The cakes of the first baking stage.</summary>
-public sealed class s4_Drag1 : CakeDragHandle;
+/// <summary>The cakes of the first baking stage: into the oven.</summary>
+public sealed class s4_Drag1 : CakeDragHandle
+{
+    private protected override bool GoesIntoTheOven => true;
+}
 
-/// <summary>The cakes of the second baking stage.</summary>
-public sealed class s4_Drag2 : CakeDragHandle;
+/// <summary>The cakes of the second baking stage: out of the oven onto the cooling belt.</summary>
+public sealed class s4_Drag2 : CakeDragHandle
+{
+    private protected override bool GoesIntoTheOven => false;
+}

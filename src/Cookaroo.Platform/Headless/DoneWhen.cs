@@ -12,7 +12,7 @@ namespace Cookaroo.Platform;
 public abstract record DoneWhen
 {
     /// <summary>Whether the condition holds in the host's scenes now.</summary>
-    public abstract bool Holds(GameHost host);
+    public abstract bool Holds(GameHost host, UseHistory uses);
 
     /// <summary>How the condition reads in a log line.</summary>
     public abstract string Describe();
@@ -20,51 +20,64 @@ public abstract record DoneWhen
     /// <summary>No active object of that name (destroyed, or it or a parent switched off).</summary>
     public sealed record Gone(string Name) : DoneWhen
     {
-        public override bool Holds(GameHost host) => host.Scenes.Find(Name) is null;
+        public override bool Holds(GameHost host, UseHistory uses) => host.Scenes.Find(Name) is null;
         public override string Describe() => $"{Name} is gone";
     }
 
     /// <summary>Gone, or nothing of it can be seen.</summary>
     public sealed record Hidden(string Name) : DoneWhen
     {
-        public override bool Holds(GameHost host) => host.Scenes.Find(Name) is not { } obj || !SceneProbe.IsVisible(obj);
+        public override bool Holds(GameHost host, UseHistory uses) => host.Scenes.Find(Name) is not { } obj || !SceneProbe.IsVisible(obj);
         public override string Describe() => $"{Name} is hidden";
     }
 
     public sealed record Visible(string Name) : DoneWhen
     {
-        public override bool Holds(GameHost host) => host.Scenes.Find(Name) is { } obj && SceneProbe.IsVisible(obj);
+        public override bool Holds(GameHost host, UseHistory uses) => host.Scenes.Find(Name) is { } obj && SceneProbe.IsVisible(obj);
         public override string Describe() => $"{Name} is visible";
     }
 
     public sealed record Usable(string Name) : DoneWhen
     {
-        public override bool Holds(GameHost host) => host.Scenes.Find(Name) is { } obj && SceneProbe.IsUsable(obj);
+        public override bool Holds(GameHost host, UseHistory uses) => host.Scenes.Find(Name) is { } obj && SceneProbe.IsUsable(obj);
         public override string Describe() => $"{Name} is usable";
     }
 
     /// <summary>Gone, or it no longer takes the pointer (its handle or collider removed or switched off).</summary>
     public sealed record NotUsable(string Name) : DoneWhen
     {
-        public override bool Holds(GameHost host) => host.Scenes.Find(Name) is not { } obj || !SceneProbe.IsUsable(obj);
+        public override bool Holds(GameHost host, UseHistory uses) => host.Scenes.Find(Name) is not { } obj || !SceneProbe.IsUsable(obj);
         public override string Describe() => $"{Name} is not usable";
+    }
+
+    /// <summary>
+    /// The object has stopped being usable (its handle or collider went, or it went) at least <paramref name="Times"/>
+    /// times since the scene started, having been usable before each: what a drag or a click does to the thing it
+    /// uses. The one word "used" on a step counts the steps of the walkthrough that use the same object that way, so
+    /// that the second drag of "Bottle1" is done when the bottle has been used twice.
+    /// </summary>
+    public sealed record Used(string Name, int Times) : DoneWhen
+    {
+        // Inside a list "used" is not numbered: once is enough there.
+        public override bool Holds(GameHost host, UseHistory uses) => uses.TimesUsed(Name) >= Math.Max(1, Times);
+        public override string Describe() => Times == 1 ? $"{Name} has been used" : $"{Name} has been used {Times} times";
     }
 
     /// <summary>The preference holds the value (compared as a conditional step compares it).</summary>
     public sealed record Preference(string Key, PreferenceValue Value) : DoneWhen
     {
-        public override bool Holds(GameHost host) =>
+        public override bool Holds(GameHost host, UseHistory uses) =>
             Value.Text is { } text ? host.Services.Preferences.GetString(Key) == text : host.Services.Preferences.GetInt(Key) == Value.Number;
         public override string Describe() => $"preference {Key} is {Value}";
     }
 
     public sealed record All(IReadOnlyList<DoneWhen> Conditions) : DoneWhen
     {
-        public override bool Holds(GameHost host)
+        public override bool Holds(GameHost host, UseHistory uses)
         {
             for (var i = 0; i < Conditions.Count; i++)
             {
-                if (!Conditions[i].Holds(host)) return false;
+                if (!Conditions[i].Holds(host, uses)) return false;
             }
             return true;
         }
@@ -75,11 +88,11 @@ public abstract record DoneWhen
     /// <summary>At least one of the conditions holds: a step whose doing can show in more than one way.</summary>
     public sealed record Any(IReadOnlyList<DoneWhen> Conditions) : DoneWhen
     {
-        public override bool Holds(GameHost host)
+        public override bool Holds(GameHost host, UseHistory uses)
         {
             for (var i = 0; i < Conditions.Count; i++)
             {
-                if (Conditions[i].Holds(host)) return true;
+                if (Conditions[i].Holds(host, uses)) return true;
             }
             return false;
         }
@@ -93,17 +106,18 @@ public abstract record DoneWhen
     /// else -1, also when a conditional step or "finish" comes first (they are decided when reached). The walkthrough
     /// player and the hints, which follow a child, read done steps this one way.
     /// </summary>
-    public static int DonePast(IReadOnlyList<WalkStep> steps, int from, GameHost host, out DoneWhen? done)
+    public static int DonePast(IReadOnlyList<WalkStep> steps, int from, GameHost host, UseHistory uses, out DoneWhen? done)
     {
         ArgumentNullException.ThrowIfNull(steps);
         ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(uses);
         done = null;
         for (var j = from; j < steps.Count; j++)
         {
             var step = steps[j];
-            if (step is WalkStep.IfPreference or WalkStep.Finish) return -1;
+            if (step is WalkStep.IfPreference or WalkStep.IfUsable or WalkStep.Finish) return -1;
             if (step.DoneWhen is not { } condition) continue;
-            if (!condition.Holds(host)) return -1;
+            if (!condition.Holds(host, uses)) return -1;
             done = condition;
             return j + 1;
         }
@@ -124,7 +138,9 @@ public abstract record DoneWhen
                     "gone" => new Gone(subject),
                     "hidden" => new Hidden(subject),
                     "notUsable" => new NotUsable(subject),
-                    _ => throw new FormatException("\"doneWhen\" as one word is \"gone\", \"hidden\" or \"notUsable\" (about the step's own object)."),
+                    // Numbered once the whole list is read (Walkthrough.NumberUses).
+                    "used" => new Used(subject, 0),
+                    _ => throw new FormatException("\"doneWhen\" as one word is \"gone\", \"hidden\", \"notUsable\" or \"used\" (about the step's own object)."),
                 };
             }
             case JsonValueKind.Array:
@@ -170,4 +186,42 @@ public abstract record DoneWhen
 
     private static string ObjectName(JsonElement v) =>
         v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } s ? s : throw new FormatException("an object name is a non-empty string.");
+}
+
+/// <summary>
+/// How many times each watched object has stopped being usable since the scene started (see <see cref="DoneWhen.Used"/>).
+/// The walkthrough player watches in every frame, also while someone else plays.
+/// </summary>
+public sealed class UseHistory
+{
+    private readonly Dictionary<string, (bool Usable, int Times)> watched = new(StringComparer.Ordinal);
+    private readonly List<string> names = [];
+
+    /// <summary>Forgets everything and watches these objects from now on.</summary>
+    public void Reset(IEnumerable<string> objects)
+    {
+        watched.Clear();
+        names.Clear();
+        foreach (var name in objects)
+        {
+            if (watched.TryAdd(name, (false, 0))) names.Add(name);
+        }
+    }
+
+    /// <summary>Looks at every watched object once: call once a frame.</summary>
+    public void Watch(GameHost host)
+    {
+        // Before the scene's first frame its objects have not started: what they switch off as they start is not a use.
+        if (host.Time.SinceSceneLoad <= 0) return;
+        for (var i = 0; i < names.Count; i++)
+        {
+            var name = names[i];
+            var (was, times) = watched[name];
+            var now = host.Scenes.Find(name) is { } obj && SceneProbe.IsUsable(obj);
+            if (was == now) continue;
+            watched[name] = (now, was ? times + 1 : times);
+        }
+    }
+
+    public int TimesUsed(string name) => watched.TryGetValue(name, out var w) ? w.Times : 0;
 }

@@ -140,12 +140,19 @@ public sealed class RandomChild
             switch (step)
             {
                 case WalkStep.Drag d:
-                    if (!draggables.Contains(d.Target)) draggables.Add(d.Target);
+                    foreach (var name in d.Target.Split('|'))
+                    {
+                        if (!draggables.Contains(name)) draggables.Add(name);
+                    }
                     if (!dropPlaces.Contains(d.Onto)) dropPlaces.Add(d.Onto);
                     break;
                 case WalkStep.IfPreference choice:
                     GatherNames(choice.Then);
                     GatherNames(choice.Else);
+                    break;
+                case WalkStep.IfUsable gate:
+                    GatherNames(gate.Then);
+                    GatherNames(gate.Else);
                     break;
             }
         }
@@ -155,6 +162,7 @@ public sealed class RandomChild
 
     private void PlayRandom()
     {
+        walkthrough.Watch();
         if (plan.Count == 0) Plan();
         plan.Dequeue()();
     }

@@ -96,6 +96,15 @@ public abstract record WalkStep
     /// at the moment the step is reached, else <paramref name="Else"/>. A number is compared with the key's
     /// integer, a text with its string; a missing key reads as 0 or "".
     /// </summary>
+    /// <summary>
+    /// Plays <paramref name="Then"/> when <paramref name="Target"/> is usable at the moment the step is reached, else
+    /// <paramref name="Else"/>: for a scene a child may have left in another state (a lost race shows its retry button).
+    /// </summary>
+    public sealed record IfUsable(string Target, IReadOnlyList<WalkStep> Then, IReadOnlyList<WalkStep> Else) : WalkStep
+    {
+        public override string Describe() => $"if {Target} is usable";
+    }
+
     public sealed record IfPreference(string Key, PreferenceValue Value, IReadOnlyList<WalkStep> Then, IReadOnlyList<WalkStep> Else) : WalkStep
     {
         public override string Describe() => $"if preference {Key} is {Value}";
@@ -156,6 +165,31 @@ public sealed record Walkthrough(string Scene, IReadOnlyList<WalkStep> Steps)
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem($"{path}: {e.Message}"); return null; }
     };
 
+    // A step's alternatives ("Tomato|Pepper"), split once per name: the hints look them up every frame.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string[]> Alternatives = new(StringComparer.Ordinal);
+
+    /// <summary>The names a step's object may go by: one, or its alternatives ("Tomato|Pepper").</summary>
+    public static string[] AlternativesOf(string name) => Alternatives.GetOrAdd(name, static n => n.Split('|'));
+
+    /// <summary>
+    /// The object a step names: the active object of that name, or of its alternatives ("Tomato|Pepper") the first
+    /// usable one, else the first there is.
+    /// </summary>
+    public static SceneObject? FindSubject(GameHost host, string name)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(name);
+        if (!name.Contains('|', StringComparison.Ordinal)) return host.Scenes.Find(name);
+        SceneObject? first = null;
+        foreach (var part in AlternativesOf(name))
+        {
+            if (host.Scenes.Find(part) is not { } obj) continue;
+            if (SceneProbe.IsUsable(obj)) return obj;
+            first ??= obj;
+        }
+        return first;
+    }
+
     private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>Reads a walkthrough; throws <see cref="FormatException"/> naming the file and the step.</summary>
@@ -179,7 +213,51 @@ public sealed record Walkthrough(string Scene, IReadOnlyList<WalkStep> Steps)
                     throw new FormatException($"{source}: step {index}: {e.Message}");
                 }
             }
-            return new Walkthrough(scene, list);
+            return new Walkthrough(scene, NumberUses(list));
+        }
+    }
+
+    /// <summary>Gives each step whose condition is the one word "used" its place among the steps that use the same object.</summary>
+    private static List<WalkStep> NumberUses(List<WalkStep> steps)
+    {
+        var counts = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var i = 0; i < steps.Count; i++)
+        {
+            if (steps[i].DoneWhen is not DoneWhen.Used { Times: 0 } used) continue;
+            counts[used.Name] = counts.GetValueOrDefault(used.Name) + 1;
+            steps[i] = steps[i] with { DoneWhen = used with { Times = counts[used.Name] } };
+        }
+        return steps;
+    }
+
+    /// <summary>The objects the steps' "used" conditions watch, conditional branches included.</summary>
+    public IEnumerable<string> Watched() => UsedNames(Steps);
+
+    private static IEnumerable<string> UsedNames(IReadOnlyList<WalkStep> steps)
+    {
+        foreach (var step in steps)
+        {
+            if (step is WalkStep.IfPreference choice)
+            {
+                foreach (var n in UsedNames(choice.Then)) yield return n;
+                foreach (var n in UsedNames(choice.Else)) yield return n;
+            }
+            if (step is WalkStep.IfUsable gate)
+            {
+                foreach (var n in UsedNames(gate.Then)) yield return n;
+                foreach (var n in UsedNames(gate.Else)) yield return n;
+            }
+            foreach (var n in UsedIn(step.DoneWhen)) yield return n;
+        }
+    }
+
+    private static IEnumerable<string> UsedIn(DoneWhen? done)
+    {
+        switch (done)
+        {
+            case DoneWhen.Used u: yield return u.Name; break;
+            case DoneWhen.All a: foreach (var c in a.Conditions) foreach (var n in UsedIn(c)) yield return n; break;
+            case DoneWhen.Any a: foreach (var c in a.Conditions) foreach (var n in UsedIn(c)) yield return n; break;
         }
     }
 
@@ -204,7 +282,7 @@ public sealed record Walkthrough(string Scene, IReadOnlyList<WalkStep> Steps)
     {
         var parsed = ParseAction(step);
         if (!step.TryGetProperty("doneWhen", out var done)) return parsed;
-        if (parsed is WalkStep.IfPreference) throw new FormatException("a conditional step has no \"doneWhen\"; give it to the steps of its branches.");
+        if (parsed is WalkStep.IfPreference or WalkStep.IfUsable) throw new FormatException("a conditional step has no \"doneWhen\"; give it to the steps of its branches.");
         return parsed with { DoneWhen = DoneWhen.Parse(done, parsed.Subject) };
     }
 
@@ -244,8 +322,14 @@ public sealed record Walkthrough(string Scene, IReadOnlyList<WalkStep> Steps)
             var otherwise = step.TryGetProperty("else", out var e) ? ParseSteps(e, "else") : [];
             return new WalkStep.IfPreference(Name(v), wanted, ParseSteps(then, "then"), otherwise);
         }
+        if (step.TryGetProperty("ifUsable", out v))
+        {
+            if (!step.TryGetProperty("then", out var then)) throw new FormatException("a conditional step needs \"then\".");
+            var otherwise = step.TryGetProperty("else", out var e) ? ParseSteps(e, "else") : [];
+            return new WalkStep.IfUsable(Name(v), ParseSteps(then, "then"), otherwise);
+        }
         if (step.TryGetProperty("dodge", out v)) return ParseDodge(step, Name(v));
-        throw new FormatException("unknown step; use waitUsable, waitVisible, press, click, drag, tap, wait, back, ifPreference or dodge.");
+        throw new FormatException("unknown step; use waitUsable, waitVisible, press, click, drag, tap, wait, back, ifPreference, ifUsable or dodge.");
     }
 
     internal static PreferenceValue ParseValue(JsonElement value) => value.ValueKind switch
@@ -311,6 +395,9 @@ public sealed class WalkthroughPlayer
     // The tagged objects a dodge step watches, gathered when it begins.
     private readonly List<SceneObject> watched = [];
     private WalkStep.Dodge? watching;
+    // What the steps' "used" conditions have seen since the scene started, whoever played.
+    private readonly UseHistory uses = new();
+    private Scene? usesOf;
 
     /// <param name="lookUp">The walkthrough of a scene by name, or null when the scene has none.</param>
     public WalkthroughPlayer(GameHost host, Func<string, Walkthrough?> lookUp)
@@ -342,10 +429,25 @@ public sealed class WalkthroughPlayer
     /// </summary>
     public void Resume() => Begin(host.Scenes.Active);
 
+    /// <summary>
+    /// Looks at the scene for the steps' "used" conditions without playing: a driver that holds the player back while
+    /// someone else plays calls this before every frame instead of <see cref="BeforeFrame"/>.
+    /// </summary>
+    public void Watch()
+    {
+        if (!ReferenceEquals(usesOf, host.Scenes.Active))
+        {
+            usesOf = host.Scenes.Active;
+            uses.Reset(lookUp(usesOf.Name)?.Watched() ?? []);
+        }
+        uses.Watch(host);
+    }
+
     /// <summary>Call before every frame.</summary>
     public void BeforeFrame()
     {
         if (!ReferenceEquals(scene, host.Scenes.Active)) Begin(host.Scenes.Active);
+        if (current is not null) Watch();
         if (current is null || phase == Phase.Idle) return;
         if (AdNetworks.Existing(host)?.Screen.FullScreen is not null)
         {
@@ -364,6 +466,16 @@ public sealed class WalkthroughPlayer
                 Choose(choice);
                 continue;
             }
+            if (steps[index] is WalkStep.IfUsable gate)
+            {
+                if (played) return;
+                var usable = FindSubject(gate.Target) is { } obj && SceneProbe.IsUsable(obj);
+                var branch = usable ? gate.Then : gate.Else;
+                host.Log.Debug($"Walkthrough {current?.Scene} step {index + 1}: {gate.Target} is {(usable ? "" : "not ")}usable, {branch.Count} steps follow");
+                steps.RemoveAt(index);
+                steps.InsertRange(index, branch);
+                continue;
+            }
             // Looked at in every frame until the step acts: what a wait waits for may be done meanwhile by someone else.
             if (phase == Phase.Ready && SkipDone()) continue;
             if (!Advance(steps[index])) return;
@@ -374,7 +486,7 @@ public sealed class WalkthroughPlayer
         }
         if (index >= steps.Count && phase == Phase.Ready)
         {
-            host.Log.Debug($"Walkthrough {current.Scene}: done");
+            host.Log.Debug($"Walkthrough {current?.Scene}: done");
             phase = Phase.Idle;
         }
     }
@@ -410,7 +522,7 @@ public sealed class WalkthroughPlayer
     /// </summary>
     private bool SkipDone()
     {
-        var past = DoneWhen.DonePast(steps, index, host, out var done);
+        var past = DoneWhen.DonePast(steps, index, host, uses, out var done);
         if (past < 0) return false;
         host.Log.Debug($"Walkthrough {current?.Scene}: steps {index + 1} to {past} are done already ({done!.Describe()})");
         index = past;
@@ -462,7 +574,7 @@ public sealed class WalkthroughPlayer
 
     private bool Await(WalkStep step, string target, double atMost, Func<SceneObject, string?> whyNot, double waited)
     {
-        var obj = host.Scenes.Find(target);
+        var obj = FindSubject(target);
         if (obj is not null && whyNot(obj) is null) return true;
         if (waited < atMost) return false;
         Fail(step, obj is null ? $"there is no active object '{target}'" : whyNot(obj)!);
@@ -557,7 +669,7 @@ public sealed class WalkthroughPlayer
 
     private Vector2? ScreenOf(string target, WalkStep step)
     {
-        var obj = host.Scenes.Find(target);
+        var obj = FindSubject(target);
         var at = obj is null ? null : host.Input.ScreenPositionOf(obj);
         if (at is null && host.Time.RealTime - stepStarted > Walkthrough.DefaultAtMost)
             Fail(step, obj is null ? $"there is no active object '{target}'" : $"'{target}' has no place on the screen");
@@ -572,13 +684,19 @@ public sealed class WalkthroughPlayer
     private bool PressReaches(Vector2 point, string target, WalkStep step)
     {
         var hit = host.Input.Pick(point).Target;
-        var obj = host.Scenes.Find(target);
+        var obj = FindSubject(target);
         if (hit is not null && obj is not null && (Within(hit, obj) || Within(obj, hit))) return true;
         Fail(step, hit is null
             ? string.Create(CultureInfo.InvariantCulture, $"a press at ({point.X:0.#}, {point.Y:0.#}) hits nothing")
             : string.Create(CultureInfo.InvariantCulture, $"a press at ({point.X:0.#}, {point.Y:0.#}) hits '{hit.Path}' instead"));
         return false;
     }
+
+    /// <summary>
+    /// A step's object: "Tomato|Pepper" names alternatives, the first of them that is usable (else the first that is
+    /// there), for goods a child may have taken in another order than the walkthrough's.
+    /// </summary>
+    private SceneObject? FindSubject(string name) => Walkthrough.FindSubject(host, name);
 
     private static bool Within(SceneObject obj, SceneObject ancestor)
     {

@@ -15,9 +15,13 @@ public sealed class HintCursor
     private Scene? scene;
     private readonly List<WalkStep> steps = [];
     private readonly List<bool> done = [];
+    // What the steps' "used" conditions have seen since the scene started, whoever played.
+    private readonly UseHistory uses = new();
     private int index;
     private double reachedAt;
     private SceneObject? lastHeld;
+    // The hold going on has already done a move (a step's condition showed while the finger was down): it counts once.
+    private bool holdConsumed;
     // A hold just ended on this thing: whether its drop took it is seen in the next frame, after the contacts.
     private SceneObject? settling;
     private Vector2 settlingAt;
@@ -53,14 +57,14 @@ public sealed class HintCursor
         }
     }
 
-    private bool Usable(string name) => host.Scenes.Find(name) is { } obj && SceneProbe.IsUsable(obj);
+    private bool Usable(string name) => Walkthrough.FindSubject(host, name) is { } obj && SceneProbe.IsUsable(obj);
 
     /// <summary>The first open drag onto <paramref name="onto"/> from <paramref name="from"/> to the next conditional step whose thing is usable.</summary>
     private WalkStep.Drag? OpenDragOnto(string onto, int from)
     {
         for (var i = from; i < steps.Count; i++)
         {
-            if (steps[i] is WalkStep.IfPreference) return null;
+            if (steps[i] is WalkStep.IfPreference or WalkStep.IfUsable) return null;
             if (!done[i] && steps[i] is WalkStep.Drag d && d.Onto == onto && Usable(d.Target)) return d;
         }
         return null;
@@ -80,6 +84,9 @@ public sealed class HintCursor
     {
         Progressed = false;
         if (!ReferenceEquals(scene, host.Scenes.Active)) Begin(host.Scenes.Active);
+        uses.Watch(host);
+        // What the scene shows first: a step done by its condition is not then done again by the drop that did it.
+        Skip();
         var input = host.Input;
         if (settling is not null)
         {
@@ -88,7 +95,7 @@ public sealed class HintCursor
             settling = null;
         }
         var held = input.PressedObject ?? input.CarriedObject;
-        if (lastHeld is not null && !ReferenceEquals(held, lastHeld))
+        if (lastHeld is not null && !ReferenceEquals(held, lastHeld) && !holdConsumed)
         {
             var at = input.Position;
             if (!MarkDone(lastHeld, at, taken: false))
@@ -97,11 +104,12 @@ public sealed class HintCursor
                 settlingAt = at;
             }
         }
-        else if (held is null && input.ReleasedThisFrame)
+        else if (lastHeld is null && held is null && input.ReleasedThisFrame)
         {
             // A press and its release in one frame: what lies under the finger was clicked.
             if (input.ObjectAt(input.Position) is { } clicked) MarkDone(clicked, input.Position, taken: false);
         }
+        if (held is not null && !ReferenceEquals(held, lastHeld)) holdConsumed = false;
         lastHeld = held;
         Skip();
     }
@@ -111,7 +119,9 @@ public sealed class HintCursor
         scene = next;
         steps.Clear();
         done.Clear();
-        if (lookUp(next.Name) is { } walkthrough) steps.AddRange(walkthrough.Steps);
+        var walkthrough = lookUp(next.Name);
+        if (walkthrough is not null) steps.AddRange(walkthrough.Steps);
+        uses.Reset(walkthrough?.Watched() ?? []);
         for (var i = 0; i < steps.Count; i++) done.Add(false);
         index = 0;
         lastHeld = null;
@@ -131,9 +141,14 @@ public sealed class HintCursor
         for (var guard = 0; guard < 256 && index < steps.Count; guard++)
         {
             var step = steps[index];
-            if (step is WalkStep.IfPreference choice)
+            if (step is WalkStep.IfPreference or WalkStep.IfUsable)
             {
-                var branch = choice.Holds(host.Services.Preferences) ? choice.Then : choice.Else;
+                var branch = step switch
+                {
+                    WalkStep.IfPreference choice => choice.Holds(host.Services.Preferences) ? choice.Then : choice.Else,
+                    WalkStep.IfUsable gate => Usable(gate.Target) ? gate.Then : gate.Else,
+                    _ => [],
+                };
                 steps.RemoveAt(index);
                 done.RemoveAt(index);
                 steps.InsertRange(index, branch);
@@ -142,9 +157,10 @@ public sealed class HintCursor
             }
             // A step that says when it is done is read from the scene, as the walkthrough player reads it: done, it
             // goes with the steps that lead up to it.
-            var past = DoneWhen.DonePast(steps, index, host, out _);
+            var past = DoneWhen.DonePast(steps, index, host, uses, out _);
             if (past > index)
             {
+                for (var i = index; i < past; i++) ConsumeHold(steps[i]);
                 index = past;
                 Reached();
                 LogStep();
@@ -153,10 +169,20 @@ public sealed class HintCursor
             // A wait for the move that follows it is over once that move is done (out of order, say).
             var waitsForDone = step is WalkStep.WaitUsable or WalkStep.WaitVisible && index + 1 < steps.Count && done[index + 1];
             if (!done[index] && !waitsForDone && !IsDoneNow(step)) return;
+            ConsumeHold(step);
             index++;
             Reached();
             LogStep();
         }
+    }
+
+    /// <summary>A move passed while a finger holds something, or just after it let go, was that hold's doing: it does no other.</summary>
+    private void ConsumeHold(WalkStep step)
+    {
+        if (step is not (WalkStep.Drag or WalkStep.Click or WalkStep.Press or WalkStep.Tap)) return;
+        if (lastHeld is not null) holdConsumed = true;
+        // A drop still to be judged has done its move too.
+        settling = null;
     }
 
     private void LogStep() =>
@@ -166,9 +192,9 @@ public sealed class HintCursor
     private bool IsDoneNow(WalkStep step) => step switch
     {
         WalkStep.Wait w => SinceReached >= w.Seconds - 1e-9,
-        WalkStep.WaitUsable w => host.Scenes.Find(w.Target) is { } o && SceneProbe.IsUsable(o),
-        WalkStep.WaitVisible w => host.Scenes.Find(w.Target) is { } o && SceneProbe.IsVisible(o),
-        WalkStep.Dodge d => host.Scenes.Find(d.Until) is { } o && SceneProbe.IsUsable(o),
+        WalkStep.WaitUsable w => Usable(w.Target),
+        WalkStep.WaitVisible w => Walkthrough.FindSubject(host, w.Target) is { } o && SceneProbe.IsVisible(o),
+        WalkStep.Dodge d => Usable(d.Until),
         WalkStep.Back => true,
         _ => false,
     };
@@ -177,15 +203,14 @@ public sealed class HintCursor
     /// A hold on <paramref name="thing"/> ended with the pointer at <paramref name="at"/>: marks the first open move
     /// from here to the next conditional step that this did. A drag counts when it ended on its target or its target
     /// took the thing (<paramref name="taken"/>); a press or click when it was on its object; a tap when it was near its point.
-    /// Steps with a "doneWhen" are left to it.
+    /// A hold that has already done a move while the finger was down (its step's condition showed) does no other.
     /// </summary>
     private bool MarkDone(SceneObject thing, Vector2 at, bool taken)
     {
         for (var i = index; i < steps.Count; i++)
         {
-            if (steps[i] is WalkStep.IfPreference) return false;
-            // A step that says when it is done is done only by that: one cut must not count for the next one too.
-            if (done[i] || steps[i].DoneWhen is not null) continue;
+            if (steps[i] is WalkStep.IfPreference or WalkStep.IfUsable) return false;
+            if (done[i]) continue;
             var did = steps[i] switch
             {
                 WalkStep.Drag d => Is(thing, d.Target) && (taken || OnTarget(at, d.Onto)),
@@ -202,8 +227,14 @@ public sealed class HintCursor
     }
 
     /// <summary>Whether the thing is the named object or above or below it; a button its click switched off is still itself.</summary>
-    private bool Is(SceneObject thing, string name) =>
-        host.Scenes.Find(name) is { } obj ? Within(thing, obj) || Within(obj, thing) : HasPath(thing, name);
+    private bool Is(SceneObject thing, string name)
+    {
+        foreach (var part in Walkthrough.AlternativesOf(name))
+        {
+            if (host.Scenes.Find(part) is { } obj ? Within(thing, obj) || Within(obj, thing) : HasPath(thing, part)) return true;
+        }
+        return false;
+    }
 
     /// <summary>Whether the object's own name and its parents' end with the path ("Trays/Tray1/Cake", or a bare name).</summary>
     private static bool HasPath(SceneObject obj, string path)
@@ -222,7 +253,7 @@ public sealed class HintCursor
     }
 
     private bool OnTarget(Vector2 at, string onto) =>
-        host.Scenes.Find(onto) is { } target && host.Input.ScreenPositionOf(target) is { } centre && Vector2.Distance(centre, at) <= Near();
+        Walkthrough.FindSubject(host, onto) is { } target && host.Input.ScreenPositionOf(target) is { } centre && Vector2.Distance(centre, at) <= Near();
 
     private float Near() => NearTarget * host.Screen.Height / 1280f;
 

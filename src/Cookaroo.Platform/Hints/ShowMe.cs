@@ -140,16 +140,16 @@ public sealed class ShowMe : Behaviour
         var input = Host.Input;
         switch (step)
         {
-            case WalkStep.Click c when Host.Scenes.Find(c.Target) is { } button && cursor!.PressPoint(button) is { } at:
+            case WalkStep.Click c when Walkthrough.FindSubject(Host, c.Target) is { } button && cursor!.PressPoint(button) is { } at:
                 return new Move(MoveKind.Tap, at, at, 0);
-            case WalkStep.Press p when Host.Scenes.Find(p.Target) is { } button && cursor!.PressPoint(button) is { } at:
+            case WalkStep.Press p when Walkthrough.FindSubject(Host, p.Target) is { } button && cursor!.PressPoint(button) is { } at:
                 return new Move(MoveKind.Tap, at, at, 0);
             case WalkStep.Tap t when cursor!.ScreenOfWorld(t.World) is { } at && Camera.OnScreen(at, Host.Screen):
                 return new Move(MoveKind.Tap, at, at, 0);
             case WalkStep.Dodge d when Lane(d) is { } button && cursor!.PressPoint(button) is { } at:
                 return new Move(MoveKind.Tap, at, at, 0);
-            case WalkStep.Drag d when Host.Scenes.Find(d.Target) is { } thing && cursor!.PressPoint(thing) is { } from
-                                      && Host.Scenes.Find(d.Onto) is { } onto && input.ScreenPositionOf(onto) is { } to:
+            case WalkStep.Drag d when Walkthrough.FindSubject(Host, d.Target) is { } thing && cursor!.PressPoint(thing) is { } from
+                                      && Walkthrough.FindSubject(Host, d.Onto) is { } onto && input.ScreenPositionOf(onto) is { } to:
                 // A walkthrough's quick drag is shown at a child's pace; a long one (rolling, stirring) as long as it takes.
                 return new Move(MoveKind.Carry, from, to, Math.Clamp(d.Frames / 60f, 1f, 5f));
             default:
@@ -174,10 +174,10 @@ public sealed class ShowMe : Behaviour
         var input = Host.Input;
         var held = input.PressedObject ?? input.CarriedObject;
         SceneObject? target = null;
-        if (step is WalkStep.Drag d && held is not null && Host.Scenes.Find(d.Target) is { } thing
+        if (step is WalkStep.Drag d && held is not null && Walkthrough.FindSubject(Host, d.Target) is { } thing
             && (HintCursor.Within(held, thing) || HintCursor.Within(thing, held)))
         {
-            target = Host.Scenes.Find(d.Onto);
+            target = Walkthrough.FindSubject(Host, d.Onto);
         }
         if (target is not null && input.ScreenPositionOf(target) is { } to)
         {

@@ -28,7 +28,7 @@ public sealed class ShowMeSceneTests
         var walkthroughs = Walkthrough.Folder(Path.Combine(content, "walkthroughs"), host.Log.Error);
         var showMe = ShowMe.Install(host, walkthroughs);
         var steps = walkthroughs(scene)!.Steps;
-        var at = steps.ToList().FindIndex(s => s is WalkStep.Drag d && d.Target == thing && d.Onto == onto);
+        var at = steps.ToList().FindIndex(s => s is WalkStep.Drag d && Names(d.Target, thing) && d.Onto == onto);
         Assert.True(at >= 0, $"the walkthrough of {scene} has no drag of {thing} onto {onto}");
         var player = new WalkthroughPlayer(host, name => name == scene ? new Walkthrough(scene, steps.Take(at).ToList()) : null);
         Assert.True(host.Scenes.LoadNow(scene));
@@ -40,13 +40,16 @@ public sealed class ShowMeSceneTests
         Assert.True(player.Finished, $"{scene}: the walkthrough did not come to the drag of {thing} onto {onto}");
         for (var f = 0; f < 60 * 20; f++)
         {
-            if (showMe.Cursor.Move is WalkStep.Drag d && d.Target == thing && d.Onto == onto && SceneProbe.IsUsable(host.Scenes.Find(thing)!))
+            if (showMe.Cursor.Move is WalkStep.Drag d && Names(d.Target, thing) && d.Onto == onto && SceneProbe.IsUsable(host.Scenes.Find(thing)!))
                 return (host, showMe);
             host.Step(Frame);
         }
         Assert.Fail($"{scene}: the hints never showed the drag of {thing} onto {onto}, but {showMe.Cursor.Move}");
         return default;
     }
+
+    /// <summary>Whether a step's object (a name, or alternatives such as "Tomato|Pepper") names the thing.</summary>
+    private static bool Names(string subject, string thing) => subject.Split('|').Contains(thing);
 
     private static Vector2? Shown(GameHost host, string name)
     {
@@ -109,6 +112,7 @@ public sealed class ShowMeSceneTests
         Assert.False(SceneProbe.IsUsable(host.Scenes.Find("Tomato")!));
         Assert.True(Shown(host, "NextGlow") is { } next && Vector2.Distance(next, At(host, "Pepper")) < 2,
             $"the glow is at {Shown(host, "NextGlow")}, the pepper at {At(host, "Pepper")}");
-        Assert.True(showMe.Cursor.Move is WalkStep.Drag { Target: "Pepper", Onto: "Scanner" }, $"the hints show {showMe.Cursor.Move}");
+        Assert.True(showMe.Cursor.Move is WalkStep.Drag { Onto: "Scanner" } scan && Walkthrough.FindSubject(host, scan.Target) == host.Scenes.Find("Pepper"),
+            $"the hints show {showMe.Cursor.Move}");
     }
 }

@@ -246,6 +246,31 @@ public sealed class BakingTests
     }
 
     [Fact]
+    public void A_cake_let_go_away_from_the_cooling_belt_does_not_bring_back_the_arrow_that_points_at_the_oven()
+    {
+        var test = AtSecondPlace();
+        Assert.Equal(0f, test.Alpha("Arrow1"));
+        var home = test.Get(Cakes[1]).Transform.Position;
+        test.Press(Cakes[1]);
+        var away = Camera.Main(test.Host)!.WorldToScreen(new Vector3(-6f, 3f, 0), test.Host.Screen);
+        test.Do("move the cake away from the belt", () =>
+        {
+            test.Host.Input.SetPointer(away, true);
+            test.Runner.RunFrames(5);
+        });
+        Assert.Equal(0f, test.Alpha("Arrow1"));
+        test.Release();
+        Assert.Equal(home, test.Get(Cakes[1]).Transform.Position);
+        Assert.Equal(0f, test.Alpha("Arrow1"));
+        test.RunFrames(30);
+        Assert.Equal(0f, test.Alpha("Arrow1"));
+        // The cake still goes onto the belt afterwards.
+        test.Drag(Cakes[1], onto: "Collider2");
+        Assert.Equal(1, test.Get<Collider2>("Collider2").Count);
+        test.AssertNoErrors();
+    }
+
+    [Fact]
     public void The_third_cake_at_the_second_place_pans_the_camera_to_the_cutting_line_and_the_baked_cakes_can_be_taken()
     {
         var test = AtSecondPlace();

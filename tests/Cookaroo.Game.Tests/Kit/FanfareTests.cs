@@ -119,7 +119,8 @@ public sealed class FanfareTests
         Assert.Equal("Kitchen", SceneRouter.StoredScene(stage.World.Host));
     }
 
-    public enum KitTurn { Never, BeforeOwnWork, AfterOwnWork }
+    /// <summary>When the kit does its frame work; the pizza kitchen's rows take only the back key, before their own work.</summary>
+    public enum KitTurn { Never, BeforeOwnWork, AfterOwnWork, BackKeyBeforeOwnWork }
 
     public static TheoryData<string, bool, KitTurn> FrameRows => new()
     {
@@ -131,8 +132,12 @@ public sealed class FanfareTests
         { "BakingScene", true, KitTurn.BeforeOwnWork },
         { "bgScroll", false, KitTurn.Never },
         { "PackingScene", true, KitTurn.BeforeOwnWork },
-        { "japanies_hot_dog_mixing", false, KitTurn.Never },
+        { "japanies_hot_dog_mixing", true, KitTurn.BackKeyBeforeOwnWork },
         { "tap_toeatScript", false, KitTurn.Never },
+        { "Oven_Handler", true, KitTurn.BackKeyBeforeOwnWork },
+        { "SHoppingItem_Trigger", true, KitTurn.BackKeyBeforeOwnWork },
+        { "Roler_Controller", true, KitTurn.BackKeyBeforeOwnWork },
+        { "Main_BakingBRivoPizza", true, KitTurn.BackKeyBeforeOwnWork },
         { "Loading_Scene", false, KitTurn.Never },
     };
 
@@ -153,10 +158,11 @@ public sealed class FanfareTests
         w.Step();
 
         var saw = Assert.Single(stage.Controller.OwnWorkSaw);
-        var kitDone = turn == KitTurn.BeforeOwnWork;
-        Assert.Equal(kitDone ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait, saw.Orientation);
+        var kitDone = turn is KitTurn.BeforeOwnWork or KitTurn.BackKeyBeforeOwnWork;
+        var orientation = turn is KitTurn.BeforeOwnWork or KitTurn.AfterOwnWork;
+        Assert.Equal(kitDone && orientation ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait, saw.Orientation);
         Assert.Equal(kitDone && backKey ? "Start" : null, saw.PendingLoad);
-        Assert.Equal(turn == KitTurn.Never ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft, host.Screen.Orientation);
+        Assert.Equal(orientation ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait, host.Screen.Orientation);
         Assert.Equal(backKey ? "Start" : null, host.Scenes.PendingLoad);
         Assert.Empty(host.Services.Preferences.Snapshot());
 

@@ -92,6 +92,28 @@ public sealed class Dough_MakingTests
     }
 
     [Fact]
+    public void An_egg_let_go_just_as_it_touches_the_bowl_cracks_over_the_bowl_and_does_not_jump_back()
+    {
+        var test = Station();
+        var egg1 = test.Get("Egg1");
+        var home = egg1.Transform.Position;
+        var bowl = test.Get("Bowl").Transform.Position;
+        // The drag lets go in the frame after the egg reaches the bowl: well within the 0.1 s before it cracks.
+        test.Drag("Egg1", onto: "Bowl");
+        Assert.NotNull(egg1.GetComponent<Drag>());
+        var letGo = egg1.Transform.Position;
+        Assert.True(Vector3.Distance(letGo, home) > 2, $"the egg jumped back to {letGo}");
+        Assert.True(Vector3.Distance(letGo, bowl) < Vector3.Distance(home, bowl) / 2, $"the egg is not at the bowl: {letGo}");
+
+        test.Advance(0.15);
+        Assert.Null(egg1.GetComponent<Drag>());
+        Assert.True(egg1.GetComponent<Animator>()!.Enabled);
+        // Its cracking animation plays over the bowl, never from where it was pressed.
+        Assert.True(Vector3.Distance(egg1.Transform.Position, home) > 2, $"the egg cracks at {egg1.Transform.Position}");
+        test.AssertNoErrors();
+    }
+
+    [Fact]
     public void A_jug_takes_its_place_tips_pours_for_3_5_seconds_tips_back_flies_off_and_wakes_the_cream()
     {
         var test = Station();

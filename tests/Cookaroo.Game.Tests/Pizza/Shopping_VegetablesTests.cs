@@ -67,6 +67,25 @@ public sealed class Shopping_VegetablesTests
     }
 
     [Fact]
+    public void After_a_good_is_dragged_into_the_basket_the_shelf_scrolls_again_and_a_held_good_still_stops_it()
+    {
+        var test = Market();
+        test.Advance(3.1);
+        var shelf = test.Get<ScrollView>("Shelf/Scroll View");
+        test.Drag("Tomato", onto: "Basket");
+        Assert.Equal(1, test.Get<SHoppingItem_Trigger>("Basket").ObjectCount);
+        Assert.True(shelf.Enabled, "the shelf does not scroll after the first catch");
+
+        // Holding another good still keeps the shelf still, and letting it go away from the basket frees it.
+        test.Advance(1.2);
+        test.Press("Pepper");
+        Assert.False(shelf.Enabled);
+        test.Release();
+        Assert.True(shelf.Enabled);
+        test.AssertNoErrors();
+    }
+
+    [Fact]
     public void Only_the_third_catch_scrolls_the_shelf_up_to_local_y_285_in_1_7_seconds()
     {
         var test = Market();

@@ -375,22 +375,34 @@ public class ShowMeTests
     }
 
     [Fact]
-    public void A_step_that_says_when_it_is_done_is_done_only_by_that_not_by_a_drop_that_looks_like_it()
+    public void A_drag_whose_step_showed_done_while_the_finger_was_down_does_not_count_again_for_the_next_one()
     {
-        // Two cuts with one knife: each is done when its own mark shows, so one stroke must not count for both.
+        // Two strokes with one thing: the first is done when its mark shows (here: Go goes), which happens mid-stroke.
         const string walk = """
             { "steps": [
-                { "drag": "Jar", "onto": "Tray", "doneWhen": { "gone": "Go" } },
-                { "drag": "Cup", "onto": "Tray" } ] }
+                { "drag": "Cup", "onto": "Tray", "doneWhen": { "gone": "Go" } },
+                { "drag": "Cup", "onto": "Tray" },
+                { "click": "Jar" } ] }
             """;
         var (host, showMe) = Kitchen(walk: walk);
         host.Step(Frame);
-        Drag(host, At(host, "Jar"), At(host, "Tray"));
-        Stepping.Frames(host, 2);
-        Assert.Equal(["Jar"], host.Scenes.Find("Tray")!.GetComponent<Take>()!.Taken);
-        Assert.Equal(1, showMe.Cursor.StepNumber);
+        var from = At(host, "Cup");
+        var to = At(host, "Tray");
+        host.Input.SetPointer(from, true);
+        host.Step(Frame);
+        host.Input.SetPointer(Vector2.Lerp(from, to, 0.5f), true);
+        host.Step(Frame);
         host.Scenes.Find("Go")!.SetActive(false);
         host.Step(Frame);
+        Assert.Equal(2, showMe.Cursor.StepNumber);
+        // The same stroke ends on the tray: the second stroke is still to do.
+        for (var i = 1; i <= 10; i++)
+        {
+            host.Input.SetPointer(Vector2.Lerp(from, to, 0.5f + i / 20f), true);
+            host.Step(Frame);
+        }
+        host.Input.SetPointer(to, false);
+        Stepping.Frames(host, 3);
         Assert.Equal(2, showMe.Cursor.StepNumber);
     }
 }

@@ -163,6 +163,8 @@ public sealed class bgScroll : Behaviour
         }
 
         fanfare.RequestOrientation();
+        // A child who keeps losing the race leaves it as the other story scenes are left, without a retry's ad.
+        fanfare.HandleBackKey();
 
         if (record.startt && ststst)
         {

@@ -9,6 +9,10 @@ namespace Cookaroo.Game;
 /// </summary>
 public sealed class Main_BakingBRivoPizza : Behaviour
 {
+    private readonly Fanfare fanfare;
+
+    public Main_BakingBRivoPizza() => fanfare = new Fanfare(this, FanfareRows.Main_BakingBRivoPizza);
+
     /// <summary>The controller of the running scene.</summary>
     public static Main_BakingBRivoPizza? instance;
 
@@ -38,6 +42,9 @@ public sealed class Main_BakingBRivoPizza : Behaviour
 
     /// <summary>While true, taps on the base take bites instead of placing toppings.</summary>
     public bool eating;
+
+    /// <summary>The back key goes back to the start, as in the other story scenes.</summary>
+    protected override void OnStep() => fanfare.BeforeOwnWork();
 
     protected override void OnStarted()
     {

@@ -6,7 +6,8 @@ namespace Cookaroo.Game;
 
 /// <summary>
 /// What both eggs do: held, an egg draws above everything and its guide hand hides; let go, it rests again and
-/// the hand shows. Dropped on the bowl ("Player") it cracks: 0.1 s later it loses its handle and collider and
+/// the hand shows. Dropped on the bowl ("Player") it cracks where it touched it (a release before the handle goes
+/// leaves it there): 0.1 s later it loses its handle and collider and
 /// plays its cracking animation and sound, 2.1 s after that the broken egg shows in the bowl, and 0.5 s later
 /// the egg's own last step runs.
 /// </summary>
@@ -30,6 +31,9 @@ public abstract class MixingEgg : Behaviour
     {
         if (other.Object.Tag != BowlTag) return;
         Sprite.SortingOrder = 700;
+        // The handle stays for 0.1 s; a release meanwhile must leave the egg over the bowl, not send it back to
+        // where it was pressed (the handle goes back to the last press place).
+        if (GetComponent<Drag>() is not null) GameManager.Instance.is_old_position = Transform.Position;
         StartRoutine(Crack());
     }
 

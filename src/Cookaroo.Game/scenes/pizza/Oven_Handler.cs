@@ -10,6 +10,10 @@ namespace Cookaroo.Game;
 /// </summary>
 public sealed class Oven_Handler : Behaviour
 {
+    private readonly Fanfare fanfare;
+
+    public Oven_Handler() => fanfare = new Fanfare(this, FanfareRows.Oven_Handler);
+
     /// <summary>The oven of the running scene.</summary>
     public static Oven_Handler? instance;
 
@@ -79,6 +83,8 @@ public sealed class Oven_Handler : Behaviour
 
     protected override void OnStep()
     {
+        // The back key goes back to the start, as in the other story scenes.
+        fanfare.BeforeOwnWork();
         if (!isloading) return;
         var fill = Named.Field(loadingfill, this, nameof(loadingfill));
         if (fill.FillAmount >= 1) return;

@@ -203,6 +203,10 @@ public sealed class Shape_itemTriggerBrivoPizza : Behaviour
 /// <summary>The rolling scene's controller: the pin's guide hand, and Next straight into the oven scene.</summary>
 public sealed class Roler_Controller : Behaviour
 {
+    private readonly Fanfare fanfare;
+
+    public Roler_Controller() => fanfare = new Fanfare(this, FanfareRows.Roler_Controller);
+
     /// <summary>The controller of the running scene, set when the scene starts.</summary>
     public static Roler_Controller? instance { get; private set; }
 
@@ -210,6 +214,9 @@ public sealed class Roler_Controller : Behaviour
     public SceneObject? rollerHand;
 
     protected override void OnStarted() => instance = this;
+
+    /// <summary>The back key goes back to the start, as in the other story scenes.</summary>
+    protected override void OnStep() => fanfare.BeforeOwnWork();
 
     /// <summary>Bound to the Next button: loads the oven scene directly, without the loading screen.</summary>
     public void Nextfunc() => Host.Scenes.Load(SceneNames.Oven_Scene);

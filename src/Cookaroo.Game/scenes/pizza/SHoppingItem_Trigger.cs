@@ -11,6 +11,10 @@ namespace Cookaroo.Game;
 /// </summary>
 public sealed class SHoppingItem_Trigger : Behaviour
 {
+    private readonly Fanfare fanfare;
+
+    public SHoppingItem_Trigger() => fanfare = new Fanfare(this, FanfareRows.SHoppingItem_Trigger);
+
     private const string ShelfTag = "Player", BoughtTag = "Shop";
     private const int ItemsToBuy = 5;
 
@@ -45,6 +49,9 @@ public sealed class SHoppingItem_Trigger : Behaviour
     public Vector3 objectscale = Vector3.One;
 
     protected override void OnStarted() => instance = this;
+
+    /// <summary>The back key goes back to the start, as in the other story scenes.</summary>
+    protected override void OnStep() => fanfare.BeforeOwnWork();
 
     protected override void OnContactBegin2D(Collider2D other)
     {

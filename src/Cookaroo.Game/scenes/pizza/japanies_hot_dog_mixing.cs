@@ -13,6 +13,9 @@ public sealed class japanies_hot_dog_mixing : Behaviour
 
     public japanies_hot_dog_mixing() => fanfare = new Fanfare(this, FanfareRows.japanies_hot_dog_mixing);
 
+    /// <summary>The back key goes back to the start, as in the other story scenes.</summary>
+    protected override void OnStep() => fanfare.BeforeOwnWork();
+
     /// <summary>The controller of the running scene, set when the scene starts.</summary>
     public static japanies_hot_dog_mixing? ins { get; private set; }
 
