@@ -58,6 +58,7 @@ internal static class CommandLine
         ("pointer", WalkthroughInput.Pointer),
         ("keys", WalkthroughInput.Keys),
         ("switch", WalkthroughInput.Switch),
+        ("hints", WalkthroughInput.Hints),
     ];
 
     private static readonly Flag[] Flags =
@@ -77,7 +78,7 @@ internal static class CommandLine
             (o, _) => o with { Headless = true }),
         new("--autoplay", null, "Play the scenes' walkthroughs through the pointer, as a child would.",
             (o, _) => o with { Autoplay = true }),
-        new("--autoplay-input", "HOW", "How --autoplay plays: pointer (the default), keys (arrows and Enter move and take the focus) or switch (one key while the focus scans).",
+        new("--autoplay-input", "HOW", "How --autoplay plays: pointer (the default), keys (arrows and Enter move and take the focus), switch (one key while the focus scans) or hints (only what the \"show me\" hints show).",
             (o, v) => o with { AutoplayInput = ParseChoice(v, "--autoplay-input", AutoplayInputs) }),
         new("--until", "SCENE", "Stop when the game arrives in this scene; a scene not in the build stops the run as soon as it is asked for.",
             (o, v) => o with { Until = v }),

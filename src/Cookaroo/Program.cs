@@ -196,6 +196,8 @@ public static class Program
         // A press the game cannot take yet wiggles its thing with a soft sound instead of doing nothing.
         Cookaroo.Game.NotYet.Install(host);
         if (content is null) host.Log.Warning("No content folder was found; use --content DIR.");
+        var hintsBot = options.Autoplay && options.AutoplayInput == WalkthroughInput.Hints;
+        if (content is not null) InstallHints(host, content, hintsBot);
         if (options.Headless && options.Screenshot is not null) host.Log.Warning("--screenshot needs the window; a headless run saves none.");
 
         var meter = NewMeter(host, options);
@@ -238,6 +240,7 @@ public static class Program
                 var driver = player is not null ? player.BeforeFrame
                     : options.Explore is not null ? Explore.Driver(host, content, options)
                     : !options.Autoplay ? null
+                    : hintsBot ? new HintsBot(host).BeforeFrame
                     : options.AutoplayInput == WalkthroughInput.Pointer ? wiring.Autoplay!(host, content)
                     : CreateAutoplay(host, content, options.AutoplayInput, options.Headless ? null : WindowKeys.Sender(host.Log));
                 if (options.Headless)
@@ -471,6 +474,16 @@ public static class Program
         var player = WalkthroughPlayer.FromFolder(host, Path.Combine(contentDirectory, "walkthroughs"), input);
         player.SendKey = sendKey;
         return player.BeforeFrame;
+    }
+
+    /// <summary>
+    /// The "show me" hints over every scene with a walkthrough. A walkthrough that cannot be read costs its scene its
+    /// hints, with a warning; with the hints bot playing, it fails the run, and the walkthroughs' "finish" ends it.
+    /// </summary>
+    internal static void InstallHints(GameHost host, string contentDirectory, bool hintsBot)
+    {
+        var folder = Path.Combine(contentDirectory, "walkthroughs");
+        ShowMe.Install(host, Walkthrough.Folder(folder, hintsBot ? host.FailRun : host.Log.Warning), finishRuns: hintsBot);
     }
 
     /// <summary>The window host of this build; null while none is wired.</summary>

@@ -54,13 +54,14 @@ public sealed class Scene
     /// <summary>Finds an object by path from the roots ("Canvas/Panel/Play"), active or not.</summary>
     public SceneObject? FindPath(string path)
     {
+        // Spans, not substrings: the hints look paths up every frame.
         var slash = path.IndexOf('/', StringComparison.Ordinal);
-        var rootName = slash < 0 ? path : path[..slash];
+        var rootName = slash < 0 ? path.AsSpan() : path.AsSpan(0, slash);
         foreach (var root in roots)
         {
-            if (root.Name != rootName || !root.IsAlive) continue;
+            if (!rootName.SequenceEqual(root.Name) || !root.IsAlive) continue;
             if (slash < 0) return root;
-            var found = root.Transform.Find(path[(slash + 1)..]);
+            var found = root.Transform.Find(path.AsSpan(slash + 1));
             if (found is not null) return found.Object;
         }
         return null;

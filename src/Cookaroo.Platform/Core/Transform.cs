@@ -163,20 +163,26 @@ public sealed class Transform
     }
 
     /// <summary>Finds a descendant by a slash-separated path of child names ("Panel/Play").</summary>
-    public Transform? Find(string path)
+    public Transform? Find(string path) => Find(path.AsSpan());
+
+    /// <summary>The descendant at a path of names ("Panel/Play"); it allocates nothing, so it can be asked every frame.</summary>
+    internal Transform? Find(ReadOnlySpan<char> path)
     {
         var current = this;
-        foreach (var part in path.Split('/'))
+        while (true)
         {
+            var slash = path.IndexOf('/');
+            var part = slash < 0 ? path : path[..slash];
             Transform? next = null;
             foreach (var child in current.children)
             {
-                if (child.Object.Name == part) { next = child; break; }
+                if (part.SequenceEqual(child.Object.Name)) { next = child; break; }
             }
             if (next is null) return null;
             current = next;
+            if (slash < 0) return current;
+            path = path[(slash + 1)..];
         }
-        return current;
     }
 
     public int SiblingIndex => parent?.children.IndexOf(this) ?? Object.Scene?.RootIndexOf(Object) ?? 0;

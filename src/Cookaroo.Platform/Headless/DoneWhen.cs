@@ -100,6 +100,30 @@ public abstract record DoneWhen
         public override string Describe() => string.Join(" or ", Conditions.Select(c => $"({c.Describe()})"));
     }
 
+    /// <summary>
+    /// Whether the steps from <paramref name="from"/> are done as far as the first step that says when it is (this one,
+    /// or one after the steps without a condition that lead up to it): the index just past it when its condition holds,
+    /// else -1, also when a conditional step or "finish" comes first (they are decided when reached). The walkthrough
+    /// player and the hints, which follow a child, read done steps this one way.
+    /// </summary>
+    public static int DonePast(IReadOnlyList<WalkStep> steps, int from, GameHost host, UseHistory uses, out DoneWhen? done)
+    {
+        ArgumentNullException.ThrowIfNull(steps);
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(uses);
+        done = null;
+        for (var j = from; j < steps.Count; j++)
+        {
+            var step = steps[j];
+            if (step is WalkStep.IfPreference or WalkStep.IfUsable or WalkStep.Finish) return -1;
+            if (step.DoneWhen is not { } condition) continue;
+            if (!condition.Holds(host, uses)) return -1;
+            done = condition;
+            return j + 1;
+        }
+        return -1;
+    }
+
     /// <summary>Reads a "doneWhen"; <paramref name="subject"/> is the step's own object, which a one-word condition is about.</summary>
     internal static DoneWhen Parse(JsonElement e, string? subject)
     {

@@ -104,6 +104,7 @@ public static class LayoutProbe
     {
         var sprite = obj.GetComponent<SpriteRenderer>();
         var picture = sprite is { Visible: true } && camera is not null ? SpriteRect(sprite, camera, host.Screen) : default;
+        if (ShowMePart(obj) is { } hint) into.Add(hint);
         if (IsGuide(obj.Name, "Arrow") && !picture.IsEmpty) into.Add(new LayoutItem(obj, LayoutRole.Arrow, picture));
         else if (obj.Name.Contains("hand", StringComparison.OrdinalIgnoreCase) && !picture.IsEmpty) into.Add(new LayoutItem(obj, LayoutRole.Hand, picture));
 
@@ -177,6 +178,20 @@ public static class LayoutProbe
             if (FindGuide(host, camera, children[i].Object) is { } at) return at;
         }
         return null;
+    }
+
+    /// <summary>
+    /// What the "show me" hints point a child at while they show: the ring where the ghost finger presses (a hand's
+    /// goal) and the glows on what to take and where it goes (goals). The hand's own picture is left out: it reaches in
+    /// from below its fingertip and may pass over anything.
+    /// </summary>
+    private static LayoutItem? ShowMePart(SceneObject obj)
+    {
+        if (obj.Transform.Parent?.Object.GetComponent<ShowMe>() is null || obj.Name == "GhostHand") return null;
+        if (obj.GetComponent<Image>() is not { Enabled: true } image || image.Color.A <= 0 || obj.GetComponent<RectTransform>() is not { Canvas: not null } rect)
+            return null;
+        var area = UiRect(rect, rect.LocalMin, rect.LocalMax);
+        return new LayoutItem(obj, obj.Name == "PressRing" ? LayoutRole.Hand : LayoutRole.Goal, area);
     }
 
     /// <summary>"Arrow", "Arrow1", "Arrow01": the family name and digits only.</summary>

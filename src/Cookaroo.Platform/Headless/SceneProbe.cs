@@ -13,7 +13,7 @@ public static class SceneProbe
     public static bool IsUsable(SceneObject obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
-        return WhyNotUsable(obj) is null;
+        return WhyNotUsable(obj, explain: false) is null;
     }
 
     /// <summary>
@@ -23,15 +23,23 @@ public static class SceneProbe
     public static bool IsVisible(SceneObject obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
-        return WhyNotVisible(obj) is null;
+        return WhyNotVisible(obj, explain: false) is null;
     }
+
+    // What IsUsable and IsVisible answer when they need no words: they are asked every frame by the hints, which allocate nothing.
+    private const string Unexplained = "";
 
     /// <summary>Null when usable, else the first reason it is not, worded for a failure message.</summary>
     public static string? WhyNotUsable(SceneObject obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
+        return WhyNotUsable(obj, explain: true);
+    }
+
+    private static string? WhyNotUsable(SceneObject obj, bool explain)
+    {
         if (!obj.IsAlive) return "it is destroyed";
-        if (!obj.ActiveInHierarchy) return WhyInactive(obj);
+        if (!obj.ActiveInHierarchy) return explain ? WhyInactive(obj) : Unexplained;
 
         if (obj.GetComponent<Button>() is { } button) return WhyNotUsableButton(obj, button);
 
@@ -57,7 +65,7 @@ public static class SceneProbe
         }
         if (!collider) return disabledCollider ? "its collider is disabled" : "it has no collider";
         if (receivers == 0) return "no behaviour on it takes the pointer";
-        if (disabledReceiver is not null) return $"its {disabledReceiver} is disabled";
+        if (disabledReceiver is not null) return explain ? $"its {disabledReceiver} is disabled" : Unexplained;
         return null;
     }
 
@@ -79,24 +87,33 @@ public static class SceneProbe
     public static string? WhyNotVisible(SceneObject obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
+        return WhyNotVisible(obj, explain: true);
+    }
+
+    private static string? WhyNotVisible(SceneObject obj, bool explain)
+    {
         if (!obj.IsAlive) return "it is destroyed";
-        if (!obj.ActiveInHierarchy) return WhyInactive(obj);
+        if (!obj.ActiveInHierarchy) return explain ? WhyInactive(obj) : Unexplained;
         var renderers = 0;
         return AnyShown(obj, ref renderers) || renderers == 0 ? null : "its sprites are disabled or fully transparent";
     }
 
     private static bool AnyShown(SceneObject obj, ref int renderers)
     {
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.IsRemoved) continue;
             var alpha = c switch { SpriteRenderer r => r.Color.A, UIGraphic g => g.Color.A, _ => -1f };
             if (alpha < 0) continue;
             renderers++;
             if (c.Enabled && alpha > 0) return true;
         }
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.Object.ActiveInHierarchy && AnyShown(child.Object, ref renderers)) return true;
         }
         return false;

@@ -162,6 +162,49 @@ public sealed record Walkthrough(string Scene, IReadOnlyList<WalkStep> Steps)
     public const double DefaultAtMost = 30;
     public const int DefaultDragFrames = 12;
 
+    /// <summary>
+    /// The walkthroughs of a folder (content/walkthroughs) by scene name: null when the scene has none, or when its
+    /// file cannot be read or parsed, which <paramref name="problem"/> is told, naming the file.
+    /// </summary>
+    public static Func<string, Walkthrough?> Folder(string folder, Action<string> problem) => scene =>
+    {
+        var path = Path.Combine(folder, scene + ".json");
+        if (!File.Exists(path)) return null;
+        try { return Parse(scene, BoundedFile.ReadText(path, BoundedFile.SmallFileLimit), path); }
+        catch (FormatException e) { problem(e.Message); return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem($"{path}: {e.Message}"); return null; }
+    };
+
+    // A step's alternatives ("Tomato|Pepper"), split once per name: the hints look them up every frame.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string[]> Alternatives = new(StringComparer.Ordinal);
+
+    /// <summary>The names a step's object may go by: one, or its alternatives ("Tomato|Pepper").</summary>
+    public static string[] AlternativesOf(string name) => Alternatives.GetOrAdd(name, static n => n.Split('|'));
+
+    /// <summary>
+    /// The object a step names: the active object of that name, or of its alternatives ("Tomato|Pepper") the first
+    /// usable one, else the first there is.
+    /// </summary>
+    public static SceneObject? FindSubject(GameHost host, string name)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(name);
+        if (!name.Contains('|', StringComparison.Ordinal)) return host.Scenes.Find(name);
+        SceneObject? first = null, usable = null;
+        foreach (var part in AlternativesOf(name))
+        {
+            if (host.Scenes.Find(part) is not { } obj) continue;
+            if (SceneProbe.IsUsable(obj))
+            {
+                // Usable where a finger can reach it first: a good scrolled out of reach waits its turn.
+                if (host.Input.PressPointOf(obj) is not null) return obj;
+                usable ??= obj;
+            }
+            first ??= obj;
+        }
+        return usable ?? first;
+    }
+
     private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>Reads a walkthrough; throws <see cref="FormatException"/> naming the file and the step.</summary>
@@ -351,7 +394,11 @@ public sealed record Walkthrough(string Scene, IReadOnlyList<WalkStep> Steps)
 }
 
 /// <summary>How the walkthrough bot plays: pointing, or through the focus with keys, or with one switch.</summary>
-public enum WalkthroughInput { Pointer, Keys, Switch }
+/// <summary>
+/// How the autoplay bot plays: the walkthroughs' steps through the pointer, as focus moves and presses of the keys or of
+/// one switch, or (<see cref="Hints"/>) only from what the "show me" hints show, by <see cref="HintsBot"/>.
+/// </summary>
+public enum WalkthroughInput { Pointer, Keys, Switch, Hints }
 
 /// <summary>
 /// Plays walkthroughs as a child would: before every frame it moves the one pointer, through the same
@@ -399,14 +446,8 @@ public sealed partial class WalkthroughPlayer
 
 
     /// <summary>Reads walkthroughs from a folder (content/walkthroughs); a file that cannot be read or parsed fails the run.</summary>
-    public static WalkthroughPlayer FromFolder(GameHost host, string folder, WalkthroughInput input = WalkthroughInput.Pointer) => new(host, scene =>
-    {
-        var path = Path.Combine(folder, scene + ".json");
-        if (!File.Exists(path)) return null;
-        try { return Walkthrough.Parse(scene, BoundedFile.ReadText(path, BoundedFile.SmallFileLimit), path); }
-        catch (FormatException e) { host.FailRun(e.Message); return null; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { host.FailRun($"{path}: {e.Message}"); return null; }
-    }, input);
+    public static WalkthroughPlayer FromFolder(GameHost host, string folder, WalkthroughInput input = WalkthroughInput.Pointer) =>
+        new(host, Walkthrough.Folder(folder, host.FailRun), input);
 
     /// <summary>The walkthrough of a scene, as this player would play it; null when the scene has none.</summary>
     public Walkthrough? WalkthroughOf(string scene) => lookUp(scene);
@@ -574,19 +615,13 @@ public sealed partial class WalkthroughPlayer
     /// </summary>
     private bool SkipDone()
     {
-        for (var j = index; j < steps.Count; j++)
-        {
-            var step = steps[j];
-            if (step is WalkStep.IfPreference or WalkStep.IfUsable or WalkStep.Finish) return false;
-            if (step.DoneWhen is not { } done) continue;
-            if (!done.Holds(host, uses)) return false;
-            host.Log.Debug($"Walkthrough {current?.Scene}: steps {index + 1} to {j + 1} are done already ({done.Describe()})");
-            index = j + 1;
-            phase = Phase.Ready;
-            stepStarted = host.Time.RealTime;
-            return true;
-        }
-        return false;
+        var past = DoneWhen.DonePast(steps, index, host, uses, out var done);
+        if (past < 0) return false;
+        host.Log.Debug($"Walkthrough {current?.Scene}: steps {index + 1} to {past} are done already ({done!.Describe()})");
+        index = past;
+        phase = Phase.Ready;
+        stepStarted = host.Time.RealTime;
+        return true;
     }
 
     /// <summary>Does the step's work for this frame; true when the step is finished.</summary>
@@ -732,33 +767,7 @@ public sealed partial class WalkthroughPlayer
             Fail(d, $"'{d.Until}' did not become usable in {d.AtMost.ToString(CultureInfo.InvariantCulture)} s");
             return false;
         }
-        if (host.Scenes.Find(d.Mover) is not { } mover) return false;
-        var position = mover.Transform.Position;
-        var across = Across(d.Ahead, position);
-        var lane = NearestLane(d.Lanes, across);
-        // Between lanes the bus is still moving: a child waits for it to get there.
-        if (MathF.Abs(across - d.Lanes[lane].At) > 0.05f) return false;
-        // A switch player waits for the scan to come to the button, so looks three times as far ahead.
-        if (NearestAhead(d, position, lane) > (input == WalkthroughInput.Switch ? 3 * d.Within : d.Within)) return false;
-
-        var best = -1;
-        var bestClear = float.NegativeInfinity;
-        for (var i = 0; i < d.Lanes.Count; i++)
-        {
-            if (i == lane || IsBeside(d, position, i)) continue;
-            var clear = NearestAhead(d, position, i);
-            if (clear > bestClear)
-            {
-                bestClear = clear;
-                best = i;
-            }
-        }
-        // Every other lane has something beside the mover: wait until one is free.
-        if (best < 0) return false;
-        // Looking far ahead, the other lane may be no better yet: stay.
-        if (input == WalkthroughInput.Switch && bestClear <= NearestAhead(d, position, lane)) return false;
-        var button = host.Scenes.Find(d.Lanes[best].Button);
-        if (button is null || SceneProbe.WhyNotUsable(button) is not null) return false;
+        if (DodgeSight.ButtonToPress(host, d, watched, scanning: input == WalkthroughInput.Switch) is not { } button) return false;
         if (host.Input.PressPointOf(button) is not { } at) return false;
         if (input != WalkthroughInput.Pointer)
         {
@@ -769,53 +778,6 @@ public sealed partial class WalkthroughPlayer
         host.Input.SetPointer(at, true);
         phase = Phase.Pressing;
         return false;
-    }
-
-    /// <summary>How far ahead of the mover the nearest watched object in the lane is (infinity when none is).</summary>
-    private float NearestAhead(WalkStep.Dodge d, Vector3 from, int lane)
-    {
-        var nearest = float.PositiveInfinity;
-        foreach (var obj in watched)
-        {
-            if (!obj.IsAlive || !obj.ActiveInHierarchy) continue;
-            var p = obj.Transform.Position;
-            if (NearestLane(d.Lanes, Across(d.Ahead, p)) != lane) continue;
-            var along = Along(d.Ahead, p - from);
-            if (along >= 0 && along < nearest) nearest = along;
-        }
-        return nearest;
-    }
-
-    /// <summary>Whether a watched object in the lane is closer to the mover than the step's "beside", ahead or behind.</summary>
-    private bool IsBeside(WalkStep.Dodge d, Vector3 from, int lane)
-    {
-        foreach (var obj in watched)
-        {
-            if (!obj.IsAlive || !obj.ActiveInHierarchy) continue;
-            var p = obj.Transform.Position;
-            if (NearestLane(d.Lanes, Across(d.Ahead, p)) == lane && MathF.Abs(Along(d.Ahead, p - from)) <= d.Beside) return true;
-        }
-        return false;
-    }
-
-    private static float Across(Heading heading, Vector3 p) => heading is Heading.PlusX or Heading.MinusX ? p.Y : p.X;
-
-    private static float Along(Heading heading, Vector3 v) => heading switch
-    {
-        Heading.PlusX => v.X,
-        Heading.MinusX => -v.X,
-        Heading.PlusY => v.Y,
-        _ => -v.Y,
-    };
-
-    private static int NearestLane(IReadOnlyList<Lane> lanes, float across)
-    {
-        var best = 0;
-        for (var i = 1; i < lanes.Count; i++)
-        {
-            if (MathF.Abs(across - lanes[i].At) < MathF.Abs(across - lanes[best].At)) best = i;
-        }
-        return best;
     }
 
     private Vector2? ScreenOf(string target, WalkStep step)
@@ -848,22 +810,7 @@ public sealed partial class WalkthroughPlayer
     /// it, else the first usable, else the first that is there: for goods a child may have taken in another order
     /// than the walkthrough's, or scrolled out of reach.
     /// </summary>
-    private SceneObject? FindSubject(string name)
-    {
-        if (!name.Contains('|', StringComparison.Ordinal)) return host.Scenes.Find(name);
-        SceneObject? first = null, usable = null;
-        foreach (var part in name.Split('|'))
-        {
-            if (host.Scenes.Find(part) is not { } obj) continue;
-            if (SceneProbe.IsUsable(obj))
-            {
-                if (host.Input.PressPointOf(obj) is not null) return obj;
-                usable ??= obj;
-            }
-            first ??= obj;
-        }
-        return usable ?? first;
-    }
+    private SceneObject? FindSubject(string name) => Walkthrough.FindSubject(host, name);
 
     private static bool Within(SceneObject obj, SceneObject ancestor)
     {

@@ -100,6 +100,16 @@ public sealed class AdSlotLayoutTests
         Assert.True(overlaps.Count == 0, $"{scene} at {width} x {height}:\n" + string.Join("\n", overlaps));
     }
 
+    /// <summary>Played from the "show me" hints: where the ghost finger presses and what glows is never under an ad slot.</summary>
+    [Theory]
+    [MemberData(nameof(ScenesAndSizes))]
+    public void Nothing_the_show_me_hints_point_at_lies_under_an_ad_slot(string scene, int width, int height)
+    {
+        var overlaps = AdSlotCheck.Run(scene, width, height, WalkthroughInput.Hints);
+
+        Assert.True(overlaps.Count == 0, $"{scene} at {width} x {height}:\n" + string.Join("\n", overlaps));
+    }
+
     [Fact]
     public void The_check_names_the_object_and_the_slot_it_overlaps()
     {
@@ -123,6 +133,8 @@ internal static class AdSlotCheck
     // Without a walkthrough a scene is watched this long; with one, until it leaves the scene or this limit.
     private const int IdleFrames = 6 * 60;
     private const int PlayedFrames = 180 * 60;
+    // The hints bot waits 6 s for every move's hand.
+    private const int HintedFrames = 600 * 60;
 
     public static List<string> Run(string scene, int width, int height, WalkthroughInput input = WalkthroughInput.Pointer) =>
         Run(scene, width, height, null, input: input);
@@ -150,19 +162,23 @@ internal static class AdSlotCheck
 
         var walkthroughs = Path.Combine(content, "walkthroughs");
         var played = File.Exists(Path.Combine(walkthroughs, name + ".json"));
-        var player = played ? WalkthroughPlayer.FromFolder(host, walkthroughs, input) : null;
+        var byHints = input == WalkthroughInput.Hints;
+        var player = played && !byHints ? WalkthroughPlayer.FromFolder(host, walkthroughs, input) : null;
+        if (byHints) ShowMe.Install(host, Walkthrough.Folder(walkthroughs, host.Log.Error));
+        var bot = played && byHints ? new HintsBot(host) : null;
 
         var found = new List<string>();
         var seen = new HashSet<(SceneObject, LayoutRole, string)>();
         var items = new List<LayoutItem>();
         var slots = new List<(string Name, ScreenRect Rect)>();
         var largest = new Dictionary<SceneObject, (float Width, float Height)>();
-        var limit = played ? PlayedFrames : IdleFrames;
+        var limit = played ? (byHints ? HintedFrames : PlayedFrames) : IdleFrames;
         for (var frame = 0; frame < limit; frame++)
         {
             // Without a walkthrough, a child with keys still moves the focus over everything there is: an arrow now and then.
             if (player is null && input != WalkthroughInput.Pointer && frame % 20 == 19) host.Input.Focus.Feed(frame % 40 == 19 ? FocusCommand.Right : FocusCommand.Down, InputKind.Key);
             player?.BeforeFrame();
+            bot?.BeforeFrame();
             host.Step(Frame);
             if (host.Scenes.Active.Name != name) break;
 

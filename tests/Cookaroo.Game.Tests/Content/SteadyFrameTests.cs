@@ -17,6 +17,8 @@ public class SteadyFrameTests
     private const float Frame = 1f / 60f;
     private const int SettleFrames = 60;
     private const int MeasuredFrames = 240;
+    // Long enough for a scene's first wait, the 6 s of quiet and a showing of the hand.
+    private const int HintFrames = 900;
 
     private static readonly Lazy<SceneLoader> Loader = new(() =>
     {
@@ -26,11 +28,23 @@ public class SteadyFrameTests
 
     [Theory]
     [MemberData(nameof(BuildTests.BuildScenes), MemberType = typeof(BuildTests))]
-    public void ASceneOfTheBuild_AllocatesNothingInItsSteadyFrames(string scene)
+    public void ASceneOfTheBuild_AllocatesNothingInItsSteadyFrames(string scene) => Measure(scene, hints: false);
+
+    /// <summary>
+    /// With the "show me" hints over it, long enough for the ghost hand to come (6 s after the step's last progress)
+    /// and move: the hand, the glows and the cursor that follows the walkthrough allocate nothing either.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(BuildTests.BuildScenes), MemberType = typeof(BuildTests))]
+    public void ASceneOfTheBuild_WithTheShowMeHints_AllocatesNothingInItsSteadyFrames(string scene) => Measure(scene, hints: true);
+
+    private static void Measure(string scene, bool hints)
     {
         ShellStatics.Reset();
         var host = new GameHost(new HostOptions { Seed = 7, Scenes = Loader.Value });
         var log = new MemorySoundLog(host);
+        var showMe = hints ? ShowMe.Install(host, Walkthrough.Folder(Path.Combine(BuildTests.ContentRoot(), "walkthroughs"), host.Log.Error)) : null;
+        var shown = false;
         var networks = AdNetworks.Of(host);
         var start = Loader.Value.BuildOrder[0];
         Assert.True(host.Scenes.LoadNow(start));
@@ -47,12 +61,13 @@ public class SteadyFrameTests
         var meter = new FrameMeter(host, static () => 0, 1);
         var visits = host.Scenes.Visits.Count;
         var allocating = new List<string>();
-        for (var f = 0; f < MeasuredFrames && host.Scenes.Visits.Count == visits && host.Scenes.PendingLoad is null; f++)
+        for (var f = 0; f < (hints ? HintFrames : MeasuredFrames) && host.Scenes.Visits.Count == visits && host.Scenes.PendingLoad is null; f++)
         {
             meter.BeginFrame();
             host.Step(Frame);
             meter.EndFrame();
             Settle(networks);
+            shown |= showMe?.Showing == true;
             var visit = meter.Visits[^1];
             if (host.Scenes.Visits.Count == visits && visit.FrameSteady[^1] && visit.FrameBytes[^1] > 0)
                 allocating.Add($"frame {SettleFrames + f + 1} of {scene}: {visit.FrameBytes[^1]} bytes");
@@ -63,6 +78,8 @@ public class SteadyFrameTests
         Assert.True(measured.FrameSteady.Count(x => x) >= measured.Frames / 3, $"{scene}: only {measured.FrameSteady.Count(x => x)} of {measured.Frames} frames were steady");
         Assert.True(allocating.Count == 0, string.Join("\n", allocating));
         Assert.Empty(log.Errors);
+        // A scene whose first move has something to press shows the hand within the measured frames.
+        if (hints && scene is "Menu" or "ShoppingScene" or "Factory2" or "BakingScene" or "Dough_Making") Assert.True(shown, $"{scene}: the ghost hand never came");
     }
 
     /// <summary>

@@ -25,6 +25,7 @@ public class CommandLineTests
         { ["--explore", "all", "--seeds", "200"], new RunOptions { Explore = "all", Seeds = (1, 200) } },
         { ["--explore", "Oven_Scene", "--seeds", "340-340", "--jobs", "4"], new RunOptions { Explore = "Oven_Scene", Seeds = (340, 340), Jobs = 4 } },
         { ["--explore", "Race"], new RunOptions { Explore = "Race" } },
+        { ["--autoplay", "--autoplay-input", "hints"], new RunOptions { Autoplay = true, AutoplayInput = WalkthroughInput.Hints } },
     };
 
     [Theory]
@@ -51,8 +52,8 @@ public class CommandLineTests
     [InlineData("--seed needs an integer, not '99999999999'", "--seed", "99999999999")]
     [InlineData("--headless is given twice", "--headless", "--frames", "5", "--headless")]
     [InlineData("--until is given twice", "--until", "A", "--until", "B")]
-    [InlineData("--autoplay-input is one of pointer, keys, switch, not 'mouse'", "--autoplay", "--autoplay-input", "mouse")]
-    [InlineData("--autoplay-input is one of pointer, keys, switch, not 'Keys'", "--autoplay", "--autoplay-input", "Keys")]
+    [InlineData("--autoplay-input is one of pointer, keys, switch, hints, not 'mouse'", "--autoplay", "--autoplay-input", "mouse")]
+    [InlineData("--autoplay-input is one of pointer, keys, switch, hints, not 'Keys'", "--autoplay", "--autoplay-input", "Keys")]
     [InlineData("--seeds needs a count above 0 or a range FIRST-LAST of whole numbers, not '0'", "--explore", "all", "--seeds", "0")]
     [InlineData("--seeds needs a count above 0 or a range FIRST-LAST of whole numbers, not '9-3'", "--explore", "all", "--seeds", "9-3")]
     [InlineData("--seeds needs a count above 0 or a range FIRST-LAST of whole numbers, not '-4'", "--explore", "all", "--seeds", "-4")]
@@ -60,6 +61,7 @@ public class CommandLineTests
     [InlineData("--seeds needs a count above 0 or a range FIRST-LAST of whole numbers, not 'ten'", "--explore", "all", "--seeds", "ten")]
     [InlineData("--jobs needs a whole number above 0, not '0'", "--explore", "all", "--jobs", "0")]
     [InlineData("--explore needs a value: --explore SCENE|all", "--explore", "--seeds", "3")]
+    [InlineData("--autoplay-input is one of pointer, keys, switch, hints, not 'Hints'", "--autoplay-input", "Hints")]
     public void Bad_command_lines_are_refused_with_what_was_wrong(string message, params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));
