@@ -117,9 +117,14 @@ public sealed class RandomChild
             }
             tookOverAt = now;
             plan.Clear();
+            var wasHolding = host.Input.IsDown;
             LetGo();
             host.Log.Debug($"Explorer: {sceneName}: the walkthrough takes over");
             walkthrough.Resume();
+            // The child's finger lifts in this frame, and the release may send what it held back home (an egg let go
+            // off the bowl goes back to its tray). The walkthrough looks at the scene in the next frame, after that
+            // release: looked at now, it would press where the held thing still is, which is empty once it has gone.
+            if (wasHolding) return;
         }
 
         walkthrough.BeforeFrame();

@@ -104,4 +104,82 @@ public class RandomChildTests
         Assert.Equal("Shop", replay.Scenes.Active.Name);
         Assert.False(replay.Scenes.Find("Next")!.GetComponent<BoxCollider2D>()!.Enabled);
     }
+    /// <summary>
+    /// A thing a child drags onto the place: it follows the finger, and let go anywhere else it goes back home at
+    /// once (as an egg let go off the bowl goes back to its tray). Every release it gets is noted with its frame and
+    /// where it was let go.
+    /// </summary>
+    private sealed class HomeThing : Behaviour
+    {
+        public static readonly Vector3 Home = new(-6, -3, 0);
+        public readonly List<(long Frame, Vector3 At)> Releases = [];
+
+        protected internal override void OnPointerDrag()
+        {
+            var p = Host!.Input.WorldPosition();
+            Transform.Position = new Vector3(p.X, p.Y, 0);
+        }
+
+        protected internal override void OnPointerUp()
+        {
+            Releases.Add((Host!.Time.Frame, Transform.Position));
+            var place = Host.Scenes.Find("Place")!.GetComponent<BoxCollider2D>()!;
+            if (place.OverlapPoint(new Vector2(Transform.Position.X, Transform.Position.Y))) Host.Scenes.Load("Done");
+            else Transform.Position = Home;
+        }
+    }
+
+    private sealed class TakeOverWatch : ILogSink
+    {
+        public long? Frame;
+        public Func<long>? Now;
+
+        public void Write(LogLevel level, string line)
+        {
+            if (line.Contains("the walkthrough takes over", StringComparison.Ordinal)) Frame = Now!();
+        }
+    }
+
+    [Fact]
+    public void A_thing_still_held_when_the_walkthrough_takes_over_goes_home_first_and_the_walkthrough_then_drags_it_onto_its_place()
+    {
+        const string drag = """{ "steps": [ { "drag": "Thing", "onto": "Place", "frames": 20 } ] }""";
+        var heldAtTakeOver = new List<int>();
+        for (var seed = 1; seed <= 150; seed++)
+        {
+            HomeThing? thing = null;
+            var scenes = new CodeScenes()
+                .Add("Tray", s =>
+                {
+                    var cam = s.CreateObject("Main Camera");
+                    cam.Tag = "MainCamera";
+                    cam.AddComponent<Camera>();
+                    var t = s.CreateObject("Thing");
+                    t.Transform.Position = HomeThing.Home;
+                    t.AddComponent<BoxCollider2D>().Size = new Vector2(2, 2);
+                    thing = t.AddComponent<HomeThing>();
+                    var place = s.CreateObject("Place");
+                    place.Transform.Position = new Vector3(5, 2, 0);
+                    var c = place.AddComponent<BoxCollider2D>();
+                    c.Size = new Vector2(2, 2);
+                    c.IsTrigger = true;
+                })
+                .Add("Done", s => s.CreateObject("Main Camera").AddComponent<Camera>());
+            var host = new GameHost(new HostOptions { Scenes = scenes, Seed = seed });
+            host.Scenes.LoadNow("Tray");
+            var watch = new TakeOverWatch { Now = () => host.Time.Frame };
+            host.Log.AddSink(watch);
+            var player = new WalkthroughPlayer(host, name => name == "Tray" ? Walkthrough.Parse(name, drag, "Tray.json") : null);
+            var child = new RandomChild(host, player, seed);
+            new HeadlessRunner(host).Run(new RunLimits(host, RandomChild.MaxFrames, null), child.BeforeFrame);
+
+            // The child was dragging the thing, away from home, when the walkthrough took over: its release came in
+            // the frame of the take-over.
+            if (watch.Frame is { } took && thing!.Releases.Any(r => r.Frame - took is 0 or 1 && r.At != HomeThing.Home)) heldAtTakeOver.Add(seed);
+            Assert.True(host.RunFailure is null, $"seed {seed}: {host.RunFailure}");
+            Assert.Equal("Done", host.Scenes.Active.Name);
+        }
+        // Some sessions did end the random play with the thing in the child's hand.
+        Assert.NotEmpty(heldAtTakeOver);
+    }
 }
