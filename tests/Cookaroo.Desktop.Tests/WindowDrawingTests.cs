@@ -145,7 +145,7 @@ public sealed class WindowDrawingTests(WindowFixture window)
     }
 
     [SkippableFact]
-    public void A_second_into_the_next_scene_the_textures_of_the_scene_left_are_unloaded_and_drawn_again_when_it_comes_back()
+    public void A_few_frames_into_the_next_scene_the_textures_of_the_scene_left_are_unloaded_and_drawn_again_when_it_comes_back()
     {
         // Pictures no other test draws, so the window's textures of them are this test's alone.
         const string left = "art/only-in-left-behind-test.svg", next = "art/only-in-next-scene-test.svg";
@@ -160,10 +160,10 @@ public sealed class WindowDrawingTests(WindowFixture window)
         Assert.NotEmpty(window.Run(w => w.Textures.SizesOf(left)));
 
         host.Scenes.Load("Garden");
-        window.Frames(host, frames: 50);
-        // Still there in the new scene's first second (a scene that comes back at once keeps them)...
+        window.Frames(host, frames: (int)ArtTextures.LeftBehindFrames / 2);
+        // Still there in the new scene's first frames (a scene that comes back at once keeps them)...
         Assert.NotEmpty(window.Run(w => w.Textures.SizesOf(left)));
-        window.Frames(host, frames: 15);
+        window.Frames(host, frames: (int)ArtTextures.LeftBehindFrames);
         // ...and gone after it, while what the new scene draws stays.
         Assert.Empty(window.Run(w => w.Textures.SizesOf(left)));
         Assert.NotEmpty(window.Run(w => w.Textures.SizesOf(next)));

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using Cookaroo.Platform;
 using Raylib_cs;
 
@@ -19,9 +20,11 @@ internal sealed class ArtTextures : IDisposable
 
     /// <summary>
     /// Frames into a new scene visit after which what the visit has not drawn is unloaded: the scene left behind would
-    /// otherwise keep its textures for <see cref="EvictAfterFrames"/> while the new one's arrive.
+    /// otherwise keep its textures for <see cref="EvictAfterFrames"/> while the new one's arrive. A sixth of a second,
+    /// sooner than a scene's art arrives, so that the two scenes' textures are not held at once; a picture the new
+    /// scene shows later is read back from the disk cache.
     /// </summary>
-    public const long LeftBehindFrames = 60;
+    public const long LeftBehindFrames = 10;
 
     // The frame the current scene visit began in, or -1 before the first.
     private long visitFrame = -1;
@@ -32,7 +35,7 @@ internal sealed class ArtTextures : IDisposable
     /// garbage once on the GPU, and a large array is only collected with the whole heap, which the game's own
     /// allocations rarely call for: a few scenes' rasters would stay in memory, long after they were drawn.
     /// </summary>
-    public const long CollectAfterBytes = 12L * 1024 * 1024;
+    public const long CollectAfterBytes = 6L * 1024 * 1024;
 
     private long uploadedSinceCollect;
 
@@ -88,13 +91,27 @@ internal sealed class ArtTextures : IDisposable
         {
             Accept(raster);
         }
-        if (frame % 120 == 0 || frame - visitFrame == LeftBehindFrames) Evict();
+        if (frame - visitFrame == LeftBehindFrames)
+        {
+            var before = Activity;
+            Evict();
+            // The scene left behind has just gone, its textures and its rasters' garbage with it: the heap is compacted
+            // now, its large objects too, so that what the new scene's art needs fits in the room that leaves. Not in
+            // the first visit, which leaves nothing behind (its first art is not held up).
+            if (Activity != before)
+            {
+                GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+                GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+                uploadedSinceCollect = 0;
+            }
+        }
+        else if (frame % 120 == 0) Evict();
     }
 
-    /// <summary>A new scene visit begins with the next frame drawn: a second from then, what it has not drawn goes.</summary>
+    /// <summary>A new scene visit begins with the next frame drawn: <see cref="LeftBehindFrames"/> from then, what it has not drawn goes.</summary>
     public void VisitBegan() => visitFrame = frame + 1;
 
-    // Not drawn for long, or not at all since the scene visit of a second ago began.
+    // Not drawn for long, or not at all since the scene visit of LeftBehindFrames ago began.
     private bool Stale(long lastUsed) =>
         frame - lastUsed >= EvictAfterFrames || (visitFrame >= 0 && lastUsed < visitFrame && frame - visitFrame >= LeftBehindFrames);
 
