@@ -160,11 +160,11 @@ public sealed class WindowDrawingTests(WindowFixture window)
         Assert.NotEmpty(window.Run(w => w.Textures.SizesOf(left)));
 
         host.Scenes.Load("Garden");
-        window.Frames(host, frames: (int)ArtTextures.LeftBehindFrames / 2);
-        // Still there in the new scene's first frames (a scene that comes back at once keeps them)...
+        window.Frames(host, frames: 5);
+        // Still there in the new scene's first few frames (a scene that comes back at once keeps them)...
         Assert.NotEmpty(window.Run(w => w.Textures.SizesOf(left)));
-        window.Frames(host, frames: (int)ArtTextures.LeftBehindFrames);
-        // ...and gone after it, while what the new scene draws stays.
+        window.Frames(host, frames: 10);
+        // ...and gone a sixth of a second in, while what the new scene draws stays.
         Assert.Empty(window.Run(w => w.Textures.SizesOf(left)));
         Assert.NotEmpty(window.Run(w => w.Textures.SizesOf(next)));
 
