@@ -175,14 +175,7 @@ public sealed class WindowInputTests(WindowFixture window)
         host.Find("Tomato")!.AddComponent(log);
         var delivered = window.Run(w =>
         {
-            w.Attach(host);
-            Raylib.SetWindowFocused();
-            RealInput.Deliver(() => !DesktopWindow.InBackground);
-            Frame(w, host, null);
-            // Key events go to the window under the pointer.
-            input!.MoveTo(new Vector2(w.Area.X + w.Area.Width / 2f, w.Area.Y + w.Area.Height / 2f));
-            RealInput.Deliver(() => true);
-            Frame(w, host, null);
+            StartForKeys(w, host, input!, new Vector2(w.Area.X + w.Area.Width / 2f, w.Area.Y + w.Area.Height / 2f));
             InputEvents.Clear();
             input.Key(RealInput.Escape, true);
             input.Key(RealInput.Escape, false);
@@ -247,6 +240,23 @@ public sealed class WindowInputTests(WindowFixture window)
             if (Environment.GetEnvironmentVariable("COOKAROO_KEEP_TEST_PICTURES") != "1") Directory.Delete(dir, recursive: true);
         }
     }
+
+    /// <summary>
+    /// The window attached and focused (another test may have taken the focus), the pointer parked at
+    /// <paramref name="pointerAt"/> over it (key events go to the window under the pointer), a frame after each.
+    /// </summary>
+    private static void StartForKeys(DesktopWindow w, GameHost host, RealInput input, Vector2 pointerAt)
+    {
+        w.Attach(host);
+        Raylib.SetWindowFocused();
+        RealInput.Deliver(() => !DesktopWindow.InBackground);
+        Frame(w, host, null);
+        input.MoveTo(pointerAt);
+        RealInput.Deliver(() => true);
+        Frame(w, host, null);
+    }
+
+    [SkippableFact]
     public void Real_arrow_and_enter_keys_move_the_focus_and_take_without_a_pointer_press()
     {
         using var input = RealInput.Open(out var why);
@@ -256,13 +266,7 @@ public sealed class WindowInputTests(WindowFixture window)
         host.Find("Tomato")!.AddComponent(log);
         var delivered = window.Run(w =>
         {
-            w.Attach(host);
-            Raylib.SetWindowFocused();
-            RealInput.Deliver(() => !DesktopWindow.InBackground);
-            Frame(w, host, null);
-            input!.MoveTo(new Vector2(w.Area.X + 10, w.Area.Y + 10));
-            RealInput.Deliver(() => true);
-            Frame(w, host, null);
+            StartForKeys(w, host, input!, new Vector2(w.Area.X + 10, w.Area.Y + 10));
             var all = true;
             // Right shows the focus, Enter takes the tomato, Enter again puts it back where it was.
             foreach (var key in new[] { Right, Return, Return })
