@@ -51,11 +51,16 @@ public sealed class MixingTests
     /// </summary>
     private static void SweepLamp(SceneTest test, Vector3 burner)
     {
-        var camera = Camera.Main(test.Host)!;
         var lamp = test.Get("GasLamp").Transform.Position;
+        SweepLampAlong(test, [lamp + new Vector3(0, 2.6f, 0), new Vector3(burner.X, lamp.Y + 2.6f, 0), burner]);
+    }
+
+    /// <summary>Takes the lamp up and carries it through <paramref name="path"/>, ten frames a leg, and lets go.</summary>
+    private static void SweepLampAlong(SceneTest test, Vector3[] path)
+    {
+        var camera = Camera.Main(test.Host)!;
+        var from = test.Get("GasLamp").Transform.Position;
         test.Press("GasLamp");
-        Vector3[] path = [lamp + new Vector3(0, 2.6f, 0), new Vector3(burner.X, lamp.Y + 2.6f, 0), burner];
-        var from = lamp;
         foreach (var to in path)
         {
             for (var i = 1; i <= 10; i++)
@@ -284,23 +289,10 @@ public sealed class MixingTests
     public void The_lamp_lights_a_burner_held_anywhere_on_its_part_of_the_stove_even_low_over_its_knob()
     {
         var test = AtLamp();
-        var camera = Camera.Main(test.Host)!;
         var lamp = test.Get("GasLamp").Transform.Position;
         // Along the stove's front at the knobs' height (y -2.3), from the lamp's place to the first burner's column:
         // the flame's tip never comes near the hole above.
-        test.Press("GasLamp");
-        Vector3[] path = [new Vector3(lamp.X, -2.3f, 0), new Vector3(test.Get("Burner1").Transform.Position.X, -2.3f, 0)];
-        var from = lamp;
-        foreach (var to in path)
-        {
-            for (var i = 1; i <= 10; i++)
-            {
-                test.Host.Input.SetPointer(camera.WorldToScreen(Vector3.Lerp(from, to, i / 10f), test.Host.Screen), true);
-                test.RunFrames(1);
-            }
-            from = to;
-        }
-        test.Release();
+        SweepLampAlong(test, [new Vector3(lamp.X, -2.3f, 0), new Vector3(test.Get("Burner1").Transform.Position.X, -2.3f, 0)]);
 
         Assert.Equal(Color.White, test.Get("Burner1").GetComponent<SpriteRenderer>()!.Color);
         Assert.Equal(1, GameManager.Instance.Counter);
